@@ -1,0 +1,73 @@
+namespace Tarnvale.Engine.Logging;
+
+/// <summary>
+/// The engine log. Process-wide by design, like a platform's debug log: every subsystem and every
+/// script writes to it from any thread, and the sinks decide where the lines go.
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static ILogSink[] sinks = [];
+    private static Func<string, string>[] filters = [];
+
+    /// <summary>Adds a sink; lines written from now on reach it.</summary>
+    public static void AddSink(ILogSink sink)
+    {
+        lock (gate) sinks = [.. sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (gate) sinks = [.. sinks.Where(s => !ReferenceEquals(s, sink))];
+    }
+
+    /// <summary>
+    /// Adds a filter that every message passes through before any sink sees it, so that secrets
+    /// (tokens, signing strings) can be masked in one place.
+    /// </summary>
+    public static void AddFilter(Func<string, string> filter)
+    {
+        lock (gate) filters = [.. filters, filter];
+    }
+
+    public static void RemoveFilter(Func<string, string> filter)
+    {
+        lock (gate) filters = [.. filters.Where(f => f != filter)];
+    }
+
+    public static void Info(string message) => Write(LogLevel.Log, message, null);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message, null);
+
+    public static void Error(string message) => Write(LogLevel.Error, message, null);
+
+    /// <summary>Logs an exception at error level with its stack, prefixed by where it happened.</summary>
+    public static void Exception(Exception exception, string? context = null)
+    {
+        var message = context is null ? $"{exception.GetType().Name}: {exception.Message}" : $"{context}: {exception.GetType().Name}: {exception.Message}";
+        Write(LogLevel.Error, message, exception.ToString());
+    }
+
+    public static void Write(LogLevel level, string message, string? stackTrace)
+    {
+        var currentFilters = filters;
+        foreach (var filter in currentFilters)
+        {
+            message = filter(message);
+            if (stackTrace is not null) stackTrace = filter(stackTrace);
+        }
+
+        var entry = new LogEntry(DateTime.Now, level, message, stackTrace);
+        foreach (var sink in sinks)
+        {
+            try
+            {
+                sink.Write(entry);
+            }
+            catch
+            {
+                // A failing sink (full disk, closed console) must never take the caller down.
+            }
+        }
+    }
+}
