@@ -1,1 +1,4 @@
-Console.WriteLine("not built yet");
+using BenchmarkDotNet.Running;
+
+// Every benchmark in this assembly; pick with --filter, e.g. --filter '*Frame*'.
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
