@@ -163,7 +163,7 @@ public sealed class BehaviourSchedule
                 for (var i = 0; i < end; i++)
                 {
                     var behaviour = items[i];
-                    if (behaviour is null) continue;
+                    if (behaviour is null || !behaviour.IsStarted) continue;
                     try
                     {
                         callback(behaviour);
