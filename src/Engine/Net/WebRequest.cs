@@ -107,7 +107,7 @@ public sealed class WebRequest : EngineOperation, IDisposable
     public byte[] Data => response?.Data ?? [];
 
     /// <summary>The body as text, in the charset the server named (UTF-8 otherwise), without a byte-order mark.</summary>
-    public string Text => text ??= response is null ? string.Empty : Decode(response);
+    public string Text => response is null ? string.Empty : text ??= Decode(response);
 
     /// <summary>Bytes of body received so far.</summary>
     public long DownloadedBytes => Interlocked.Read(ref bytesReceived);
