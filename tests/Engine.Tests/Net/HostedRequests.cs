@@ -1,45 +1,40 @@
-using System.Diagnostics;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Platform;
 using Tarnvale.Engine.Tests.Platform;
 
 namespace Tarnvale.Engine.Tests.Net;
 
-/// <summary>An engine host on a throw-away data root, pumped by hand as the frame loop would: drain the main-thread queue until an operation is done.</summary>
+/// <summary>A headless host on a throw-away data root, whose frames run until an operation is done.</summary>
 public sealed class HostedRequests : IDisposable
 {
     private readonly TestDirectory data = new();
 
     public HostedRequests()
     {
-        Host = new EngineHost();
+        Headless = new HeadlessHost(clock: ClockMode.Realtime);
         Host.UseApplication(new ApplicationOptions { DataRoot = data.Path });
     }
 
-    public EngineHost Host { get; }
+    public HeadlessHost Headless { get; }
+
+    public EngineHost Host => Headless.Engine;
 
     public TestDirectory Data => data;
 
-    /// <summary>Drains the main-thread queue on this thread until <paramref name="operation"/> is done.</summary>
+    /// <summary>Runs frames until <paramref name="operation"/> is done.</summary>
     public T Run<T>(T operation, double timeoutSeconds = 15)
         where T : EngineOperation
     {
-        var clock = Stopwatch.StartNew();
-        while (!operation.IsDone)
-        {
-            Host.MainThread.Drain();
-            if (operation.IsDone) break;
-            if (clock.Elapsed.TotalSeconds > timeoutSeconds) throw new TimeoutException($"The operation did not finish within {timeoutSeconds} s.");
-            Thread.Sleep(1);
-        }
-
+        if (!Headless.RunUntil(() => operation.IsDone, timeoutSeconds))
+            throw new TimeoutException($"The operation did not finish within {timeoutSeconds} s.");
         return operation;
     }
 
     public void Dispose()
     {
         Host.ShutDownServices();
-        Host.Dispose();
+        Headless.Dispose();
         data.Dispose();
     }
 }

@@ -41,6 +41,17 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
     }
 
     [Fact]
+    public void A_routine_that_yields_a_request_resumes_on_the_main_thread_with_its_result()
+    {
+        var host = new SceneObject("GameManager");
+        var prober = host.AddComponent<Prober>();
+        prober.StartRoutine(prober.Probe(server.Url("/sized")));
+
+        Assert.True(hosted.Headless.RunUntil(() => prober.Outcome is not null));
+        Assert.Equal($"Success {TestWebServer.SizedLength} on {Environment.CurrentManagedThreadId}", prober.Outcome);
+    }
+
+    [Fact]
     public void A_404_is_a_protocol_error_that_keeps_the_body()
     {
         var request = hosted.Run(WebRequest.Get(server.Url("/missing")).Send());
@@ -281,6 +292,20 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
     }
 
     public void Dispose() => hosted.Dispose();
+
+    /// <summary>A behaviour probing a URL the way the launch's probes do: send, yield, read.</summary>
+    private sealed class Prober : Behaviour
+    {
+        public string? Outcome { get; private set; }
+
+        public System.Collections.IEnumerator Probe(string url)
+        {
+            var request = WebRequest.Get(url);
+            request.Timeout = 4;
+            yield return request.Send();
+            Outcome = $"{request.Result} {request.GetResponseHeader("Content-Length")} on {Environment.CurrentManagedThreadId}";
+        }
+    }
 
     private static int ClosedPort()
     {
