@@ -24,12 +24,22 @@ public sealed partial class EngineHost
         }
     }
 
-    /// <summary>The settings store in the persistent data directory, opened on first use.</summary>
+    /// <summary>
+    /// The settings store in the persistent data directory, opened on first use. Changes are saved
+    /// by the frame loop a moment after they are made (<see cref="SettingsAutoSave"/>) and when the
+    /// host shuts down.
+    /// </summary>
     public Settings Settings
     {
         get
         {
-            lock (servicesGate) return settings ??= Settings.OpenIn(Application.PersistentDataPath);
+            lock (servicesGate)
+            {
+                if (settings is not null) return settings;
+                var opened = Settings.OpenIn(Application.PersistentDataPath);
+                MainThread.Post(() => AddSystem(new SettingsAutoSave(opened)));
+                return settings = opened;
+            }
         }
     }
 

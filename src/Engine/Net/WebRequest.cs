@@ -27,6 +27,8 @@ public sealed class WebRequest : EngineOperation, IDisposable
         "Content-Type", "Content-Encoding", "Content-Language", "Content-Disposition", "Content-MD5", "Content-Range", "Expires", "Last-Modified", "Allow",
     };
 
+    private const int MaximumTimeoutSeconds = int.MaxValue / 1000;
+
     private readonly List<KeyValuePair<string, string>> requestHeaders = [];
     private readonly CancellationTokenSource abort = new();
     private readonly byte[]? body;
@@ -81,7 +83,7 @@ public sealed class WebRequest : EngineOperation, IDisposable
 
     /// <summary>
     /// Seconds the whole request (connect, send, receive) may take before it fails with "Request
-    /// timeout"; 0 (the default) waits as long as the server keeps the connection.
+    /// timeout"; 0 (the default) or a negative value waits as long as the server keeps the connection.
     /// </summary>
     public int Timeout { get; set; }
 
@@ -217,7 +219,8 @@ public sealed class WebRequest : EngineOperation, IDisposable
 
     private async Task<WebResponse> RunAsync(HttpClient client)
     {
-        using var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        // A time-out beyond what a timer can hold (about 24 days) waits as long as no time-out does.
+        using var timeout = Timeout is > 0 and <= MaximumTimeoutSeconds ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, abort.Token);
         try
         {

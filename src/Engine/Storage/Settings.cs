@@ -19,6 +19,7 @@ public sealed class Settings
     public const string FileName = "settings.json";
 
     private readonly object gate = new();
+    private readonly object saveGate = new();
     private readonly Dictionary<string, SettingValue> entries;
     private bool dirty;
 
@@ -108,24 +109,28 @@ public sealed class Settings
     /// <returns>True when the file now holds the store.</returns>
     public bool Save()
     {
-        byte[] bytes;
-        lock (gate)
+        // One save at a time: two writers would share the temporary file.
+        lock (saveGate)
         {
-            if (!dirty) return true;
-            bytes = SettingsFile.Serialize(entries);
-            dirty = false;
-        }
+            byte[] bytes;
+            lock (gate)
+            {
+                if (!dirty) return true;
+                bytes = SettingsFile.Serialize(entries);
+                dirty = false;
+            }
 
-        try
-        {
-            AtomicFile.WriteAllBytes(FilePath, bytes);
-            return true;
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            lock (gate) dirty = true;
-            Log.Error($"Could not save settings to {FilePath}: {exception.Message}. The changes stay in memory and are written at the next save.");
-            return false;
+            try
+            {
+                AtomicFile.WriteAllBytes(FilePath, bytes);
+                return true;
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                lock (gate) dirty = true;
+                Log.Error($"Could not save settings to {FilePath}: {exception.Message}. The changes stay in memory and are written at the next save.");
+                return false;
+            }
         }
     }
 
@@ -154,10 +159,9 @@ public sealed class Settings
 
     private static Dictionary<string, SettingValue> Load(string path)
     {
-        // A temporary file is what a save left when it died before its rename; the store itself is intact.
-        var leftover = path + AtomicFile.TemporarySuffix;
-        if (File.Exists(leftover)) TryDelete(leftover);
-
+        // A temporary file beside the store is what a save left when it died before its rename: the
+        // store itself is intact, and the next save overwrites the leftover. It is not deleted here,
+        // since another store object on the same file may be in the middle of a save.
         byte[] bytes;
         try
         {
@@ -196,18 +200,6 @@ public sealed class Settings
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             return null;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not remove the unfinished settings file {path}: {exception.Message}");
         }
     }
 }

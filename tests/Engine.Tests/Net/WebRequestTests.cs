@@ -78,6 +78,18 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 10);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(50_000)]
+    [InlineData(int.MaxValue)]
+    public void Long_absent_or_odd_time_outs_let_a_quick_answer_through(int seconds)
+    {
+        var request = WebRequest.Get(server.Url("/text"));
+        request.Timeout = seconds;
+        Assert.Equal(WebRequestResult.Success, hosted.Run(request.Send()).Result);
+    }
+
     [Fact]
     public void A_refused_connection_is_a_connection_error()
     {

@@ -104,7 +104,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_temporary_file_left_by_a_crash_mid_save_is_ignored_and_removed()
+    public void A_temporary_file_left_by_a_crash_mid_save_is_ignored_and_replaced_by_the_next_save()
     {
         var settings = Settings.OpenIn(directory.Path);
         settings.SetInt("coins", 10);
@@ -114,8 +114,12 @@ public sealed class SettingsTests : IDisposable
         using var log = new CapturedLog();
         var reopened = Settings.OpenIn(directory.Path);
         Assert.Equal(10, reopened.GetInt("coins"));
-        Assert.False(File.Exists(StorePath + AtomicFile.TemporarySuffix));
         Assert.DoesNotContain(log.Containing(StorePath), e => e.Level == LogLevel.Error);
+
+        reopened.SetInt("coins", 11);
+        Assert.True(reopened.Save());
+        Assert.False(File.Exists(StorePath + AtomicFile.TemporarySuffix));
+        Assert.Equal(11, Settings.OpenIn(directory.Path).GetInt("coins"));
     }
 
     public static TheoryData<string, string> CorruptFiles => new()
@@ -166,6 +170,22 @@ public sealed class SettingsTests : IDisposable
         var kept = Directory.GetFiles(directory.Path, Settings.FileName + ".corrupt-*").Select(File.ReadAllText).Order().ToArray();
         Assert.True(kept.Length == 2, $"kept aside: {kept.Length}");
         Assert.Equal(["broken one", "broken two"], kept);
+    }
+
+    [Fact]
+    public void Saves_run_concurrently_without_tearing_the_file()
+    {
+        var settings = Settings.OpenIn(directory.Path);
+        Parallel.For(0, 200, i =>
+        {
+            settings.SetInt($"key{i % 20}", i);
+            Assert.True(settings.Save());
+        });
+
+        Assert.True(settings.Save());
+        var reopened = Settings.OpenIn(directory.Path);
+        Assert.Equal(20, reopened.Keys.Count);
+        Assert.All(Enumerable.Range(0, 20), k => Assert.Equal(settings.GetInt($"key{k}"), reopened.GetInt($"key{k}")));
     }
 
     public void Dispose() => directory.Dispose();
