@@ -48,7 +48,11 @@ public sealed partial class EngineHost
     {
         get
         {
-            lock (servicesGate) return http ??= new HttpTransport($"{Application.ProductName}/{Application.Version}");
+            lock (servicesGate)
+            {
+                // The user agent names the app when it was described; requests alone never create its directories.
+                return http ??= new HttpTransport(application is null ? null : $"{application.ProductName}/{application.Version}");
+            }
         }
     }
 

@@ -87,6 +87,12 @@ public sealed class WebRequest : EngineOperation, IDisposable
     /// </summary>
     public int Timeout { get; set; }
 
+    /// <summary>
+    /// The largest body kept in memory (256 MiB by default); a larger one ends the request with a
+    /// data-processing error. <see cref="DownloadToFile"/> has no such limit.
+    /// </summary>
+    public long MaximumBodyBytes { get; set; } = 256L * 1024 * 1024;
+
     /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until <see cref="EngineOperation.IsDone"/>.</summary>
     public WebRequestResult Result => response?.Result ?? WebRequestResult.InProgress;
 
@@ -229,9 +235,18 @@ public sealed class WebRequest : EngineOperation, IDisposable
                 return WebResponse.Failed(WebRequestResult.ConnectionError, $"Malformed URL \"{Url}\": expected an http, https, file or jar:file URL, or an absolute path");
             return await SendHttpAsync(client, uri, linked.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
-            return WebResponse.Failed(WebRequestResult.ConnectionError, abort.IsCancellationRequested ? WebRequestErrors.Aborted : WebRequestErrors.Timeout);
+            return WebResponse.Failed(WebRequestResult.ConnectionError, WebRequestErrors.Aborted);
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            return WebResponse.Failed(WebRequestResult.ConnectionError, WebRequestErrors.Timeout);
+        }
+        catch (Exception exception) when (exception is OperationCanceledException or ObjectDisposedException)
+        {
+            // Neither this request nor its time-out: the shared client was disposed with the host.
+            return WebResponse.Failed(WebRequestResult.ConnectionError, WebRequestErrors.Aborted + " (the host shut down)");
         }
     }
 
@@ -300,7 +315,9 @@ public sealed class WebRequest : EngineOperation, IDisposable
                 }
 
                 var data = await ReadBodyAsync(stream, token).ConfigureAwait(false);
-                return new WebResponse(result, protocolError, code, headers, data);
+                return data is null
+                    ? WebResponse.Failed(WebRequestResult.DataProcessingError, $"The response body is larger than the {MaximumBodyBytes} bytes a request keeps in memory; download it to a file instead", code, headers)
+                    : new WebResponse(result, protocolError, code, headers, data);
             }
             catch (Exception exception) when (exception is IOException or HttpRequestException)
             {
@@ -331,14 +348,18 @@ public sealed class WebRequest : EngineOperation, IDisposable
         return message;
     }
 
-    private async Task<byte[]> ReadBodyAsync(Stream stream, CancellationToken token)
+    /// <summary>The whole body, or null when it is larger than <see cref="MaximumBodyBytes"/>.</summary>
+    private async Task<byte[]?> ReadBodyAsync(Stream stream, CancellationToken token)
     {
+        var limit = Math.Min(MaximumBodyBytes, Array.MaxLength);
         var expected = Interlocked.Read(ref expectedLength);
-        using var buffer = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
+        if (expected > limit) return null;
+        using var buffer = new MemoryStream(expected > 0 ? (int)expected : 0);
         var block = new byte[16 * 1024];
         int read;
         while ((read = await stream.ReadAsync(block, token).ConfigureAwait(false)) > 0)
         {
+            if (buffer.Length + read > limit) return null;
             buffer.Write(block, 0, read);
             Interlocked.Add(ref bytesReceived, read);
         }

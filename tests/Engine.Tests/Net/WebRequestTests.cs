@@ -278,6 +278,32 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
         Assert.Equal(200, request.ResponseCode);
     }
 
+    [Theory]
+    [InlineData("/big")]
+    [InlineData("/unsized")]
+    public void A_body_over_the_memory_limit_is_a_data_processing_error(string path)
+    {
+        var request = WebRequest.Get(server.Url(path));
+        request.MaximumBodyBytes = 10;
+        hosted.Run(request.Send());
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Contains("download it to a file instead", request.Error);
+        Assert.Empty(request.Data);
+    }
+
+    [Fact]
+    public void Requests_in_flight_when_the_host_shuts_down_finish_as_aborted()
+    {
+        var request = WebRequest.Get(server.Url("/slow")).Send();
+        Thread.Sleep(50);
+        hosted.Host.ShutDownServices();
+        hosted.Run(request);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.StartsWith("Request aborted", request.Error);
+    }
+
     [Fact]
     public void An_aborted_request_finishes_as_aborted()
     {
