@@ -220,6 +220,12 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
         Assert.Equal("14", head.GetResponseHeader("Content-Length"));
         Assert.Empty(head.Data);
 
+        var copy = hosted.Data.Combine("persistent", "StreamingAssets", "developmode.txt");
+        var download = hosted.Run(WebRequest.Get(toUrl(path)).DownloadToFile(copy).Send());
+        Assert.Equal(WebRequestResult.Success, download.Result);
+        Assert.Equal("developer info", File.ReadAllText(copy));
+        Assert.Equal(14, download.DownloadedBytes);
+
         var missing = hosted.Run(WebRequest.Get(toUrl(path + ".absent")).Send());
         Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
         Assert.Contains("no such file", missing.Error);
