@@ -163,11 +163,11 @@ public sealed class SceneLoadingTests : IDisposable
     [Fact]
     public void A_failed_asynchronous_load_reports_the_error_and_logs_it()
     {
-        using var capture = new MemoryLogCapture();
+        using var capture = new CapturedLog();
         var load = host.Engine.Scenes.LoadAsync("missing", LoadSceneMode.Additive);
         Assert.True(host.RunUntil(() => load.IsDone, 5));
         Assert.Contains("was not found", load.Error);
-        Assert.Contains(capture.Lines, l => l.StartsWith("Error") && l.Contains("missing"));
+        Assert.Contains(capture.Containing("missing"), e => e.Level == Tarnvale.Engine.Logging.LogLevel.Error);
     }
 
     [Fact]
