@@ -76,7 +76,7 @@ public sealed partial class EngineHost : IDisposable
 
     /// <summary>
     /// Runs one frame. This order is the contract every subsystem relies on; change it only with the
-    /// design: queue, input, fixed steps, starts and updates, routines, late updates, render, end of frame.
+    /// design: queue, input, starts, fixed steps, starts and updates, routines, late updates, render, end of frame.
     /// </summary>
     public void RunFrame(double realDeltaSeconds)
     {
@@ -85,6 +85,7 @@ public sealed partial class EngineHost : IDisposable
         MainThread.Drain();
         TickSystems(FramePhase.Input);
 
+        Behaviours.RunPendingStarts();
         while (Time.TryBeginFixedStep())
         {
             Behaviours.RunFixedUpdate();
