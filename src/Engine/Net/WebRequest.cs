@@ -264,10 +264,9 @@ public sealed class WebRequest : EngineOperation, IDisposable
 
             var data = await source.ReadAsync(token).ConfigureAwait(false);
             if (data is null) return WebResponse.Failed(WebRequestResult.ConnectionError, $"Cannot open {source}: no such file");
-            Interlocked.Exchange(ref bytesReceived, data.Length);
-            if (downloadPath is not null)
+            if (downloadPath is null) Interlocked.Exchange(ref bytesReceived, data.Length);
+            else
             {
-                Interlocked.Exchange(ref bytesReceived, 0);
                 var failure = await StreamToFileAsync(new MemoryStream(data, writable: false), token).ConfigureAwait(false);
                 if (failure is not null) return WebResponse.Failed(WebRequestResult.DataProcessingError, failure, 200, headers);
                 data = [];

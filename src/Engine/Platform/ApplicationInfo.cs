@@ -13,6 +13,7 @@ public sealed class ApplicationInfo
     private readonly Lazy<string> deviceModel = new(HardwareFacts.ReadDeviceModel);
     private readonly Lazy<int> systemMemory = new(HardwareFacts.ReadSystemMemoryMegabytes);
     private readonly Lazy<string> deviceUniqueIdentifier;
+    private readonly IUrlOpener urlOpener;
 
     /// <summary>Builds the facts from <paramref name="options"/> and creates the writable directories.</summary>
     /// <exception cref="IOException">A writable directory cannot be created; the message names it.</exception>
@@ -25,6 +26,7 @@ public sealed class ApplicationInfo
         Platform = options.Platform ?? RuntimePlatformExtensions.DetectDesktopPlayer();
         Culture = options.Culture ?? CultureInfo.CurrentUICulture;
         ReachabilityOverride = options.Reachability;
+        urlOpener = options.UrlOpener ?? new SystemUrlOpener();
 
         DataPath = Normalize(options.DataPath ?? AppContext.BaseDirectory);
         StreamingAssetsPath = Normalize(options.StreamingAssetsPath ?? Path.Combine(DataPath, "StreamingAssets"));
@@ -101,6 +103,24 @@ public sealed class ApplicationInfo
 
     /// <summary>How the device reaches the internet now.</summary>
     public NetworkReachability InternetReachability => ReachabilityOverride ?? reachabilityDetector.Current;
+
+    /// <summary>
+    /// Opens a web address (a store page, a support link) outside the app. Only absolute http and https
+    /// addresses are opened, since the address often comes from downloaded data; anything else is
+    /// logged and ignored.
+    /// </summary>
+    /// <returns>True when the address was handed to the opener.</returns>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Logging.Log.Warning($"Not opening \"{url}\": only http and https addresses are opened.");
+            return false;
+        }
+
+        urlOpener.Open(uri);
+        return true;
+    }
 
     private static string Normalize(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
 

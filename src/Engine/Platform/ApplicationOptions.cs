@@ -43,6 +43,9 @@ public sealed record ApplicationOptions
     /// <summary>The culture the system language is taken from; defaults to the user's UI culture.</summary>
     public CultureInfo? Culture { get; init; }
 
+    /// <summary>What opens web addresses outside the app; defaults to the system browser.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
+
     /// <summary>A fixed reachability instead of the detected one (tests, offline runs).</summary>
     public NetworkReachability? Reachability { get; init; }
 }

@@ -114,5 +114,28 @@ public sealed class ApplicationInfoTests : IDisposable
         Assert.Equal("1.0.0", Tarnvale.Engine.Storage.Settings.OpenIn(info.PersistentDataPath).GetString("app_version"));
     }
 
+    [Theory]
+    [InlineData("https://store.example.com/app?id=com.example.rpg", true)]
+    [InlineData("http://127.0.0.1:8080/notice", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    public void Only_web_addresses_are_opened(string url, bool opened)
+    {
+        var opener = new RecordingOpener();
+        var info = new ApplicationInfo(new ApplicationOptions { DataRoot = directory.Path, UrlOpener = opener });
+
+        Assert.Equal(opened, info.OpenUrl(url));
+        Assert.Equal(opened ? [url] : [], opener.Opened.Select(u => u.OriginalString));
+    }
+
     public void Dispose() => directory.Dispose();
+
+    private sealed class RecordingOpener : IUrlOpener
+    {
+        public List<Uri> Opened { get; } = [];
+
+        public void Open(Uri url) => Opened.Add(url);
+    }
 }
