@@ -1,3 +1,5 @@
+using Tarnvale.Engine.Mathematics;
+
 namespace Tarnvale.Engine.Render;
 
 /// <summary>A colour packed in four bytes (r, g, b, a): the form vertices and pixels carry.</summary>
@@ -6,5 +8,5 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
     public static Color32 White => new(255, 255, 255, 255);
 
     /// <summary>Back to float channels.</summary>
-    public Color ToColor() => Color.FromBytes(R, G, B, A);
+    public Mathematics.Color ToColor() => Mathematics.Color.FromBytes(R, G, B, A);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnvale.Engine.Mathematics;
 
 namespace Tarnvale.Engine.Render;
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tarnvale.Engine.Mathematics;
 
 namespace Tarnvale.Engine.Render;
 

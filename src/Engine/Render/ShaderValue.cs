@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnvale.Engine.Mathematics;
 
 namespace Tarnvale.Engine.Render;
 
@@ -40,7 +41,7 @@ public readonly record struct ShaderValue
     {
         ShaderValueKind.Float => Float.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ShaderValueKind.Texture => Texture?.Name ?? "none",
-        ShaderValueKind.Color => Color.ToHex(),
+        ShaderValueKind.Color => Color.ToHtml(),
         _ => Vector.ToString(),
     };
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Tarnvale.Engine.Render;
+using Tarnvale.Engine.Mathematics;
 
 namespace Tarnvale.Engine.Text;
 

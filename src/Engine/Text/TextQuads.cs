@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnvale.Engine.Render;
+using Tarnvale.Engine.Mathematics;
 
 namespace Tarnvale.Engine.Text;
 

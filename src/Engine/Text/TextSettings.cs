@@ -1,4 +1,5 @@
 using Tarnvale.Engine.Render;
+using Tarnvale.Engine.Mathematics;
 
 namespace Tarnvale.Engine.Text;
 

@@ -1,3 +1,5 @@
+using Tarnvale.Engine.Mathematics;
+
 namespace Tarnvale.Engine.Render.Headless;
 
 /// <summary>
@@ -34,7 +36,7 @@ public sealed record RecordedDraw(
                 yMax = MathF.Max(yMax, v.Position.Y);
             }
 
-            return Rect.FromMinMax(xMin, yMin, xMax, yMax);
+            return RectMath.FromMinMax(xMin, yMin, xMax, yMax);
         }
     }
 
@@ -52,7 +54,7 @@ public sealed record RecordedDraw(
             yMax = MathF.Max(yMax, p.Y);
         }
 
-        return Rect.FromMinMax(xMin, yMin, xMax, yMax);
+        return RectMath.FromMinMax(xMin, yMin, xMax, yMax);
     }
 
     /// <summary>The effective value of a parameter, or null when the shader has none of that name.</summary>

@@ -1,3 +1,5 @@
+using Tarnvale.Engine.Mathematics;
+
 namespace Tarnvale.Engine.Render.Headless;
 
 /// <summary>
