@@ -108,6 +108,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void BeginFrame() => DrawCallsThisFrame = 0;
 
+    /// <summary>Flushes Raylib's own batch; presenting is the host's job, after the end-of-frame work.</summary>
+    public void EndFrame()
+    {
+        if (pass is not null) EndPass();
+        Rlgl.DrawRenderBatchActive();
+    }
+
     public void BeginPass(in RenderPass renderPass)
     {
         if (pass is not null) throw new InvalidOperationException($"Pass '{pass.Value.Name}' is still open; end it before beginning '{renderPass.Name}'.");
