@@ -47,7 +47,12 @@ public sealed class Sequence : Core.Tween
         child.parent = this;
         child.isPlaying = false;
         var length = child.delay + child.TotalDuration;
-        if (shiftOthers) Shift(length);
+        if (shiftOthers)
+        {
+            Shift(length);
+            duration += (float)length;
+        }
+
         child.sequencedStart = (float)at;
         Insert(new SequenceItem(child, null, at, at + length));
         lastAddedStart = at;
