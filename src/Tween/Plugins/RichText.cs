@@ -65,14 +65,20 @@ internal sealed class RichText
         for (var i = openTags.Count - 1; i >= 0; i--) into.Append("</").Append(tokens[openTags[i]].Name).Append('>');
     }
 
-    /// <summary>Appends the visible characters from index <paramref name="fromVisible"/> on, without tags.</summary>
-    public void AppendVisibleFrom(StringBuilder into, int fromVisible)
+    /// <summary>Appends up to <paramref name="count"/> visible characters from index <paramref name="fromVisible"/> on, without tags.</summary>
+    public void AppendVisibleRange(StringBuilder into, int fromVisible, int count)
     {
         var seen = 0;
         foreach (var token in tokens)
         {
+            if (count <= 0) return;
             if (token.IsTag) continue;
-            if (seen >= fromVisible) into.Append(Source, token.Start, 1);
+            if (seen >= fromVisible)
+            {
+                into.Append(Source, token.Start, 1);
+                count--;
+            }
+
             seen++;
         }
     }

@@ -23,6 +23,7 @@ public struct TextPlugin : ITweenPlugin<string, string>
     private StringBuilder? builder;
     private int lastRevealed;
     private string? lastValue;
+    private int lastShown;
 
     /// <summary>The options; <paramref name="customChars"/> serves <see cref="ScrambleMode.Custom"/> (all letters and digits when empty).</summary>
     public TextPlugin(bool richTextEnabled, ScrambleMode mode, string? customChars, Random random)
@@ -42,6 +43,7 @@ public struct TextPlugin : ITweenPlugin<string, string>
         endText = null;
         builder = null;
         lastRevealed = -1;
+        lastShown = -1;
         lastValue = null;
     }
 
@@ -77,15 +79,19 @@ public struct TextPlugin : ITweenPlugin<string, string>
     public string Evaluate(string start, string change, float eased)
     {
         var end = endText!;
-        var revealed = (int)MathF.Round(Math.Clamp(eased, 0f, 1f) * end.VisibleLength);
+        var old = startText!;
+        var t = Math.Clamp(eased, 0f, 1f);
+        var revealed = (int)MathF.Round(t * end.VisibleLength);
+        // The old text shortens (or grows) towards the new length, so the end reads exactly the end text.
+        var shown = (int)MathF.Round(old.VisibleLength + (end.VisibleLength - old.VisibleLength) * t);
         // Without scrambling the text changes only when another character shows; keep the string.
-        if (scrambleMode == ScrambleMode.None && revealed == lastRevealed && lastValue is not null) return lastValue;
+        if (scrambleMode == ScrambleMode.None && revealed == lastRevealed && shown == lastShown && lastValue is not null) return lastValue;
         var sb = builder!;
         sb.Clear();
         end.AppendPrefix(sb, revealed);
         if (scrambleMode == ScrambleMode.None)
         {
-            startText!.AppendVisibleFrom(sb, revealed);
+            old.AppendVisibleRange(sb, revealed, shown - revealed);
         }
         else
         {
@@ -93,6 +99,7 @@ public struct TextPlugin : ITweenPlugin<string, string>
         }
 
         lastRevealed = revealed;
+        lastShown = shown;
         lastValue = sb.ToString();
         return lastValue;
     }

@@ -91,7 +91,8 @@ public sealed class Tweener<TValue, TEnd, TPlugin> : Core.Tween
         endSetting = newEndValue switch
         {
             TEnd typed => typed,
-            IConvertible convertible when typeof(TEnd) == typeof(float) => (TEnd)(object)convertible.ToSingle(null),
+            // Script numbers arrive as doubles or integers.
+            double or int or long or decimal when typeof(TEnd) == typeof(float) => (TEnd)(object)Convert.ToSingle(newEndValue, System.Globalization.CultureInfo.InvariantCulture),
             _ => throw new ArgumentException($"ChangeEndValue on a {typeof(TEnd).Name} tween needs a {typeof(TEnd).Name}, not a {newEndValue.GetType().Name}.", nameof(newEndValue)),
         };
         if (newDuration > 0f)
