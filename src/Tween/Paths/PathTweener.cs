@@ -104,20 +104,15 @@ public sealed class PathTweener : Core.Tween
         {
             var previous = lastPoint;
             lastPoint = point;
-            if (withCallbacks && onWaypointChange is not null && previous >= 0)
+            if (withCallbacks && onWaypointChange is not null)
             {
-                // Every point passed on the way, in the order passed.
+                // Every point passed on the way, in the order passed (from the start on the first update).
                 var step = point > previous ? 1 : -1;
                 for (var i = previous + step; i != point + step; i += step)
                 {
                     onWaypointChange(i);
                     if (version != v) return false;
                 }
-            }
-            else if (withCallbacks && previous < 0)
-            {
-                onWaypointChange?.Invoke(point);
-                if (version != v) return false;
             }
         }
 
