@@ -117,7 +117,14 @@ public sealed class ByteBuffer
     /// <summary>Reads a 2-byte little-endian byte count, then that many UTF-8 bytes.</summary>
     public string ReadString()
     {
+        var start = position;
         var count = BinaryPrimitives.ReadUInt16LittleEndian(Take(2, nameof(ReadString)));
+        if (count > Remaining)
+        {
+            position = start;
+            throw new EndOfStreamException($"ByteBuffer.ReadString: the byte count at position {start} says {count}, but only {length - start - 2} bytes follow it.");
+        }
+
         return Encoding.UTF8.GetString(Take(count, nameof(ReadString)));
     }
 

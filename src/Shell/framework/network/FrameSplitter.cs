@@ -73,9 +73,6 @@ public sealed class FrameSplitter
         pending = tail;
     }
 
-    /// <summary>Drops any unfinished frame, for a fresh connection.</summary>
-    public void Reset() => pending = 0;
-
     /// <summary>Hands on every complete frame at the start of <paramref name="bytes"/>; returns the bytes used.</summary>
     private int CutFrames(ReadOnlySpan<byte> bytes)
     {

@@ -96,8 +96,11 @@ public sealed class SocketClient
     /// <summary>Bytes read from the gateway over the life of this client.</summary>
     public long BytesReceived => Interlocked.Read(ref bytesReceived);
 
-    /// <summary>The splitter of the current connection, if any (for checking its memory bound).</summary>
-    internal FrameSplitter? CurrentSplitter => client?.Splitter;
+    /// <summary>
+    /// Size of the current connection's receive accumulator (0 without a connection); it never exceeds
+    /// <see cref="FrameSplitter.MaxAccumulatorSize"/>.
+    /// </summary>
+    public int ReceiveAccumulatorCapacity => client?.Splitter.AccumulatorCapacity ?? 0;
 
     /// <summary>Called when the network manager is created: marks the socket as registered.</summary>
     public void OnRegister()
