@@ -45,6 +45,7 @@ public sealed unsafe partial class LuaState : IDisposable
             RunBootstrap();
             InstallObjectSupport();
             InstallValueTypes();
+            InstallFileHooks();
         }
         catch
         {
