@@ -44,6 +44,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             RunBootstrap();
             InstallObjectSupport();
+            InstallEventSupport();
             InstallValueTypes();
             InstallFileHooks();
         }
