@@ -175,17 +175,17 @@ public sealed class AssetBundle
 
         Task.Run(() => file.Read(index)).ContinueWith(read => services.MainThread.Post(() =>
         {
+            if (!IsLoaded)
+            {
+                operation.Finish(null, $"the bundle '{Name}' was unloaded while '{name}' was loading");
+                return;
+            }
+
             if (read.IsFaulted)
             {
                 var error = read.Exception!.GetBaseException();
                 Log.Error($"LoadAssetAsync: {error.Message}");
                 operation.Finish(null, error.Message);
-                return;
-            }
-
-            if (!IsLoaded)
-            {
-                operation.Finish(null, $"the bundle '{Name}' was unloaded while '{name}' was loading");
                 return;
             }
 

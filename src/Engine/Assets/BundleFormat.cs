@@ -45,8 +45,8 @@ public static class BundleFormat
     /// <summary>Largest index a reader accepts.</summary>
     public const int MaxIndexLength = 64 * 1024 * 1024;
 
-    /// <summary>Bytes of an entry besides its name: name length, kind, flags, offset, stored, raw, CRC.</summary>
-    internal const int EntryFixedSize = 2 + 1 + 1 + 8 + 8 + 8 + 4;
+    /// <summary>Bytes of an index entry besides its name: name length, kind, flags, offset, stored, raw, CRC.</summary>
+    public const int EntryFixedSize = 2 + 1 + 1 + 8 + 8 + 8 + 4;
 
     /// <summary>
     /// Deflate cannot expand one stored byte to more than about 1032 raw bytes; a claim beyond this

@@ -24,7 +24,7 @@ public sealed class TextAsset
     public byte[] Bytes => bytes;
 
     /// <summary>The bytes as UTF-8 text (a leading byte-order mark dropped), decoded on first use.</summary>
-    public string Text => text ??= Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? bytes.AsSpan(3) : bytes);
+    public string Text => text ??= Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes);
 
     /// <summary>True once the bundle it came from was unloaded with its objects (or the caller released it).</summary>
     public bool IsReleased { get; private set; }
