@@ -69,6 +69,25 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs real-time frames at the engine's target frame rate until <paramref name="shouldStop"/>
+    /// says so or the engine is asked to quit: the loop of a windowless app.
+    /// </summary>
+    public void RunPaced(Func<bool> shouldStop)
+    {
+        Clock = ClockMode.Realtime;
+        lastFrameAt = wallClock.Elapsed.TotalSeconds;
+        while (!Engine.IsQuitting && !shouldStop())
+        {
+            var frameStart = wallClock.Elapsed.TotalSeconds;
+            Step();
+            var rate = Engine.TargetFrameRate;
+            if (rate <= 0) continue;
+            var wait = frameStart + 1.0 / rate - wallClock.Elapsed.TotalSeconds;
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+
     private double NextFrameLength()
     {
         if (Clock == ClockMode.Manual) return FrameSeconds;
