@@ -174,9 +174,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetUniformMatrix(program.MvpLocation, mvp);
         var slot = 0;
         BindTexture(program.MainTextureLocation, texture, ref slot);
-        foreach (var (name, location) in program.Locations)
+        foreach (var (name, location) in program.BoundParameters)
         {
-            if (location < 0) continue;
             var value = Effective(state, program, name);
             switch (value.Kind)
             {
