@@ -213,7 +213,7 @@ public sealed class JsonDecoder
             while (true)
             {
                 if (Position >= text.Length)
-                    throw new JsonDecodeException("Expected string end but found the end of the text", start);
+                    throw new JsonDecodeException($"Expected string end (the string opens at character {start}) but found the end of the text", text.Length + 1);
                 byte b = text[Position];
                 if (b == '"')
                 {
@@ -230,7 +230,7 @@ public sealed class JsonDecoder
                 }
                 int escapeAt = Position;
                 if (++Position >= text.Length)
-                    throw new JsonDecodeException("Expected string end but found the end of the text", start);
+                    throw new JsonDecodeException($"Expected string end (the string opens at character {start}) but found the end of the text", text.Length + 1);
                 byte unescaped = text[Position] switch
                 {
                     (byte)'"' => (byte)'"',
