@@ -1,6 +1,8 @@
 using Tarnvale.Lua.Libraries.Bit;
 using Tarnvale.Lua.Libraries.Json;
 using Tarnvale.Lua.Libraries.Pack;
+using Tarnvale.Lua.Libraries.Socket;
+using Tarnvale.Lua.Libraries.Zlib;
 using Tarnvale.Lua.Runtime;
 
 namespace Tarnvale.Lua.Libraries;
@@ -22,6 +24,8 @@ public static class ScriptLibraries
         JsonLibrary.Open(state);
         BitLibrary.Open(state);
         PackLibrary.Open(state);
+        ZlibLibrary.Open(state);
+        SocketLibrary.Open(state);
         foreach (var name in Unavailable)
             state.RegisterUnavailableModule(name, $"module '{name}' is not available in this build of the runtime");
     }
