@@ -72,6 +72,38 @@ public class BitLibraryTests : LibraryState
         Assert.Equal("test.lua:1: bad argument #1 to 'lshift' (number expected, got no value)", ErrorOf("local x = require('bit').lshift()"));
     }
 
+    [Fact]
+    public void Random_operands_agree_with_lua_integer_operators_cut_to_32_bits()
+    {
+        var mismatches = State.DoString("""
+            local bit = require 'bit'
+            local function s32(x) x = x & 0xffffffff; if x >= 0x80000000 then x = x - 0x100000000 end; return x end
+            local bad = {}
+            local seed = 12345
+            local function rnd() seed = (seed * 6364136223846793005 + 1442695040888963407); return seed >> 16 end
+            for i = 1, 2000 do
+              local a, b, n = s32(rnd()), rnd() % (1 << 40) - (1 << 39), rnd() % 64
+              local k = n % 32
+              local checks = {
+                band = { bit.band(a, b), s32(a & b) },
+                bor = { bit.bor(a, b), s32(a | b) },
+                bxor = { bit.bxor(a, b), s32(a ~ b) },
+                bnot = { bit.bnot(b), s32(~b) },
+                lshift = { bit.lshift(a, n), s32(a << k) },
+                rshift = { bit.rshift(a, n), s32((a & 0xffffffff) >> k) },
+                arshift = { bit.arshift(a, n), s32(a) // (1 << k) },
+                rol = { bit.rol(a, n), s32(((a & 0xffffffff) << k) | ((a & 0xffffffff) >> (32 - k))) },
+                tohex = { bit.tohex(a), string.format('%08x', a & 0xffffffff) },
+              }
+              for name, pair in pairs(checks) do
+                if pair[1] ~= pair[2] then bad[#bad + 1] = string.format('%s(%d, %d, %d): %s vs %s', name, a, b, n, pair[1], pair[2]) end
+              end
+            end
+            return table.concat(bad, '\n')
+            """);
+        Assert.Equal("", mismatches[0]);
+    }
+
     [Theory]
     [InlineData(1e300)]
     [InlineData(-1e300)]

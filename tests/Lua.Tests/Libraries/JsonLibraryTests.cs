@@ -122,6 +122,17 @@ public class JsonLibraryTests : LibraryState
         Assert.Equal(3L, Eval(Prelude + "cjson.decode_max_depth(3); return select(2, pcall(cjson.decode, '[[[[1]]]]')):find('(4)', 1, true) and 3"));
     }
 
+    [Fact]
+    public void Raised_depth_limits_fail_cleanly_instead_of_overflowing_the_stack()
+    {
+        State.DoString(Prelude + "cjson.encode_max_depth(2000000000); cjson.decode_max_depth(100000)");
+        Assert.StartsWith("test.lua:1: Cannot serialise, excessive nesting", ErrorOf(Prelude + "local t = {}; t[1] = t; local s = cjson.encode(t)"));
+        State.DoString($"deep = string.rep('[', 100000) .. string.rep(']', 100000)");
+        var outcome = State.DoString(Prelude + "local ok, err = pcall(cjson.decode, deep); return ok, ok or err");
+        if (outcome[0] is false) Assert.Contains("Found too many nested data structures", (string)outcome[1]!);
+        Assert.Equal("[1]", Eval(Prelude + "return cjson.encode({1})"));
+    }
+
     [Theory]
     [InlineData("print", "Cannot serialise function: type not supported")]
     [InlineData("coroutine.create(print)", "Cannot serialise thread: type not supported")]

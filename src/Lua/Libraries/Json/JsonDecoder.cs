@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Tarnvale.Lua.Libraries.Json;
 
@@ -115,6 +116,9 @@ public sealed class JsonDecoder
         {
             if (depth > owner.MaxDepth)
                 throw new JsonDecodeException($"Found too many nested data structures ({depth})", Position + 1);
+            // A high depth limit must not let a document overflow the thread's stack, which would end the process.
+            if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+                throw new JsonDecodeException($"Found too many nested data structures ({depth}) for the thread's stack", Position + 1);
         }
 
         private void ReadObject(int depth)

@@ -39,7 +39,8 @@ public static class JsonNumberFormatter
     {
         if (precision is < 1 or > 17)
             throw new ArgumentOutOfRangeException(nameof(precision), precision, "precision must be between 1 and 17");
-        if (double.IsNaN(value)) return double.IsNegative(value) ? "-nan" : "nan";
+        // NaN has no meaningful sign in a text format (0/0 carries one on x86).
+        if (double.IsNaN(value)) return "nan";
         if (double.IsInfinity(value)) return value < 0 ? "-inf" : "inf";
         if (value == 0) return double.IsNegative(value) ? "-0" : "0";
 

@@ -93,6 +93,8 @@ internal sealed unsafe class LuaJsonEncoder(IntPtr l, JsonInstance instance, int
     {
         if (depth > options.EncodeMaxDepth)
             throw new JsonEncodeException($"Cannot serialise, excessive nesting ({depth}) (see cjson.encode_max_depth; a table that contains itself never ends)");
+        if (!System.Runtime.CompilerServices.RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new JsonEncodeException($"Cannot serialise, excessive nesting ({depth}) for the thread's stack");
         LuaState.EnsureStack(l, 4);
 
         if (lua_getmetatable(l, index) != 0)
