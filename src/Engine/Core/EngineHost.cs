@@ -1,17 +1,29 @@
+using Tarnvale.Engine.Logging;
+using Tarnvale.Engine.Scenes;
+
 namespace Tarnvale.Engine.Core;
 
 /// <summary>
-/// The running engine: its main-thread queue, clock, scenes and frame loop. One exists per process
-/// while a host (window or headless) runs; <see cref="Current"/> is that one, the ambient engine that
-/// engine objects (requests, scene objects, routines) reach, as a platform's "current application" is.
+/// The running engine: its main-thread queue, clock, behaviours, routines, scenes and frame loop.
+/// One exists per process while a host (window or headless) runs; <see cref="Current"/> is that one,
+/// the ambient engine that engine objects (requests, scene objects, routines) reach, as a
+/// platform's "current application" is.
 /// </summary>
 public sealed partial class EngineHost : IDisposable
 {
     private static EngineHost? current;
+    private readonly List<IFrameSystem> systems = new();
+    private IFrameSystem[] systemSnapshot = [];
+    private bool focused = true;
 
     public EngineHost()
     {
+        if (current is not null) throw new InvalidOperationException("An engine host is already running in this process; dispose it before creating another.");
         current = this;
+        Behaviours = new BehaviourSchedule();
+        Routines = new RoutineScheduler(Time);
+        Destroyer = new Destroyer(Time);
+        Scenes = new SceneManager(this);
     }
 
     /// <summary>The engine of this process. Throws when no host is running, which names the mistake.</summary>
@@ -23,8 +35,161 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Work posted by other threads, drained at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
 
+    public GameTime Time { get; } = new();
+
+    public LayerTable Layers { get; } = new();
+
+    public BehaviourSchedule Behaviours { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public Destroyer Destroyer { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>Frames per second the host aims for; 0 or less runs as fast as it can.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Draws each frame; null draws nothing.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Raised when the host is asked to quit (by a script, a dialog or the window).</summary>
+    public event Action? QuitRequested;
+
+    /// <summary>True once <see cref="Quit"/> was called.</summary>
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>Whether the window has the focus.</summary>
+    public bool HasFocus => focused;
+
+    /// <summary>Adds a system ticked at every phase of every frame, after those added before it.</summary>
+    public void AddSystem(IFrameSystem system)
+    {
+        systems.Add(system);
+        systemSnapshot = [.. systems];
+    }
+
+    public void RemoveSystem(IFrameSystem system)
+    {
+        systems.Remove(system);
+        systemSnapshot = [.. systems];
+    }
+
+    public T? GetSystem<T>() where T : class, IFrameSystem => systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>
+    /// Runs one frame. This order is the contract every subsystem relies on; change it only with the
+    /// design: queue, input, starts, fixed steps, starts and updates, routines, late updates, render, end of frame.
+    /// </summary>
+    public void RunFrame(double realDeltaSeconds)
+    {
+        Time.BeginFrame(realDeltaSeconds);
+
+        MainThread.Drain();
+        TickSystems(FramePhase.Input);
+
+        Behaviours.RunPendingStarts();
+        while (Time.TryBeginFixedStep())
+        {
+            Behaviours.RunFixedUpdate();
+            TickSystems(FramePhase.Fixed);
+        }
+
+        Time.EndFixedSteps();
+
+        Behaviours.RunPendingStarts();
+        Behaviours.RunUpdate();
+        Routines.ResumeAfterUpdate();
+        TickSystems(FramePhase.Update);
+
+        Behaviours.RunLateUpdate();
+        TickSystems(FramePhase.Late);
+
+        RenderFrame();
+
+        Routines.ResumeEndOfFrame();
+        Destroyer.Flush();
+        Scenes.AdvanceOperations();
+    }
+
+    /// <summary>
+    /// Delivers a message to every behaviour on the active object of this name that has the method,
+    /// on the main thread at the start of the next frame. Safe from any thread; an unknown object or
+    /// method is logged, not thrown.
+    /// </summary>
+    public void SendMessage(string objectName, string methodName, string value) => MainThread.Post(() =>
+    {
+        var target = Scenes.FindByName(objectName);
+        if (target is null)
+        {
+            Log.Warning($"SendMessage: no active object named '{objectName}' for {methodName}.");
+            return;
+        }
+
+        if (!target.SendMessage(methodName, value)) Log.Warning($"SendMessage: '{objectName}' has no behaviour with a method {methodName}(string).");
+    });
+
+    /// <summary>Tells the behaviours that the window gained or lost the focus.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (focused == hasFocus) return;
+        focused = hasFocus;
+        Behaviours.Broadcast(b => b.OnApplicationFocus(hasFocus), nameof(Behaviour.OnApplicationFocus));
+    }
+
+    /// <summary>Tells the behaviours that the app went to the background or came back.</summary>
+    public void SetPaused(bool paused) =>
+        Behaviours.Broadcast(b => b.OnApplicationPause(paused), nameof(Behaviour.OnApplicationPause));
+
+    /// <summary>Asks the host to end after this frame; behaviours get OnApplicationQuit once.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Behaviours.Broadcast(static b => b.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
+        QuitRequested?.Invoke();
+    }
+
+    private void TickSystems(FramePhase phase)
+    {
+        foreach (var system in systemSnapshot)
+        {
+            try
+            {
+                system.Tick(phase, Time);
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception, $"{system.GetType().Name} ({phase})");
+            }
+        }
+    }
+
+    private void RenderFrame()
+    {
+        if (Renderer is null) return;
+        try
+        {
+            Renderer.RenderFrame(this);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "render");
+        }
+    }
+
+    /// <summary>Destroys every object (their OnDestroy runs), saves the settings and releases the ambient engine.</summary>
     public void Dispose()
     {
-        if (ReferenceEquals(current, this)) current = null;
+        if (!ReferenceEquals(current, this)) return;
+        try
+        {
+            Scenes.DestroyAll();
+            ShutDownServices();
+        }
+        finally
+        {
+            current = null;
+        }
     }
 }

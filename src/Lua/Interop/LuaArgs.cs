@@ -1,4 +1,4 @@
-using KeraLua;
+using LuaType = KeraLua.LuaType;
 using static Tarnvale.Lua.Native.LuaNative;
 
 namespace Tarnvale.Lua.Interop;

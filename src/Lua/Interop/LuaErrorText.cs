@@ -16,6 +16,7 @@ public static class LuaErrorText
     public static string ForScript(Exception exception) => exception switch
     {
         LuaScriptError scriptError => scriptError.Message,
+        Engine.Core.ObjectDestroyedException destroyed => destroyed.Message,
         LuaScriptException luaError when luaError.LuaTraceback.Length > 0 => $"{luaError.Message}\n{luaError.LuaTraceback}",
         LuaScriptException luaError => luaError.Message,
         _ => $"{exception.GetType().FullName}: {exception.Message}\n{StackHeader}\n{exception.StackTrace}",

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Text;
-using KeraLua;
+using LuaType = KeraLua.LuaType;
 using static Tarnvale.Lua.Native.LuaNative;
 
 namespace Tarnvale.Lua.Interop;

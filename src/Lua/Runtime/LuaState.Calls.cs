@@ -18,6 +18,7 @@ public sealed unsafe partial class LuaState
     public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName)
     {
         EnsureUsable();
+        ReleasePendingReferences();
         var l = handle;
         var top = lua_gettop(l);
         try

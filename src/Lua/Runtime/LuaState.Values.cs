@@ -1,4 +1,4 @@
-using KeraLua;
+using LuaType = KeraLua.LuaType;
 using Tarnvale.Lua.Interop;
 using static Tarnvale.Lua.Native.LuaNative;
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using KeraLua;
+using LuaType = KeraLua.LuaType;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Lua.Interop;
 using static Tarnvale.Lua.Native.LuaNative;
@@ -39,9 +39,14 @@ public sealed unsafe partial class LuaState : IDisposable
         native = new NativeLuaState(this);
         handle = native.Handle;
         errorMarker = (IntPtr)NativeMemory.Alloc(1);
+        Objects = new LuaObjectTable();
         try
         {
             RunBootstrap();
+            InstallObjectSupport();
+            InstallEventSupport();
+            InstallValueTypes();
+            InstallFileHooks();
         }
         catch
         {
@@ -61,6 +66,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>The KeraLua view of the state, for code that prefers its API on non-hot paths.</summary>
     public KeraLua.Lua Native => native ?? throw new ObjectDisposedException(nameof(LuaState), "The Lua state is closed.");
+
+    /// <summary>C# objects that scripts currently hold as userdata.</summary>
+    internal LuaObjectTable Objects { get; }
 
     /// <summary>The light userdata that a failed callback leaves for the Lua-side wrapper to raise.</summary>
     internal IntPtr ErrorMarker => errorMarker;
@@ -93,6 +101,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void FullCollect()
     {
         EnsureUsable();
+        ReleasePendingReferences();
         lua_gc(handle, GcCollect, 0);
     }
 
@@ -117,6 +126,8 @@ public sealed unsafe partial class LuaState : IDisposable
         handle = IntPtr.Zero;
         closing.Close();
         native = null;
+        Objects.Clear();
+        DropPendingReferences();
         NativeMemory.Free((void*)errorMarker);
         errorMarker = IntPtr.Zero;
     }

@@ -1,0 +1,7 @@
+namespace Tarnvale.Engine.Core;
+
+/// <summary>A system the frame loop ticks at fixed points of every frame (input, tweens, script beats).</summary>
+public interface IFrameSystem
+{
+    void Tick(FramePhase phase, GameTime time);
+}

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Tarnvale.Engine.Core;
+
+namespace Tarnvale.Engine.Hosting;
+
+/// <summary>
+/// The engine without a window: the same frame loop, a renderer that records instead of drawing,
+/// and a clock the caller drives. Tests arrange a scene, step the clock and assert what the scene shows.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly Stopwatch wallClock = Stopwatch.StartNew();
+    private double lastFrameAt;
+
+    public HeadlessHost(IFrameRenderer? renderer = null, double frameSeconds = 1.0 / 60.0, ClockMode clock = ClockMode.Manual)
+    {
+        Engine = new EngineHost();
+        Engine.MainThread.BindToCurrentThread();
+        Engine.Renderer = renderer;
+        FrameSeconds = frameSeconds;
+        Clock = clock;
+    }
+
+    public EngineHost Engine { get; }
+
+    /// <summary>The length of a frame in <see cref="ClockMode.Manual"/>.</summary>
+    public double FrameSeconds { get; set; }
+
+    public ClockMode Clock { get; set; }
+
+    /// <summary>Runs one frame that lasts <paramref name="seconds"/>.</summary>
+    public void Step(double seconds)
+    {
+        Engine.RunFrame(seconds);
+        lastFrameAt = wallClock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Runs one frame of the clock's length.</summary>
+    public void Step() => Step(NextFrameLength());
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of engine time have passed.</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Engine.Time.RealtimeSinceStartup + seconds - 1e-9;
+        while (Engine.Time.RealtimeSinceStartup < end) Step(Math.Min(NextFrameLength(), Math.Max(end - Engine.Time.RealtimeSinceStartup, 1e-6)));
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds or <paramref name="timeoutSeconds"/> of wall-clock time
+    /// passed; true when the condition held. Frames are at least a millisecond apart, so work on
+    /// other threads (sockets, HTTP) gets real time to finish.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10)
+    {
+        var deadline = wallClock.Elapsed.TotalSeconds + timeoutSeconds;
+        while (!condition())
+        {
+            if (wallClock.Elapsed.TotalSeconds > deadline) return false;
+            Step();
+            if (!condition() && Engine.MainThread.Count == 0) Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Runs real-time frames at the engine's target frame rate until <paramref name="shouldStop"/>
+    /// says so or the engine is asked to quit: the loop of a windowless app.
+    /// </summary>
+    public void RunPaced(Func<bool> shouldStop)
+    {
+        Clock = ClockMode.Realtime;
+        lastFrameAt = wallClock.Elapsed.TotalSeconds;
+        while (!Engine.IsQuitting && !shouldStop())
+        {
+            var frameStart = wallClock.Elapsed.TotalSeconds;
+            Step();
+            var rate = Engine.TargetFrameRate;
+            if (rate <= 0) continue;
+            var wait = frameStart + 1.0 / rate - wallClock.Elapsed.TotalSeconds;
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+
+    private double NextFrameLength()
+    {
+        if (Clock == ClockMode.Manual) return FrameSeconds;
+        return Math.Max(0, wallClock.Elapsed.TotalSeconds - lastFrameAt);
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
