@@ -153,6 +153,33 @@ public sealed class SocketLibraryTests : LibraryState
     }
 
     [Fact]
+    public void Select_reports_which_sockets_are_ready()
+    {
+        var release = new TaskCompletionSource();
+        var server = Task.Run(async () =>
+        {
+            using var quiet = await listener.AcceptTcpClientAsync();
+            using var talker = await listener.AcceptTcpClientAsync();
+            await talker.GetStream().WriteAsync("ping\n"u8.ToArray());
+            await release.Task;
+        });
+        var results = State.DoString("""
+            local socket = require 'socket'
+            local quiet, talker = socket.tcp(), socket.tcp()
+            assert(quiet:connect('127.0.0.1', port))
+            assert(talker:connect('127.0.0.1', port))
+            local readable, writable = socket.select({ quiet, talker }, nil, 5)
+            local line = talker:receive()
+            local none_r, none_w, err = socket.select({ quiet, talker }, {}, 0.05)
+            local _, can_write = socket.select(nil, { quiet }, 1)
+            return #readable, readable[1] == talker, readable[talker], #writable, line, #none_r, #none_w, err, can_write[1] == quiet
+            """);
+        release.SetResult();
+        Assert.True(Completes(server));
+        Assert.Equal(new object?[] { 1L, true, true, 0L, "ping", 0L, 0L, "timeout", true }, results);
+    }
+
+    [Fact]
     public void Module_shape_time_and_misuse()
     {
         var results = State.DoString("""

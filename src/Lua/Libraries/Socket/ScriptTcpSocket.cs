@@ -27,6 +27,9 @@ public sealed class ScriptTcpSocket : IDisposable
     /// <summary>"tcp{master}" before a connection, "tcp{client}" once connected, "tcp{closed}" after close.</summary>
     public string Kind => closed ? "tcp{closed}" : connected ? "tcp{client}" : "tcp{master}";
 
+    /// <summary>The platform socket while there is one, for waiting on several sockets at once.</summary>
+    internal System.Net.Sockets.Socket? PlatformSocket => socket;
+
     /// <summary>Whether received bytes are waiting in the buffer (a receive would return some at once).</summary>
     public bool HasBufferedData => tail > head;
 

@@ -12,7 +12,7 @@ namespace Tarnvale.Lua.Libraries.Socket;
 /// <summary>
 /// The script module "socket.core", also registered as "socket":
 /// <c>gettime()</c> (seconds since 1970 with sub-millisecond precision), <c>sleep(seconds)</c>,
-/// <c>tcp()</c> and <c>connect(host, port)</c>. TCP objects have <c>connect, send, receive, close,
+/// <c>tcp()</c>, <c>connect(host, port)</c> and <c>select(recvt, sendt [, timeout])</c>. TCP objects have <c>connect, send, receive, close,
 /// settimeout, getpeername, getsockname, setoption, shutdown, dirty</c>; failures return nil and
 /// a short text ("timeout", "closed", "connection refused"), as scripts written for this API expect.
 /// </summary>
@@ -34,6 +34,7 @@ public static unsafe class SocketLibrary
             .Function("sleep", &Sleep)
             .Function("tcp", &Tcp)
             .Function("connect", &ConnectNew)
+            .Function("select", &Select)
             .Value("_VERSION", "socket.core 1.0"));
         // One table under both names, so additions made through one show in the other.
         state.DoString($"package.loaded[\"{AliasName}\"] = package.loaded[\"{ModuleName}\"]", "=[socket.core]");
@@ -113,6 +114,65 @@ public static unsafe class SocketLibrary
         }
         PushTcp(l, socket);
         return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Select(IntPtr l) => LuaCallback.Guard(l, &SelectBody);
+
+    /// <summary>
+    /// <c>select(recvt, sendt [, timeout])</c>: two tables of the sockets ready to read and to write,
+    /// each listing them in order and also keyed by socket, then "timeout" when none became ready.
+    /// </summary>
+    private static int SelectBody(IntPtr l)
+    {
+        var read = SocketsIn(l, 1);
+        var write = SocketsIn(l, 2);
+        double timeout = LuaArgs.IsNoneOrNil(l, 3) ? -1 : LuaArgs.CheckNumber(l, 3, "select");
+        var (readable, writable) = SocketSelector.Select(read.Keys.ToList(), write.Keys.ToList(), timeout);
+        PushReadyTable(l, readable, read, 1);
+        PushReadyTable(l, writable, write, 2);
+        if (readable.Count == 0 && writable.Count == 0)
+        {
+            LuaStrings.Push(l, SocketErrorText.Timeout);
+            return 3;
+        }
+        return 2;
+    }
+
+    /// <summary>The sockets in the array part of the table argument, each with its stack slot index in the table.</summary>
+    private static Dictionary<ScriptTcpSocket, long> SocketsIn(IntPtr l, int argument)
+    {
+        var sockets = new Dictionary<ScriptTcpSocket, long>();
+        if (LuaArgs.IsNoneOrNil(l, argument)) return sockets;
+        LuaArgs.CheckType(l, argument, KeraLua.LuaType.Table, "select");
+        long count = lua_rawlen(l, argument);
+        LuaState.EnsureStack(l, 2);
+        for (long i = 1; i <= count; i++)
+        {
+            lua_rawgeti(l, argument, i);
+            if (lua_type(l, -1) != (int)KeraLua.LuaType.UserData)
+                throw LuaScriptError.BadArgument(argument, "select", $"entry {i} is a {LuaArgs.TypeName(l, -1)}, not a socket");
+            sockets.TryAdd(ManagedUserData.Check<ScriptTcpSocket>(l, -1, TcpKind, "select"), i);
+            lua_pop(l, 1);
+        }
+        return sockets;
+    }
+
+    private static void PushReadyTable(IntPtr l, List<ScriptTcpSocket> ready, Dictionary<ScriptTcpSocket, long> positions, int argument)
+    {
+        LuaState.EnsureStack(l, 4);
+        lua_createtable(l, ready.Count, ready.Count);
+        int table = lua_gettop(l);
+        long n = 0;
+        foreach (var socket in ready)
+        {
+            // The script's own socket value, fetched back from the table it came in.
+            lua_rawgeti(l, argument, positions[socket]);
+            lua_pushvalue(l, -1);
+            lua_rawseti(l, table, ++n);
+            lua_pushboolean(l, 1);
+            lua_rawset(l, table);
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
