@@ -137,6 +137,23 @@ public sealed class SocketLibraryTests : LibraryState
     }
 
     [Fact]
+    public void Host_names_resolve_and_bad_ones_say_so()
+    {
+        var results = State.DoString("""
+            local socket = require 'socket'
+            local c = socket.tcp()
+            c:settimeout(5)
+            local ok = c:connect('localhost', port)
+            local again, again_err = c:connect('localhost', port)
+            local bad = socket.tcp()
+            bad:settimeout(5)
+            local none, err = bad:connect('no-such-host.invalid', port)
+            return ok, c:getkind(), again, again_err, none, err
+            """);
+        Assert.Equal(new object?[] { 1L, "tcp{client}", null, "already connected", null, "host not found" }, results);
+    }
+
+    [Fact]
     public void Connecting_to_a_closed_port_is_refused()
     {
         listener.Stop();

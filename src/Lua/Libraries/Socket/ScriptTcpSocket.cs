@@ -122,11 +122,20 @@ public sealed class ScriptTcpSocket : IDisposable
 
     private string? Begin(IPEndPoint target)
     {
-        var attempt = new System.Net.Sockets.Socket(target.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+        System.Net.Sockets.Socket attempt;
+        try
         {
-            Blocking = false,
-            NoDelay = true,
-        };
+            attempt = new System.Net.Sockets.Socket(target.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+            {
+                Blocking = false,
+                NoDelay = true,
+            };
+        }
+        catch (SocketException error)
+        {
+            // e.g. an IPv6 address on a machine without IPv6; the next address may do.
+            return SocketErrorText.For(error.SocketErrorCode);
+        }
         try
         {
             attempt.Connect(target);
