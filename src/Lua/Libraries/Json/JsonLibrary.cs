@@ -245,13 +245,8 @@ public static unsafe class JsonLibrary
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DecodeInvalidNumbers(IntPtr l) => LuaCallback.Guard(l, &DecodeInvalidNumbersBody);
 
-    private static int DecodeInvalidNumbersBody(IntPtr l)
-    {
-        var options = Instance(l).Options;
-        options.DecodeInvalidNumbers = OptSwitch(l, 1, "decode_invalid_numbers", options.DecodeInvalidNumbers);
-        lua_pushboolean(l, options.DecodeInvalidNumbers ? 1 : 0);
-        return 1;
-    }
+    private static int DecodeInvalidNumbersBody(IntPtr l) =>
+        Switch(l, "decode_invalid_numbers", static o => o.DecodeInvalidNumbers, static (o, on) => o.DecodeInvalidNumbers = on);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeSparseArray(IntPtr l) => LuaCallback.Guard(l, &EncodeSparseArrayBody);
@@ -271,44 +266,33 @@ public static unsafe class JsonLibrary
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeEmptyTableAsObject(IntPtr l) => LuaCallback.Guard(l, &EncodeEmptyTableAsObjectBody);
 
-    private static int EncodeEmptyTableAsObjectBody(IntPtr l)
-    {
-        var options = Instance(l).Options;
-        options.EncodeEmptyTableAsObject = OptSwitch(l, 1, "encode_empty_table_as_object", options.EncodeEmptyTableAsObject);
-        lua_pushboolean(l, options.EncodeEmptyTableAsObject ? 1 : 0);
-        return 1;
-    }
+    private static int EncodeEmptyTableAsObjectBody(IntPtr l) =>
+        Switch(l, "encode_empty_table_as_object", static o => o.EncodeEmptyTableAsObject, static (o, on) => o.EncodeEmptyTableAsObject = on);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DecodeArrayWithArrayMt(IntPtr l) => LuaCallback.Guard(l, &DecodeArrayWithArrayMtBody);
 
-    private static int DecodeArrayWithArrayMtBody(IntPtr l)
-    {
-        var options = Instance(l).Options;
-        options.DecodeArrayWithArrayMetatable = OptSwitch(l, 1, "decode_array_with_array_mt", options.DecodeArrayWithArrayMetatable);
-        lua_pushboolean(l, options.DecodeArrayWithArrayMetatable ? 1 : 0);
-        return 1;
-    }
+    private static int DecodeArrayWithArrayMtBody(IntPtr l) =>
+        Switch(l, "decode_array_with_array_mt", static o => o.DecodeArrayWithArrayMetatable, static (o, on) => o.DecodeArrayWithArrayMetatable = on);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeEscapeForwardSlash(IntPtr l) => LuaCallback.Guard(l, &EncodeEscapeForwardSlashBody);
 
-    private static int EncodeEscapeForwardSlashBody(IntPtr l)
-    {
-        var options = Instance(l).Options;
-        options.EncodeEscapeForwardSlash = OptSwitch(l, 1, "encode_escape_forward_slash", options.EncodeEscapeForwardSlash);
-        lua_pushboolean(l, options.EncodeEscapeForwardSlash ? 1 : 0);
-        return 1;
-    }
+    private static int EncodeEscapeForwardSlashBody(IntPtr l) =>
+        Switch(l, "encode_escape_forward_slash", static o => o.EncodeEscapeForwardSlash, static (o, on) => o.EncodeEscapeForwardSlash = on);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeKeepBuffer(IntPtr l) => LuaCallback.Guard(l, &EncodeKeepBufferBody);
 
-    private static int EncodeKeepBufferBody(IntPtr l)
+    private static int EncodeKeepBufferBody(IntPtr l) =>
+        Switch(l, "encode_keep_buffer", static o => o.EncodeKeepBuffer, static (o, on) => o.EncodeKeepBuffer = on);
+
+    /// <summary>Reads and optionally sets an on/off setting, returning the value in force.</summary>
+    private static int Switch(IntPtr l, string function, Func<JsonLibraryOptions, bool> get, Action<JsonLibraryOptions, bool> set)
     {
         var options = Instance(l).Options;
-        options.EncodeKeepBuffer = OptSwitch(l, 1, "encode_keep_buffer", options.EncodeKeepBuffer);
-        lua_pushboolean(l, options.EncodeKeepBuffer ? 1 : 0);
+        set(options, OptSwitch(l, 1, function, get(options)));
+        lua_pushboolean(l, get(options) ? 1 : 0);
         return 1;
     }
 
