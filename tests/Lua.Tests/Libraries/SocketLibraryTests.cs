@@ -137,6 +137,43 @@ public sealed class SocketLibraryTests : LibraryState
     }
 
     [Fact]
+    public void A_send_the_peer_does_not_read_times_out_with_the_index_reached()
+    {
+        var release = new TaskCompletionSource();
+        var server = Serve(async _ => await release.Task);
+        var results = State.DoString("""
+            local c = require('socket').tcp()
+            assert(c:connect('127.0.0.1', port))
+            c:settimeout(0.2)
+            local data = string.rep('x', 64 * 1024 * 1024)
+            local last, err, reached = c:send(data)
+            c:close()
+            return last, err, reached > 0 and reached < #data
+            """);
+        release.SetResult();
+        Assert.True(Completes(server));
+        Assert.Equal(new object?[] { null, "timeout", true }, results);
+    }
+
+    [Fact]
+    public void Sending_to_a_peer_that_left_reports_closed()
+    {
+        var server = Serve(_ => Task.CompletedTask);
+        State.DoString("c = require('socket').tcp(); assert(c:connect('127.0.0.1', port)); c:settimeout(5)");
+        Assert.True(Completes(server));
+        var results = State.DoString("""
+            local line, err = c:receive()
+            local last, send_err
+            for i = 1, 50 do
+              last, send_err = c:send(string.rep('y', 65536))
+              if not last then break end
+            end
+            return err, send_err
+            """);
+        Assert.Equal(new object?[] { "closed", "closed" }, results);
+    }
+
+    [Fact]
     public void Host_names_resolve_and_bad_ones_say_so()
     {
         var results = State.DoString("""
