@@ -80,6 +80,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected EventSystem Events => EventSystem.For(EngineHost.Current);
 
+    /// <summary>The UI of the running engine.</summary>
+    protected UISystem UI => UISystem.For(EngineHost.Current);
+
     protected internal override void Awake()
     {
         TargetGraphic ??= SceneObject.GetComponent<UIGraphic>();
