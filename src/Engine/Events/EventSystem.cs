@@ -293,6 +293,8 @@ public sealed class EventSystem : IFrameSystem
         {
             ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDrag);
             data.Dragging = true;
+            // A press that became a drag is no longer a click, even on the object that handles both.
+            data.EligibleForClick = false;
         }
 
         if (!data.Dragging || !data.IsPointerMoving) return;
@@ -311,6 +313,12 @@ public sealed class EventSystem : IFrameSystem
     {
         if (target is null || data.PointerEnter is null)
         {
+            // Deepest first: the object left, then each parent up the tree.
+            for (var o = data.PointerEnter; o is not null; o = o.Parent)
+            {
+                if (data.Hovered.Remove(o)) ExecuteEvents.Execute(o, data, ExecuteEvents.PointerExit);
+            }
+
             foreach (var hovered in data.Hovered.ToArray()) ExecuteEvents.Execute(hovered, data, ExecuteEvents.PointerExit);
             data.Hovered.Clear();
             if (target is null)
