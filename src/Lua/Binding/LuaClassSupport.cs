@@ -10,7 +10,7 @@ internal static class LuaClassSupport
 
     public const string Source = """
         local marker, wrap = ...
-        local error, tostring, rawset, setmetatable = error, tostring, rawset, setmetatable
+        local error, tostring, next = error, tostring, next
 
         local function makeIndex(getters, methods, name)
           return function(self, key)
@@ -70,6 +70,10 @@ internal static class LuaClassSupport
           end
         end
 
-        return makeIndex, makeNewIndex, makeStaticIndex, makeStaticNewIndex, makeCall, readOnly
+        local function makePairs(values)
+          return function() return next, values, nil end
+        end
+
+        return makeIndex, makeNewIndex, makeStaticIndex, makeStaticNewIndex, makeCall, readOnly, makePairs
         """;
 }

@@ -313,6 +313,15 @@ public static unsafe class LuaMarshal
         }
     }
 
+    /// <summary>The error when no overload of <paramref name="function"/> fits the arguments; it lists the overloads.</summary>
+    public static LuaScriptError NoOverload(IntPtr l, string function, int offset, string signatures)
+    {
+        var count = lua_gettop(l);
+        var types = new List<string>();
+        for (var i = offset + 1; i <= count; i++) types.Add(LuaArgs.TypeName(l, i));
+        return new LuaScriptError($"no overload of '{function}' takes ({string.Join(", ", types)}); it has: {signatures}");
+    }
+
     private static long CheckIntegerSlow(IntPtr l, int index, string function, long min, long max)
     {
         int isNumber;
@@ -326,7 +335,7 @@ public static unsafe class LuaMarshal
     {
         var self = lua_type(l, 1) > 0 ? LuaState.FromPointer(l).ToManagedObject(l, 1) : null;
         if (self is T && IsDestroyed(self)) return new LuaScriptError($"'{function}' called on a destroyed {self.GetType().Name}: scripts must not keep using an object after it is destroyed");
-        if (self is null && lua_type(l, 1) <= 0) return new LuaScriptError($"'{function}' needs an object: call it with ':' (obj:{function[(function.LastIndexOf('.') + 1)..]}(...)), not '.'");
-        return LuaArgs.Expected(l, 1, function, typeof(T).Name);
+        var member = function[(function.LastIndexOf('.') + 1)..];
+        return new LuaScriptError($"'{function}' needs a {typeof(T).Name} as self, got {LuaArgs.TypeName(l, 1)}: call it as obj:{member}(...) or set obj.{member}, not with '.'");
     }
 }

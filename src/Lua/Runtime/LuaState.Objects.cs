@@ -21,6 +21,7 @@ public sealed unsafe partial class LuaState
     private int makeStaticNewIndexRef;
     private int makeCallRef;
     private int readOnlyRef;
+    private int pairsRef;
 
     /// <summary>The types bound so far, in binding order's dictionary form.</summary>
     public IReadOnlyCollection<Type> BoundTypes => classes.Keys;
@@ -157,7 +158,8 @@ public sealed unsafe partial class LuaState
         LoadChunk(l, Encoding.UTF8.GetBytes(LuaClassSupport.Source), LuaClassSupport.ChunkName);
         lua_pushlightuserdata(l, errorMarker);
         lua_rawgeti(l, RegistryIndex, wrapRef);
-        ProtectedCall(l, 2, 6);
+        ProtectedCall(l, 2, 7);
+        pairsRef = luaL_ref(l, RegistryIndex);
         readOnlyRef = luaL_ref(l, RegistryIndex);
         makeCallRef = luaL_ref(l, RegistryIndex);
         makeStaticNewIndexRef = luaL_ref(l, RegistryIndex);
@@ -259,14 +261,20 @@ public sealed unsafe partial class LuaState
         lua_pushvalue(l, table);
     }
 
+    /// <summary>A constant table: an empty proxy whose reads and <c>pairs</c> see the values and whose writes fail.</summary>
     private void PushEnumTable(IntPtr l, IReadOnlyList<(string Name, long Value)> values, string name)
     {
         lua_createtable(l, 0, values.Count);
         var table = lua_gettop(l);
         foreach (var (memberName, value) in values) SetField(l, table, memberName, () => lua_pushinteger(l, value));
-        lua_createtable(l, 0, 1);
+        lua_createtable(l, 0, 0);
+        var proxy = lua_gettop(l);
+        lua_createtable(l, 0, 3);
+        SetField(l, -1, "__index", () => lua_pushvalue(l, table));
         SetField(l, -1, "__newindex", () => CallFactory(l, readOnlyRef, 0, 0, name));
-        lua_setmetatable(l, table);
+        SetField(l, -1, "__pairs", () => CallFactory(l, pairsRef, table, 0, null));
+        lua_setmetatable(l, proxy);
+        lua_remove(l, table);
     }
 
     /// <summary>Calls a registry factory with up to two stack values and a name; leaves its one result.</summary>

@@ -47,6 +47,8 @@ public sealed unsafe partial class LuaState : IDisposable
             InstallEventSupport();
             InstallValueTypes();
             InstallFileHooks();
+            InstallLooping();
+            GeneratedLuaBindings.Register(this);
         }
         catch
         {
