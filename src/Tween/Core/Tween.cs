@@ -48,6 +48,9 @@ public abstract partial class Tween
     /// <summary>Seconds per loop; for a speed-based tween, units per second until it initialises.</summary>
     internal float duration;
     internal double fullPosition;
+
+    /// <summary>The loop <see cref="fullPosition"/> lies in, kept so a frame splits the timeline once.</summary>
+    internal int currentLoop;
     internal float elapsedDelay;
     internal bool delayComplete;
     internal bool isPlaying;
@@ -94,6 +97,7 @@ public abstract partial class Tween
         ClearCallbacks();
         duration = 0f;
         fullPosition = 0d;
+        currentLoop = 0;
         elapsedDelay = 0f;
         delayComplete = true;
         isPlaying = true;

@@ -64,13 +64,15 @@ public sealed class TweenManager
                 }
 
                 // A kill during the advance has emptied the slot.
-                if (active[i] is { } kept)
+                if (active[i] is not { } kept) continue;
+                if (write != i)
                 {
                     active[i] = null;
                     active[write] = kept;
                     kept.activeIndex = write;
-                    write++;
                 }
+
+                write++;
             }
 
             Compact(ref write, count);
