@@ -34,14 +34,14 @@ public abstract partial class Tween
         if (playPending)
         {
             playPending = false;
-            onPlay?.Invoke();
+            callbacks?.onPlay?.Invoke();
             if (version != v) return false;
         }
 
         if (!hasStarted && !isBackwards)
         {
             hasStarted = true;
-            onStart?.Invoke();
+            callbacks?.onStart?.Invoke();
             if (version != v) return false;
         }
 
@@ -83,7 +83,7 @@ public abstract partial class Tween
                 var crossed = Math.Abs(toLoop - fromLoop);
                 for (var i = 0; i < crossed; i++)
                 {
-                    onStepComplete?.Invoke();
+                    callbacks?.onStepComplete?.Invoke();
                     if (version != v) return;
                 }
             }
@@ -92,9 +92,9 @@ public abstract partial class Tween
         }
 
         if (!ApplyLoop(toLoop, local, withCallbacks)) return;
-        if (withCallbacks && onUpdate is not null)
+        if (withCallbacks && callbacks?.onUpdate is { } update)
         {
-            onUpdate();
+            update();
             if (version != v) return;
         }
 
@@ -105,9 +105,9 @@ public abstract partial class Tween
             isPlaying = false;
             if (withCallbacks)
             {
-                onStepComplete?.Invoke();
+                callbacks?.onStepComplete?.Invoke();
                 if (version != v) return;
-                onComplete?.Invoke();
+                callbacks?.onComplete?.Invoke();
                 if (version != v) return;
             }
 
@@ -119,7 +119,7 @@ public abstract partial class Tween
         if (to <= 0d && fromPlayback && isBackwards)
         {
             isPlaying = false;
-            if (from > 0d && withCallbacks) onRewind?.Invoke();
+            if (from > 0d && withCallbacks) callbacks?.onRewind?.Invoke();
         }
     }
 
