@@ -1,0 +1,30 @@
+using Spectre.Console.Cli;
+using Tarnvale.Content.Commands;
+
+namespace Tarnvale.Content;
+
+/// <summary>The content CLI: every command is registered here, one command class per file under Commands/.</summary>
+public static class ContentApp
+{
+    /// <summary>Exit code of a command that failed for a reason it reported (bad input, failed verification).</summary>
+    public const int Failure = 1;
+
+    public static CommandApp Create()
+    {
+        var app = new CommandApp();
+        app.Configure(config =>
+        {
+            config.SetApplicationName("content");
+            config.AddCommand<SignatureCommand>("signature")
+                .WithDescription("Writes the signature of an old file, the input of [green]delta[/].")
+                .WithExample("signature", "build/1.0.0/lua.bundle", "lua.bundle.sig");
+            config.AddCommand<DeltaCommand>("delta")
+                .WithDescription("Writes the delta that turns the signature's file into a new file.")
+                .WithExample("delta", "lua.bundle.sig", "build/1.0.1/lua.bundle", "lua.bundle.delta");
+            config.AddCommand<PatchCommand>("patch")
+                .WithDescription("Applies a delta to an old file and verifies the result.")
+                .WithExample("patch", "build/1.0.0/lua.bundle", "lua.bundle.delta", "lua.bundle");
+        });
+        return app;
+    }
+}
