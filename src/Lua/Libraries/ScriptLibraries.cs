@@ -18,6 +18,24 @@ public static class ScriptLibraries
     /// <summary>Modules this build does not ship yet.</summary>
     public static readonly IReadOnlyList<string> Unavailable = ["pb", "lpeg"];
 
+    private const string StubResourcePrefix = "Tarnvale.Lua.Libraries.Stubs.";
+
+    /// <summary>
+    /// LuaLS type stubs ("---@meta" files) of the libraries, by file name ("cjson.lua"), to be written
+    /// beside the generated stubs of the bound types so that script editors complete both.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> Stubs() =>
+        typeof(ScriptLibraries).Assembly.GetManifestResourceNames()
+            .Where(name => name.StartsWith(StubResourcePrefix, StringComparison.Ordinal))
+            .ToDictionary(name => name[StubResourcePrefix.Length..], ReadResource);
+
+    private static string ReadResource(string name)
+    {
+        using var stream = typeof(ScriptLibraries).Assembly.GetManifestResourceStream(name)!;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>Opens every library in <paramref name="state"/>. Call once, right after the state is created.</summary>
     public static void OpenAll(LuaState state)
     {

@@ -3,15 +3,7 @@ namespace Tarnvale.Lua.Tests.Libraries;
 /// <summary>The editor annotations must parse and name every function the modules really have.</summary>
 public class LibraryStubTests : LibraryState
 {
-    private static string StubFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "Lua", "Libraries", "Stubs");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("src/Lua/Libraries/Stubs not found above the test output");
-    }
+    private static readonly IReadOnlyDictionary<string, string> stubs = Tarnvale.Lua.Libraries.ScriptLibraries.Stubs();
 
     [Theory]
     [InlineData("cjson", "cjson", "cjson")]
@@ -21,7 +13,7 @@ public class LibraryStubTests : LibraryState
     [InlineData("socket", "socket", "socket")]
     public void Stub_parses_and_covers_the_module(string file, string module, string table)
     {
-        var stub = File.ReadAllText(Path.Combine(StubFolder(), file + ".lua"));
+        var stub = stubs[file + ".lua"];
         State.DoString($"stub_source = [==[{stub}]==]");
         Assert.Equal(true, Eval("return load(stub_source) ~= nil"));
         var functions = (string)Eval($"""
@@ -39,7 +31,7 @@ public class LibraryStubTests : LibraryState
     [Fact]
     public void Socket_stub_covers_every_tcp_method()
     {
-        var stub = File.ReadAllText(Path.Combine(StubFolder(), "socket.lua"));
+        var stub = stubs["socket.lua"];
         var methods = (string)Eval("""
             local names = {}
             for name in pairs(getmetatable(require('socket').tcp()).__index) do names[#names + 1] = name end

@@ -185,9 +185,18 @@ public sealed class SocketLibraryTests : LibraryState
             local bad = socket.tcp()
             bad:settimeout(5)
             local none, err = bad:connect('no-such-host.invalid', port)
-            return ok, c:getkind(), again, again_err, none, err
+            -- Without waiting at all, as a frame loop would poll: lookup and handshake finish across calls.
+            local polled = socket.tcp()
+            polled:settimeout(0)
+            local tries, done = 0, nil
+            repeat
+              tries = tries + 1
+              done = polled:connect('localhost', port)
+              if not done then socket.sleep(0.005) end
+            until done or tries > 1000
+            return ok, c:getkind(), again, again_err, none, err, done, polled:getkind()
             """);
-        Assert.Equal(new object?[] { 1L, "tcp{client}", null, "already connected", null, "host not found" }, results);
+        Assert.Equal(new object?[] { 1L, "tcp{client}", null, "already connected", null, "host not found", 1L, "tcp{client}" }, results);
     }
 
     [Fact]

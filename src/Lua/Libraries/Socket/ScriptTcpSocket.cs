@@ -23,6 +23,8 @@ public sealed class ScriptTcpSocket : IDisposable
     private bool closed;
     private IPEndPoint[] pendingTargets = [];
     private int pendingTarget;
+    private Task<IPAddress[]>? pendingLookup;
+    private string? pendingHost;
 
     /// <summary>"tcp{master}" before a connection, "tcp{client}" once connected, "tcp{closed}" after close.</summary>
     public string Kind => closed ? "tcp{closed}" : connected ? "tcp{client}" : "tcp{master}";
@@ -86,19 +88,28 @@ public sealed class ScriptTcpSocket : IDisposable
         return lastError;
     }
 
-    private static IPEndPoint[]? Resolve(string host, int port, SocketDeadline deadline, out string? error)
+    /// <summary>
+    /// The addresses to try. A name lookup has no non-blocking form, so it runs in the background and
+    /// is waited for within the timeout; one still running stays pending for the next call.
+    /// </summary>
+    private IPEndPoint[]? Resolve(string host, int port, SocketDeadline deadline, out string? error)
     {
         error = null;
         if (IPAddress.TryParse(host, out var address)) return [new IPEndPoint(address, port)];
+        if (pendingLookup is null || pendingHost != host)
+        {
+            pendingLookup = Dns.GetHostAddressesAsync(host);
+            pendingHost = host;
+        }
+        var lookup = pendingLookup;
         try
         {
-            var lookup = Dns.GetHostAddressesAsync(host);
-            // Resolution has no non-blocking form; it too may take no longer than the timeout.
             if (!lookup.Wait(deadline.NextWait()))
             {
                 error = SocketErrorText.Timeout;
                 return null;
             }
+            pendingLookup = null;
             var addresses = lookup.Result;
             if (addresses.Length == 0)
             {
@@ -108,14 +119,10 @@ public sealed class ScriptTcpSocket : IDisposable
             // IPv4 first: most servers in the field listen there, and a failed IPv6 attempt costs a timeout.
             return [.. addresses.OrderBy(a => a.AddressFamily == AddressFamily.InterNetwork ? 0 : 1).Select(a => new IPEndPoint(a, port))];
         }
-        catch (AggregateException wrapped) when (wrapped.InnerException is SocketException socketError)
+        catch (AggregateException wrapped)
         {
-            error = SocketErrorText.For(socketError.SocketErrorCode);
-            return null;
-        }
-        catch (AggregateException wrapped) when (wrapped.InnerException is ArgumentException)
-        {
-            error = "host not found";
+            pendingLookup = null;
+            error = wrapped.InnerException is SocketException socketError ? SocketErrorText.For(socketError.SocketErrorCode) : "host not found";
             return null;
         }
     }

@@ -19,6 +19,9 @@ public sealed class SocketClient
     /// <summary>Size of the buffer each read fills.</summary>
     public const int MAX_READ = 8192;
 
+    /// <summary>The key of every received data message (connection events use <see cref="Protocal"/>).</summary>
+    public const int MessageKey = 0;
+
     /// <summary>Send and receive timeout of the TCP client, in milliseconds.</summary>
     public const int SocketTimeoutMs = 1000;
 
@@ -84,12 +87,6 @@ public sealed class SocketClient
     /// <summary>The launch controller asked about patches and for the reload dialog.</summary>
     public ILaunchControllerLink Launch { get; set; } = DetachedNetworkLinks.Instance;
 
-    /// <summary>
-    /// The configured gateway (<c>AppConst.SocketAddress</c> and <c>AppConst.SocketPort</c>) that
-    /// <see cref="SendConnect"/> connects to; the framework provides it.
-    /// </summary>
-    public Func<(string Host, int Port)>? ConfiguredGateway { get; set; }
-
     /// <summary>True while a connection is up.</summary>
     public bool IsConnected => client?.IsConnected ?? false;
 
@@ -116,18 +113,8 @@ public sealed class SocketClient
         Close();
     }
 
-    /// <summary>Connects to the configured gateway address and port.</summary>
-    public void SendConnect()
-    {
-        if (ConfiguredGateway is null)
-        {
-            Log.Error("SendConnect: no gateway address is configured; set AppConst.SocketAddress and AppConst.SocketPort first.");
-            return;
-        }
-
-        var (host, port) = ConfiguredGateway();
-        ConnectServer(host, port);
-    }
+    /// <summary>Connects to <see cref="AppConst.SocketAddress"/>:<see cref="AppConst.SocketPort"/>, which the scripts set first.</summary>
+    public void SendConnect() => ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
 
     /// <summary>
     /// Starts connecting to <paramref name="host"/>:<paramref name="port"/> from a fresh client (any
@@ -154,10 +141,13 @@ public sealed class SocketClient
 
             var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
             var tcp = new TcpClient(family) { SendTimeout = SocketTimeoutMs, ReceiveTimeout = SocketTimeoutMs, NoDelay = true };
+            // An IPv6 client also reaches the IPv4 addresses of the list, so "localhost" finds a
+            // gateway bound to 127.0.0.1 even where it resolves to ::1 first.
+            if (family == AddressFamily.InterNetworkV6) tcp.Client.DualMode = true;
             gateIP = addresses[0].ToString();
             var connection = new GatewayConnection(this, tcp);
             lock (gate) client = connection;
-            connection.Start([.. addresses.Where(a => a.AddressFamily == family)], port);
+            connection.Start(family == AddressFamily.InterNetworkV6 ? addresses : [.. addresses.Where(a => a.AddressFamily == family)], port);
         }
         catch (Exception exception)
         {
@@ -204,7 +194,7 @@ public sealed class SocketClient
 
     internal Action<ByteBuffer> OnReceivedMessage(GatewayConnection connection) => buffer =>
     {
-        if (!isRestart && ReferenceEquals(client, connection)) events.Enqueue(Protocal.Message, buffer);
+        if (!isRestart && ReferenceEquals(client, connection)) events.Enqueue(MessageKey, buffer);
     };
 
     internal void OnConnected(GatewayConnection connection)

@@ -38,7 +38,7 @@ public sealed class GatewayTestClient : IDisposable
     public (int Id, ByteBuffer Fields) Next()
     {
         var next = queue.Next();
-        Assert.True(next.Key == Protocal.Message, $"expected a message, got event {next.Key}");
+        Assert.True(next.Key == SocketClient.MessageKey, $"expected a message, got event {next.Key}");
         next.Buffer.ReadInt();
         next.Buffer.ReadShort();
         return (next.Buffer.ReadInt(), next.Buffer);
@@ -60,7 +60,7 @@ public sealed class GatewayTestClient : IDisposable
         while (true)
         {
             var next = queue.Next();
-            if (next.Key != Protocal.Message) return next.Key;
+            if (next.Key != SocketClient.MessageKey) return next.Key;
         }
     }
 

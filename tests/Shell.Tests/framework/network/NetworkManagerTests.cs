@@ -55,6 +55,26 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task SendConnect_connects_to_the_address_and_port_the_scripts_set()
+    {
+        using var peer = new LoopbackPeer();
+        var (address, port) = (AppConst.SocketAddress, AppConst.SocketPort);
+        try
+        {
+            AppConst.SocketAddress = "localhost";
+            AppConst.SocketPort = peer.Port;
+            manager.SendConnect();
+            using var connection = await peer.AcceptAsync();
+            Assert.True(host.RunUntil(() => dispatched.Count == 1));
+            Assert.Equal(101, dispatched[0].Key);
+        }
+        finally
+        {
+            (AppConst.SocketAddress, AppConst.SocketPort) = (address, port);
+        }
+    }
+
+    [Fact]
     public void Nothing_is_dispatched_during_a_soft_restart()
     {
         NetworkManager.AddEvent(0, Message(1));

@@ -64,6 +64,18 @@ public sealed class SocketClientTests : IDisposable
         Assert.True(log.Has(LogLevel.Log, "new SocketClient"));
     }
 
+    [Theory]
+    [InlineData("localhost")]
+    [InlineData("::ffff:127.0.0.1")]
+    public async Task Names_and_IPv6_forms_reach_a_gateway_bound_to_127_0_0_1(string host)
+    {
+        client.ConnectServer(host, peer.Port);
+        using var connection = await peer.AcceptAsync();
+        Assert.Equal(101, queue.Next().Key);
+        connection.Send(Frames.Of(3));
+        Assert.Equal([3], Frames.PayloadOf(queue.Next().Buffer));
+    }
+
     [Fact]
     public async Task Two_frames_in_one_read_become_two_messages_in_order()
     {
