@@ -27,9 +27,7 @@ public sealed class ZlibInflater : IDisposable
     private readonly Crc32 outputCrc = new();
     private readonly byte[] inputTail = new byte[8];
     private int inputTailLength;
-    private byte[]? recentOutput;
-    private int recentStart;
-    private int recentLength;
+    private readonly RecentBytes recentOutput = new(RecentOutputLimit);
 
     /// <summary>Starts a stream that expects <paramref name="format"/>.</summary>
     public ZlibInflater(ZlibFormat format = ZlibFormat.Auto)
@@ -117,22 +115,7 @@ public sealed class ZlibInflater : IDisposable
     private void RememberOutput(ReadOnlySpan<byte> data)
     {
         outputCrc.Append(data);
-        recentOutput ??= new byte[RecentOutputLimit];
-        if (data.Length >= RecentOutputLimit)
-        {
-            data[^RecentOutputLimit..].CopyTo(recentOutput);
-            recentStart = 0;
-            recentLength = RecentOutputLimit;
-            return;
-        }
-        // A ring: what does not fit before the end wraps round to the start.
-        int end = (recentStart + recentLength) % RecentOutputLimit;
-        int first = Math.Min(data.Length, RecentOutputLimit - end);
-        data[..first].CopyTo(recentOutput.AsSpan(end));
-        data[first..].CopyTo(recentOutput);
-        int overflow = Math.Max(0, recentLength + data.Length - RecentOutputLimit);
-        recentStart = (recentStart + overflow) % RecentOutputLimit;
-        recentLength = Math.Min(RecentOutputLimit, recentLength + data.Length);
+        recentOutput.Append(data);
     }
 
     private bool GzipTrailerReached(long totalOutput)
@@ -141,12 +124,9 @@ public sealed class ZlibInflater : IDisposable
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(inputTail);
         uint memberLength = BinaryPrimitives.ReadUInt32LittleEndian(inputTail.AsSpan(4));
         if (memberLength == unchecked((uint)totalOutput)) return crc == outputCrc.GetCurrentHashAsUInt32();
-        if (memberLength > recentLength) return false;
+        if (memberLength > recentOutput.Length) return false;
         var lastMember = new Crc32();
-        int start = (recentStart + recentLength - (int)memberLength) % RecentOutputLimit;
-        int first = Math.Min((int)memberLength, RecentOutputLimit - start);
-        lastMember.Append(recentOutput.AsSpan(start, first));
-        lastMember.Append(recentOutput.AsSpan(0, (int)memberLength - first));
+        recentOutput.Last((int)memberLength, piece => lastMember.Append(piece.Span));
         return crc == lastMember.GetCurrentHashAsUInt32();
     }
 
