@@ -243,6 +243,26 @@ public sealed class SocketLibraryTests : LibraryState
     }
 
     [Fact]
+    public void Try_and_protect_turn_failures_into_errors_and_back()
+    {
+        listener.Stop();
+        var results = State.DoString("""
+            local socket = require 'socket'
+            local cleaned = false
+            local fetch = socket.protect(function()
+              local try = socket.newtry(function() cleaned = true end)
+              local c = try(socket.connect('127.0.0.1', port))
+              return 'unreachable'
+            end)
+            local none, err = fetch()
+            local passes = socket.protect(function(a, b) return socket.try(a, b) end)
+            local ok, other = pcall(socket.protect(function() error('plain failure', 0) end))
+            return none, err, cleaned, passes(5, 6), ok, other, select('#', socket.skip(1, 'x', 'y', 'z')), (socket.skip(1, 'x', 'y', 'z'))
+            """);
+        Assert.Equal(new object?[] { null, "connection refused", true, 5L, false, "plain failure", 2L, "y" }, results);
+    }
+
+    [Fact]
     public void Module_shape_time_and_misuse()
     {
         var results = State.DoString("""
