@@ -183,7 +183,8 @@ public sealed class SocketLibraryTests : LibraryState
             local ok = c:connect('localhost', port)
             local again, again_err = c:connect('localhost', port)
             local bad = socket.tcp()
-            bad:settimeout(5)
+            -- Long enough for a resolver that has to give up on its own servers first.
+            bad:settimeout(30)
             local none, err = bad:connect('no-such-host.invalid', port)
             -- Without waiting at all, as a frame loop would poll: lookup and handshake finish across calls.
             local polled = socket.tcp()
