@@ -174,6 +174,39 @@ public sealed class SocketLibraryTests : LibraryState
     }
 
     [Fact]
+    public void A_connect_that_gets_no_answer_gives_up_at_the_timeout()
+    {
+        // A listener that never accepts, with its queue full: the kernel drops further handshakes.
+        using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        silent.Listen(0);
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                try { filler.Connect(silent.LocalEndPoint!); } catch (SocketException) { }
+                fillers.Add(filler);
+            }
+            State.DoString($"silent_port = {((IPEndPoint)silent.LocalEndPoint!).Port}");
+            var clock = Stopwatch.StartNew();
+            var results = State.DoString("""
+                local c = require('socket').tcp()
+                c:settimeout(0.3)
+                return c:connect('127.0.0.1', silent_port)
+                """);
+            var waited = clock.Elapsed;
+            Assert.Equal(new object?[] { null, "timeout" }, results);
+            Assert.InRange(waited, TimeSpan.FromSeconds(0.25), TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            foreach (var filler in fillers) filler.Dispose();
+        }
+    }
+
+    [Fact]
     public void Host_names_resolve_and_bad_ones_say_so()
     {
         var results = State.DoString("""
