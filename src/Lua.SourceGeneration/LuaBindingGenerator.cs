@@ -8,7 +8,7 @@ namespace Tarnvale.Lua.SourceGeneration;
 /// <summary>
 /// Generates the Lua binding of every type an assembly marks for binding (the bind attribute on the
 /// type, or the assembly attribute naming a type of another assembly), plus one entry class per
-/// assembly, <c>GeneratedLuaBindings</c>, with <c>Register(state)</c> (bases first) and the LuaLS
+/// assembly, <c>GeneratedLuaBindings</c> in the project's root namespace, with <c>Register(state)</c> (bases first) and the LuaLS
 /// type stubs of every bound type in <c>Stubs</c> (file name to text) for the stub writer.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
@@ -16,12 +16,15 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 {
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        context.RegisterSourceOutput(context.CompilationProvider, static (output, compilation) => Generate(output, compilation));
+        var rootNamespace = context.AnalyzerConfigOptionsProvider.Select(static (options, _) =>
+            options.GlobalOptions.TryGetValue("build_property.RootNamespace", out var value) && !string.IsNullOrWhiteSpace(value) ? value : null);
+        context.RegisterSourceOutput(context.CompilationProvider.Combine(rootNamespace), static (output, pair) => Generate(output, pair.Left, pair.Right));
     }
 
-    private static void Generate(SourceProductionContext output, Compilation compilation)
+    private static void Generate(SourceProductionContext output, Compilation compilation, string? rootNamespace)
     {
-        if (compilation.GetTypeByMetadataName("Tarnvale.Lua.Runtime.LuaState") is null) return;
+        // The runtime may be referenced more than once (through packages that bring KeraLua too), so look by assembly name.
+        if (compilation.AssemblyName != "Tarnvale.Lua" && !compilation.ReferencedAssemblyNames.Any(a => a.Name == "Tarnvale.Lua")) return;
         var index = new BoundTypeIndex(compilation);
         if (index.Own.Count == 0) return;
 
@@ -29,7 +32,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         var collector = new MemberCollector(index, mapper);
         var bindings = new BindingEmitter(mapper);
         var stubs = new StubEmitter(mapper);
-        var ns = Namespace(compilation.AssemblyName);
+        var ns = Namespace(rootNamespace ?? compilation.AssemblyName);
 
         var ordered = index.Own
             .OrderBy(b => b.Symbol.TypeKind == TypeKind.Enum ? 0 : 1 + Depth(b.Symbol))

@@ -174,6 +174,39 @@ public sealed class SocketLibraryTests : LibraryState
     }
 
     [Fact]
+    public void A_connect_that_gets_no_answer_gives_up_at_the_timeout()
+    {
+        // A listener that never accepts, with its queue full: the kernel drops further handshakes.
+        using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        silent.Listen(0);
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                try { filler.Connect(silent.LocalEndPoint!); } catch (SocketException) { }
+                fillers.Add(filler);
+            }
+            State.DoString($"silent_port = {((IPEndPoint)silent.LocalEndPoint!).Port}");
+            var clock = Stopwatch.StartNew();
+            var results = State.DoString("""
+                local c = require('socket').tcp()
+                c:settimeout(0.3)
+                return c:connect('127.0.0.1', silent_port)
+                """);
+            var waited = clock.Elapsed;
+            Assert.Equal(new object?[] { null, "timeout" }, results);
+            Assert.InRange(waited, TimeSpan.FromSeconds(0.25), TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            foreach (var filler in fillers) filler.Dispose();
+        }
+    }
+
+    [Fact]
     public void Host_names_resolve_and_bad_ones_say_so()
     {
         var results = State.DoString("""
@@ -183,7 +216,8 @@ public sealed class SocketLibraryTests : LibraryState
             local ok = c:connect('localhost', port)
             local again, again_err = c:connect('localhost', port)
             local bad = socket.tcp()
-            bad:settimeout(5)
+            -- Long enough for a resolver that has to give up on its own servers first.
+            bad:settimeout(30)
             local none, err = bad:connect('no-such-host.invalid', port)
             -- Without waiting at all, as a frame loop would poll: lookup and handshake finish across calls.
             local polled = socket.tcp()
@@ -240,6 +274,26 @@ public sealed class SocketLibraryTests : LibraryState
         release.SetResult();
         Assert.True(Completes(server));
         Assert.Equal(new object?[] { 1L, true, true, 0L, "ping", 0L, 0L, "timeout", true }, results);
+    }
+
+    [Fact]
+    public void Try_and_protect_turn_failures_into_errors_and_back()
+    {
+        listener.Stop();
+        var results = State.DoString("""
+            local socket = require 'socket'
+            local cleaned = false
+            local fetch = socket.protect(function()
+              local try = socket.newtry(function() cleaned = true end)
+              local c = try(socket.connect('127.0.0.1', port))
+              return 'unreachable'
+            end)
+            local none, err = fetch()
+            local passes = socket.protect(function(a, b) return socket.try(a, b) end)
+            local ok, other = pcall(socket.protect(function() error('plain failure', 0) end))
+            return none, err, cleaned, passes(5, 6), ok, other, select('#', socket.skip(1, 'x', 'y', 'z')), (socket.skip(1, 'x', 'y', 'z'))
+            """);
+        Assert.Equal(new object?[] { null, "connection refused", true, 5L, false, "plain failure", 2L, "y" }, results);
     }
 
     [Fact]

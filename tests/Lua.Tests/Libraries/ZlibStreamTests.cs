@@ -122,6 +122,32 @@ public class ZlibStreamTests
         Assert.Equal(text, output);
     }
 
+    [Fact]
+    public void Concatenated_gzip_members_read_as_one_stream()
+    {
+        var small = PlatformCompress(ZlibFormat.Gzip, "small member;"u8.ToArray());
+        var large = PlatformCompress(ZlibFormat.Gzip, new byte[3_000_000]);
+        var cases = new (byte[] Data, int Length)[]
+        {
+            ([.. small, .. small, .. small], 39),
+            ([.. large, .. small], 3_000_013),
+            ([.. small, .. large], 3_000_013),
+        };
+        foreach (var (data, length) in cases)
+        {
+            Assert.Equal(length, ZlibCodec.Decompress(data).Length);
+            Assert.Equal(length, PlatformDecompress(ZlibFormat.Gzip, data).Length);
+        }
+
+        // Streaming finds the end while the last member is within its recent-output window.
+        using var inflater = new ZlibInflater();
+        long total = 0;
+        foreach (var chunk in cases[1].Data.Chunk(4096)) total += inflater.Inflate(chunk).Length;
+        Assert.True(inflater.IsFinished);
+        Assert.Equal(3_000_013, total);
+        Assert.Throws<InvalidDataException>(() => ZlibCodec.Decompress(cases[0].Data[..^3]));
+    }
+
     public static TheoryData<string, byte[]> BadStreams()
     {
         var good = ZlibCodec.Compress(text);

@@ -12,7 +12,8 @@ namespace Tarnvale.Lua.Libraries.Socket;
 /// <summary>
 /// The script module "socket.core", also registered as "socket":
 /// <c>gettime()</c> (seconds since 1970 with sub-millisecond precision), <c>sleep(seconds)</c>,
-/// <c>tcp()</c>, <c>connect(host, port)</c> and <c>select(recvt, sendt [, timeout])</c>. TCP objects have <c>connect, send, receive, close,
+/// <c>tcp()</c>, <c>connect(host, port)</c>, <c>select(recvt, sendt [, timeout])</c>, and the
+/// helpers <c>skip</c>, <c>newtry</c>, <c>try</c> and <c>protect</c>. TCP objects have <c>connect, send, receive, close,
 /// settimeout, getpeername, getsockname, setoption, shutdown, dirty</c>; failures return nil and
 /// a short text ("timeout", "closed", "connection refused"), as scripts written for this API expect.
 /// </summary>
@@ -37,7 +38,8 @@ public static unsafe class SocketLibrary
             .Function("select", &Select)
             .Value("_VERSION", "socket.core 1.0"));
         // One table under both names, so additions made through one show in the other.
-        state.DoString($"package.loaded[\"{AliasName}\"] = package.loaded[\"{ModuleName}\"]", "=[socket.core]");
+        state.DoString($"package.loaded[\"{AliasName}\"] = package.loaded[\"{ModuleName}\"]", SocketScriptHelpers.ChunkName);
+        state.DoString(SocketScriptHelpers.Source, SocketScriptHelpers.ChunkName);
     }
 
     private static void PushTcp(IntPtr l, ScriptTcpSocket socket) =>

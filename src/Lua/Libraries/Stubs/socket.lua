@@ -32,6 +32,28 @@ function socket.connect(host, port) end
 ---@return "timeout"? error
 function socket.select(recvt, sendt, timeout) end
 
+---Returns the arguments after the first `count`.
+---@param count integer
+---@param ... any
+---@return ...
+function socket.skip(count, ...) end
+
+---A function that returns its arguments when the first is truthy, and otherwise calls `finalizer`
+---and raises the second argument as an error that `socket.protect` turns back into nil, message.
+---@param finalizer? function
+---@return fun(...): ...
+function socket.newtry(finalizer) end
+
+---`socket.newtry()` without a finalizer.
+---@param ... any
+---@return ...
+function socket.try(...) end
+
+---Wraps `f` so that errors raised by a try function return nil and the message instead.
+---@param f function
+---@return function
+function socket.protect(f) end
+
 ---@param host string
 ---@param port integer
 ---@return 1? ok

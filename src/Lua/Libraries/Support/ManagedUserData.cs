@@ -21,11 +21,7 @@ internal static unsafe class ManagedUserData
     public static void PushMetatable(LuaState state, IntPtr l, string kind, Action<LuaModuleBuilder>? methods)
     {
         LuaState.EnsureStack(l, 4);
-        var key = Encoding.UTF8.GetBytes(kind + "\0");
-        fixed (byte* name = key)
-        {
-            if (lua_getfield(l, RegistryIndex, name) == (int)KeraLua.LuaType.Table) return;
-        }
+        if (PushRegistered(l, kind) == (int)KeraLua.LuaType.Table) return;
         lua_pop(l, 1);
         lua_createtable(l, 0, 4);
         int table = lua_gettop(l);
@@ -89,11 +85,19 @@ internal static unsafe class ManagedUserData
     {
         index = lua_absindex(l, index);
         if (lua_getmetatable(l, index) == 0) return false;
-        var key = Encoding.UTF8.GetBytes(kind + "\0");
-        fixed (byte* name = key) lua_getfield(l, RegistryIndex, name);
+        PushRegistered(l, kind);
         bool same = lua_rawequal(l, -1, -2) != 0;
         lua_pop(l, 2);
         return same;
+    }
+
+    /// <summary>Pushes <c>registry[kind]</c> and returns its type; the key is encoded on the stack, not the heap.</summary>
+    private static int PushRegistered(IntPtr l, string kind)
+    {
+        Span<byte> key = stackalloc byte[Encoding.UTF8.GetMaxByteCount(kind.Length) + 1];
+        int length = Encoding.UTF8.GetBytes(kind, key);
+        key[length] = 0;
+        fixed (byte* name = key) return lua_getfield(l, RegistryIndex, name);
     }
 
     /// <summary><c>__gc</c> and <c>__close</c>: frees the handle once and disposes the object. Never throws.</summary>

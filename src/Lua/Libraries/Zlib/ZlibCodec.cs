@@ -16,8 +16,20 @@ public static class ZlibCodec
     {
         using var inflater = new ZlibInflater(format);
         var output = inflater.Inflate(data);
-        if (!inflater.IsFinished)
+        if (!inflater.IsFinished && !(inflater.Format == ZlibFormat.Gzip && EndsWithTrailerOf(data, output)))
             throw new InvalidDataException($"compressed data is incomplete: the stream did not end within the {data.Length} bytes given");
         return output;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="data"/> ends with the gzip trailer of the last member of
+    /// <paramref name="output"/>: with the whole output at hand, a last member of any size is found.
+    /// </summary>
+    private static bool EndsWithTrailerOf(ReadOnlySpan<byte> data, byte[] output)
+    {
+        if (data.Length < 8) return false;
+        uint crc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data[^8..]);
+        uint memberLength = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]);
+        return memberLength <= output.Length && System.IO.Hashing.Crc32.HashToUInt32(output.AsSpan(output.Length - (int)memberLength)) == crc;
     }
 }

@@ -19,12 +19,15 @@ public sealed class ZlibInflater : IDisposable
     private byte[]? readBuffer;
     private string? failure;
 
-    // gzip readers look for a further member after the first one ends, so "asked for more input"
-    // does not mean "unfinished" there; the member's trailer (CRC-32 and length of the output,
-    // already verified by the platform) at the end of the input so far does.
+    // gzip readers look for a further member after one ends, so "asked for more input" does not
+    // mean "unfinished" there; a member's trailer (CRC-32 and length of its output, already verified
+    // by the platform) at the end of the input so far does. Concatenated members are told apart by
+    // that length: the last member's output is the tail of the output, kept here up to a limit.
+    private const int RecentOutputLimit = 1 << 20;
     private readonly Crc32 outputCrc = new();
     private readonly byte[] inputTail = new byte[8];
     private int inputTailLength;
+    private readonly RecentBytes recentOutput = new(RecentOutputLimit);
 
     /// <summary>Starts a stream that expects <paramref name="format"/>.</summary>
     public ZlibInflater(ZlibFormat format = ZlibFormat.Auto)
@@ -78,7 +81,7 @@ public sealed class ZlibInflater : IDisposable
             if (n > 0)
             {
                 output.Write(readBuffer, 0, n);
-                if (format == ZlibFormat.Gzip) outputCrc.Append(readBuffer.AsSpan(0, n));
+                if (format == ZlibFormat.Gzip) RememberOutput(readBuffer.AsSpan(0, n));
                 continue;
             }
             // The decompressor asks its source only while the stream is unfinished.
@@ -109,11 +112,22 @@ public sealed class ZlibInflater : IDisposable
         inputTailLength = keep + input.Length;
     }
 
+    private void RememberOutput(ReadOnlySpan<byte> data)
+    {
+        outputCrc.Append(data);
+        recentOutput.Append(data);
+    }
+
     private bool GzipTrailerReached(long totalOutput)
     {
         if (inputTailLength < inputTail.Length || feed.Pending > 0) return false;
-        return BinaryPrimitives.ReadUInt32LittleEndian(inputTail) == outputCrc.GetCurrentHashAsUInt32() &&
-               BinaryPrimitives.ReadUInt32LittleEndian(inputTail.AsSpan(4)) == unchecked((uint)totalOutput);
+        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(inputTail);
+        uint memberLength = BinaryPrimitives.ReadUInt32LittleEndian(inputTail.AsSpan(4));
+        if (memberLength == unchecked((uint)totalOutput)) return crc == outputCrc.GetCurrentHashAsUInt32();
+        if (memberLength > recentOutput.Length) return false;
+        var lastMember = new Crc32();
+        recentOutput.Last((int)memberLength, piece => lastMember.Append(piece.Span));
+        return crc == lastMember.GetCurrentHashAsUInt32();
     }
 
     private string FormatName => format switch
