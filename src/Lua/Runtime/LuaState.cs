@@ -44,6 +44,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             RunBootstrap();
+            UseGenerationalCollector();
             InstallObjectSupport();
             InstallEventSupport();
             InstallValueTypes();
@@ -198,6 +199,17 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var end = text.IndexOf('\n');
         return end < 0 ? text : text[..end];
+    }
+
+    /// <summary>
+    /// Scripts make many short-lived tables (every vector read from C# is one); Lua 5.4's generational
+    /// collector reclaims those far more cheaply than the incremental one.
+    /// </summary>
+    private void UseGenerationalCollector()
+    {
+        var l = handle;
+        LoadChunk(l, "collectgarbage('generational')"u8, "=[tarnvale gc]");
+        ProtectedCall(l, 0, 0);
     }
 
     /// <summary>Loads a chunk from bytes (source or this runtime's bytecode) and leaves the function on the stack.</summary>
