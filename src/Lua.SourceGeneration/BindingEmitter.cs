@@ -51,7 +51,9 @@ internal sealed class BindingEmitter
         {
             var function = (group.IsStatic ? "S_" : "M_") + group.Name;
             EmitMethodGroup(w, model, group, function);
-            registrations.Add((group.IsStatic ? "b.StaticMethod(" : "b.Method(") + Literal(group.Name) + ", &" + function + ");");
+            var single = group.Overloads.Count == 1 && group.Overloads[0].Parameters.All(p => !p.HasExplicitDefaultValue && !p.IsParams);
+            var arity = single ? ", " + group.Overloads[0].Parameters.Length : string.Empty;
+            registrations.Add((group.IsStatic ? "b.StaticMethod(" : "b.Method(") + Literal(group.Name) + ", &" + function + arity + ");");
         }
 
         foreach (var value in model.Values)

@@ -8,6 +8,7 @@ namespace Tarnvale.Lua.Binding;
 public sealed unsafe class LuaClassBuilder
 {
     internal List<(string Name, IntPtr Function)> Methods { get; } = [];
+    internal Dictionary<string, int> Arities { get; } = [];
     internal List<(string Name, IntPtr Function)> Getters { get; } = [];
     internal List<(string Name, IntPtr Function)> Setters { get; } = [];
     internal List<(string Name, IntPtr Function)> StaticMethods { get; } = [];
@@ -17,19 +18,27 @@ public sealed unsafe class LuaClassBuilder
     internal List<(string Name, IReadOnlyList<(string Name, long Value)> Values)> Enums { get; } = [];
     internal IntPtr ConstructorFunction { get; private set; }
 
-    /// <summary>An instance method: scripts call <c>obj:Name(...)</c>, the object arrives as argument 1.</summary>
-    public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    /// <summary>
+    /// An instance method: scripts call <c>obj:Name(...)</c>, the object arrives as argument 1. Give
+    /// <paramref name="arity"/> (arguments after self) when the method has exactly one signature with no
+    /// optional parameters: its wrapper is then cheaper. Leave it -1 when the argument count matters.
+    /// </summary>
+    public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, int arity = -1)
     {
         Methods.Add((name, (IntPtr)function));
+        if (arity >= 0) Arities["." + name] = arity + 1;
         return this;
     }
 
-    /// <summary>A static method: scripts call <c>Class.Name(...)</c>.</summary>
-    public LuaClassBuilder StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    /// <summary>A static method: scripts call <c>Class.Name(...)</c>. <paramref name="arity"/> as for <see cref="Method"/>.</summary>
+    public LuaClassBuilder StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, int arity = -1)
     {
         StaticMethods.Add((name, (IntPtr)function));
+        if (arity >= 0) Arities[":" + name] = arity;
         return this;
     }
+
+    internal int ArityOf(string name, bool isStatic) => Arities.TryGetValue((isStatic ? ":" : ".") + name, out var arity) ? arity : -1;
 
     /// <summary>An instance property or field; a null getter or setter makes it write-only or read-only.</summary>
     public LuaClassBuilder Property(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)

@@ -119,10 +119,26 @@ public static unsafe partial class LuaNative
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_status(IntPtr l);
 
-    // ---- May allocate (and so run a collection step) or raise; normal transition. ----
+    /// <summary>
+    /// <c>lua_rawset</c> into a table created with room for the key (a fresh table of ours): the insert
+    /// finds a free slot, so nothing is allocated and no transition is needed. Never use it on a
+    /// table of unknown fill.
+    /// </summary>
+    [LibraryImport(Library, EntryPoint = "lua_rawset"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_rawset_preallocated(IntPtr l, int index);
 
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    /// <summary>
+    /// <c>lua_setmetatable</c> with a metatable that has no <c>__gc</c>: only a pointer store and a
+    /// write barrier, nothing allocated, nothing raised.
+    /// </summary>
+    [LibraryImport(Library, EntryPoint = "lua_setmetatable"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_setmetatable_without_gc(IntPtr l, int index);
+
+    /// <summary>Grows the stack. It reallocates but never runs a collection step or raises (it returns 0 instead).</summary>
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_checkstack(IntPtr l, int n);
+
+    // ---- May allocate (and so run a collection step) or raise; normal transition. ----
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial byte* lua_tolstring(IntPtr l, int index, nuint* length);

@@ -228,7 +228,7 @@ public sealed class LuaTable : LuaReference
         try
         {
             LuaState.EnsureStack(l, count + 6);
-            PushField(state, l, name);
+            PushNamedField(state, l, name);
             if ((LuaType)lua_type(l, -1) != LuaType.Function) return false;
             lua_pushvalue(l, top + 1);
             if (count > 0) state.Push(l, first);
@@ -257,6 +257,24 @@ public sealed class LuaTable : LuaReference
         state.PushIndexHelper(l);
         lua_pushvalue(l, -2);
         state.Push(l, key);
+        state.ProtectedCall(l, 2, 1);
+    }
+
+    /// <summary>As <see cref="PushField"/> for a string key pushed through the state's interned keys.</summary>
+    private void PushNamedField(LuaState state, IntPtr l, string key)
+    {
+        PushChecked();
+        if (lua_getmetatable(l, -1) == 0)
+        {
+            state.PushInterned(l, key);
+            lua_rawget(l, -2);
+            return;
+        }
+
+        lua_pop(l, 1);
+        state.PushIndexHelper(l);
+        lua_pushvalue(l, -2);
+        state.PushInterned(l, key);
         state.ProtectedCall(l, 2, 1);
     }
 

@@ -44,6 +44,30 @@ public sealed unsafe partial class LuaState
         return results;
     }
 
+    private readonly Dictionary<string, int> internedKeys = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Pushes a short string that C# looks up by name often (a per-frame method name): interned once in
+    /// the registry, later pushes cost one raw read instead of an encode and a string-table lookup.
+    /// </summary>
+    internal void PushInterned(IntPtr l, string key)
+    {
+        if (!internedKeys.TryGetValue(key, out var reference))
+        {
+            if (internedKeys.Count >= 4096 || key.Length > 64)
+            {
+                LuaStrings.Push(l, key);
+                return;
+            }
+
+            LuaStrings.Push(l, key);
+            reference = luaL_ref(l, RegistryIndex);
+            internedKeys[key] = reference;
+        }
+
+        lua_rawgeti(l, RegistryIndex, reference);
+    }
+
     /// <summary>Grows the stack for <paramref name="count"/> more values, or fails with Lua's wording.</summary>
     internal static void EnsureStack(IntPtr l, int count)
     {

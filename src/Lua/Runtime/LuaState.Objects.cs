@@ -49,7 +49,7 @@ public sealed unsafe partial class LuaState
             var baseClass = FindBoundBase(type.BaseType);
             var getters = NewMemberTable(l, baseClass?.GettersRef, builder.Getters, wrap: false);
             var setters = NewMemberTable(l, baseClass?.SettersRef, builder.Setters, wrap: false);
-            var methods = NewMemberTable(l, baseClass?.MethodsRef, builder.Methods, wrap: true);
+            var methods = NewMemberTable(l, baseClass?.MethodsRef, builder.Methods, wrap: true, name => builder.ArityOf(name, isStatic: false));
 
             lua_createtable(l, 0, 6);
             var metatable = lua_gettop(l);
@@ -196,7 +196,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>A new member table on the stack: the inherited entries, then the type's own.</summary>
-    private int NewMemberTable(IntPtr l, int? inheritedRef, List<(string Name, IntPtr Function)> own, bool wrap)
+    private int NewMemberTable(IntPtr l, int? inheritedRef, List<(string Name, IntPtr Function)> own, bool wrap, Func<string, int>? arity = null)
     {
         lua_createtable(l, 0, own.Count);
         var table = lua_gettop(l);
@@ -218,7 +218,7 @@ public sealed unsafe partial class LuaState
         {
             LuaStrings.Push(l, name);
             lua_pushcclosure(l, (delegate* unmanaged[Cdecl]<IntPtr, int>)function, 0);
-            if (wrap) WrapTop(l);
+            if (wrap) WrapTopFixed(l, arity?.Invoke(name) ?? -1);
             lua_rawset(l, table);
         }
 
@@ -234,7 +234,7 @@ public sealed unsafe partial class LuaState
             SetField(l, table, memberName, () =>
             {
                 lua_pushcclosure(l, (delegate* unmanaged[Cdecl]<IntPtr, int>)function, 0);
-                WrapTop(l);
+                WrapTopFixed(l, builder.ArityOf(memberName, isStatic: true));
             });
         }
 

@@ -191,13 +191,13 @@ public sealed unsafe partial class LuaState
     {
         lua_rawgeti(l, RegistryIndex, keyRef);
         lua_pushnumber(l, value);
-        lua_rawset(l, -3);
+        lua_rawset_preallocated(l, -3);
     }
 
     private void SetValueMetatable(IntPtr l, LuaValueKind kind)
     {
         lua_rawgeti(l, RegistryIndex, valueMetatables[(int)kind]);
-        lua_setmetatable(l, -2);
+        lua_setmetatable_without_gc(l, -2);
     }
 
     private static bool TryField(IntPtr l, int table, int keyRef, out float value)

@@ -29,6 +29,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int indexRef;
     private int newIndexRef;
     private int failRef;
+    private int fixedWrapRef;
     private Exception? lastCallbackException;
     private string? lastCallbackMessage;
 
@@ -43,6 +44,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             RunBootstrap();
+            UseGenerationalCollector();
             InstallObjectSupport();
             InstallEventSupport();
             InstallValueTypes();
@@ -199,6 +201,17 @@ public sealed unsafe partial class LuaState : IDisposable
         return end < 0 ? text : text[..end];
     }
 
+    /// <summary>
+    /// Scripts make many short-lived tables (every vector read from C# is one); Lua 5.4's generational
+    /// collector reclaims those far more cheaply than the incremental one.
+    /// </summary>
+    private void UseGenerationalCollector()
+    {
+        var l = handle;
+        LoadChunk(l, "collectgarbage('generational')"u8, "=[tarnvale gc]");
+        ProtectedCall(l, 0, 0);
+    }
+
     /// <summary>Loads a chunk from bytes (source or this runtime's bytecode) and leaves the function on the stack.</summary>
     internal void LoadChunk(IntPtr l, ReadOnlySpan<byte> bytes, string chunkName)
     {
@@ -230,8 +243,8 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException($"The Lua bootstrap failed: {text}");
         }
 
-        // Results in order: wrap, handler, index, newindex, fail, check (check stays reachable through wrap).
-        lua_pop(l, 1);
+        // Results in order: wrap, handler, index, newindex, fail, fixed.
+        fixedWrapRef = luaL_ref(l, RegistryIndex);
         failRef = luaL_ref(l, RegistryIndex);
         newIndexRef = luaL_ref(l, RegistryIndex);
         indexRef = luaL_ref(l, RegistryIndex);
@@ -246,6 +259,26 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void WrapTop(IntPtr l)
     {
         lua_rawgeti(l, RegistryIndex, wrapRef);
+        lua_insert(l, -2);
+        ProtectedCall(l, 1, 1);
+    }
+
+    /// <summary>
+    /// As <see cref="WrapTop"/>, for a function that always takes <paramref name="arity"/> arguments
+    /// (self included): a wrapper without varargs, about half the cost. Falls back to the general
+    /// wrapper past eight arguments or for a negative arity (overloads, optional parameters).
+    /// </summary>
+    internal void WrapTopFixed(IntPtr l, int arity)
+    {
+        if (arity is < 0 or > 8)
+        {
+            WrapTop(l);
+            return;
+        }
+
+        lua_rawgeti(l, RegistryIndex, fixedWrapRef);
+        lua_rawgeti(l, -1, arity);
+        lua_remove(l, -2);
         lua_insert(l, -2);
         ProtectedCall(l, 1, 1);
     }
