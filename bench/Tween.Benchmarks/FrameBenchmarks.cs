@@ -10,6 +10,8 @@ namespace Tarnvale.Tween.Benchmarks;
 /// computing the same eased values (same curves, same endless 1-second loops) with no tween objects.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 public class FrameBenchmarks
 {
     private const float Frame = 1f / 60f;
@@ -27,6 +29,7 @@ public class FrameBenchmarks
     [Params(10_000)]
     public int Tweens { get; set; }
 
+    /// <summary>Builds the tweens and the arrays; BenchmarkDotNet calls it once per run.</summary>
     [GlobalSetup]
     public void Setup()
     {
