@@ -158,6 +158,9 @@ public abstract partial class Tween
         }
     }
 
+    /// <summary>Makes the next advance place the timeline from scratch, after the loops changed under it.</summary>
+    internal void ResyncTimeline() => loopPosition = float.NaN;
+
     /// <summary>The loop index and the seconds into that loop of a timeline position; the very end belongs to the last loop.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Split(double full, out int loop, out float local)

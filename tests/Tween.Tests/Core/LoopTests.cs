@@ -74,6 +74,19 @@ public class LoopTests
     }
 
     [Fact]
+    public void Fewer_loops_set_while_running_end_the_tween_at_the_new_count()
+    {
+        var clock = new TweenClock();
+        var box = new Box<float>(0f);
+        var completes = 0;
+        var tween = clock.Manager.To(box.Get, box.Set, 10f, 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).OnComplete(() => completes++);
+        clock.Step(0.25f, 10);
+        tween.SetLoops(2);
+        clock.Step(0.25f);
+        Assert.Equal((1, 10f), (completes, box.Value));
+    }
+
+    [Fact]
     public void Endless_loops_never_complete()
     {
         var clock = new TweenClock();
