@@ -27,13 +27,14 @@ public abstract partial class Tween
 
         if ((!isInitialized || playPending || !hasStarted) && !BeginPlaying()) return;
         var step = isBackwards ? -delta : delta;
+        // Double, like the full position: a float summing frames of a long tween would drift.
         var local = loopPosition + step;
         // The common frame stays strictly inside the current loop: no loop edge, no end, no division.
-        if (local > 0f && local < duration && !isComplete)
+        if (local > 0d && local < duration && !isComplete)
         {
             fullPosition += step;
             loopPosition = local;
-            if (ApplyLoop(currentLoop, local, withCallbacks: true) && callbacks?.onUpdate is { } onUpdate) onUpdate();
+            if (ApplyLoop(currentLoop, (float)local, withCallbacks: true) && callbacks?.onUpdate is { } onUpdate) onUpdate();
             return;
         }
 
@@ -159,7 +160,7 @@ public abstract partial class Tween
     }
 
     /// <summary>Makes the next advance place the timeline from scratch, after the loops changed under it.</summary>
-    internal void ResyncTimeline() => loopPosition = float.NaN;
+    internal void ResyncTimeline() => loopPosition = double.NaN;
 
     /// <summary>The loop index and the seconds into that loop of a timeline position; the very end belongs to the last loop.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -43,7 +43,7 @@ public abstract partial class Tween
 
     /// <summary>The loop <see cref="fullPosition"/> lies in and the seconds into it, kept so most frames need no division.</summary>
     internal int currentLoop;
-    internal float loopPosition;
+    internal double loopPosition;
     internal float elapsedDelay;
     internal bool delayComplete;
     internal bool isPlaying;
@@ -91,7 +91,7 @@ public abstract partial class Tween
         duration = 0f;
         fullPosition = 0d;
         currentLoop = 0;
-        loopPosition = 0f;
+        loopPosition = 0d;
         elapsedDelay = 0f;
         delayComplete = true;
         isPlaying = true;

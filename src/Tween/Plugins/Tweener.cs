@@ -116,7 +116,7 @@ public sealed class Tweener<TValue, TEnd, TPlugin> : Core.Tween
 
         fullPosition = 0d;
         currentLoop = 0;
-        loopPosition = 0f;
+        loopPosition = 0d;
         isComplete = false;
         ApplyLoop(0, 0f, withCallbacks: false);
     }

@@ -87,6 +87,17 @@ public class LoopTests
     }
 
     [Fact]
+    public void A_long_tween_keeps_time_over_many_small_frames()
+    {
+        var clock = new TweenClock();
+        var box = new Box<float>(0f);
+        var tween = clock.Manager.To(box.Get, box.Set, 1000f, 1000f).SetEase(Ease.Linear);
+        clock.Step(1f / 60f, 60 * 600);
+        Assert.Equal(600f, box.Value, 1e-3f);
+        Assert.Equal(600f, tween.Elapsed(), 1e-3f);
+    }
+
+    [Fact]
     public void Endless_loops_never_complete()
     {
         var clock = new TweenClock();
