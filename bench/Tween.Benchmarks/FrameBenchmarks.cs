@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Tween.Core;
 using Tarnvale.Tween.Easing;
 using Tarnvale.Tween.Factory;
@@ -7,16 +8,21 @@ namespace Tarnvale.Tween.Benchmarks;
 
 /// <summary>
 /// One frame of 10,000 running float tweens with easing, beside the limit: a plain loop over arrays
-/// computing the same eased values (same curves, same endless 1-second loops) with no tween objects.
+/// computing the same eased values (same curves, same endless loops) with no tween objects. The tweens
+/// run once through the manager alone and once as a whole frame of the headless host.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 public class FrameBenchmarks
 {
     private const float Frame = 1f / 60f;
     private static readonly Ease[] Curves = [Ease.OutQuad, Ease.InOutSine, Ease.OutCubic, Ease.OutBack];
 
     private TweenManager manager = null!;
+    private HeadlessHost host = null!;
     private float[] tweenValues = null!;
+    private float[] hostedValues = null!;
     private float[] values = null!;
     private float[] starts = null!;
     private float[] changes = null!;
@@ -27,11 +33,15 @@ public class FrameBenchmarks
     [Params(10_000)]
     public int Tweens { get; set; }
 
+    /// <summary>Builds the tweens and the arrays; BenchmarkDotNet calls it once per run.</summary>
     [GlobalSetup]
     public void Setup()
     {
         manager = new TweenManager();
+        host = new HeadlessHost(frameSeconds: Frame);
+        var hosted = Hosting.TweenSystem.Install(host.Engine).Manager;
         tweenValues = new float[Tweens];
+        hostedValues = new float[Tweens];
         values = new float[Tweens];
         starts = new float[Tweens];
         changes = new float[Tweens];
@@ -44,6 +54,7 @@ public class FrameBenchmarks
             var duration = 1f + i % 7 * 0.25f;
             var ease = Curves[i % Curves.Length];
             manager.To(() => tweenValues[slot], v => tweenValues[slot] = v, 100f, duration).SetEase(ease).SetLoops(-1, LoopType.Restart);
+            hosted.To(() => hostedValues[slot], v => hostedValues[slot] = v, 100f, duration).SetEase(ease).SetLoops(-1, LoopType.Restart);
             starts[i] = 0f;
             changes[i] = 100f;
             durations[i] = duration;
@@ -52,7 +63,11 @@ public class FrameBenchmarks
 
         // Past the first frame, so every tween is initialised and the figure is the steady state.
         manager.Update(UpdateType.Normal, Frame, Frame);
+        host.Step(Frame);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
 
     [Benchmark(Baseline = true, Description = "plain loop, same eased values (limit)")]
     public void PlainLoop()
@@ -69,4 +84,7 @@ public class FrameBenchmarks
 
     [Benchmark(Description = "tween manager frame")]
     public void TweenFrame() => manager.Update(UpdateType.Normal, Frame, Frame);
+
+    [Benchmark(Description = "headless host frame with the tweens")]
+    public void HostFrame() => host.Step(Frame);
 }

@@ -8,6 +8,9 @@ public abstract partial class Tween
     /// Moves the tween on by <paramref name="delta"/> seconds of its own time: waits out the delay,
     /// initialises on first use, then advances the timeline in the playing direction.
     /// </summary>
+    // Kept out of the manager's loop: a method of its own is tiered with profile data, which lets the
+    // JIT inline the dominant tween type's value code here.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal void Advance(float delta)
     {
         if (!isPlaying || !isAlive) return;
@@ -23,7 +26,19 @@ public abstract partial class Tween
         }
 
         if ((!isInitialized || playPending || !hasStarted) && !BeginPlaying()) return;
-        GotoFull(fullPosition + (isBackwards ? -delta : delta), withCallbacks: true, fromPlayback: true);
+        var step = isBackwards ? -delta : delta;
+        // Double, like the full position: a float summing frames of a long tween would drift.
+        var local = loopPosition + step;
+        // The common frame stays strictly inside the current loop: no loop edge, no end, no division.
+        if (local > 0d && local < duration && !isComplete)
+        {
+            fullPosition += step;
+            loopPosition = local;
+            if (ApplyLoop(currentLoop, (float)local, withCallbacks: true) && callbacks?.onUpdate is { } onUpdate) onUpdate();
+            return;
+        }
+
+        GotoFull(fullPosition + step, withCallbacks: true, fromPlayback: true);
     }
 
     /// <summary>Initialises when needed and fires the pending play and the first start. False when a callback killed the tween.</summary>
@@ -61,7 +76,26 @@ public abstract partial class Tween
     /// value and, with <paramref name="withCallbacks"/>, firing step-complete, update, complete and rewind.
     /// <paramref name="fromPlayback"/> marks a move made by playing, which stops at either end.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void GotoFull(double to, bool withCallbacks, bool fromPlayback)
+    {
+        // The common frame: inside the timeline, in the same loop, nothing to fire but the update.
+        if (to > 0d && !isComplete && (loops < 0 || to < (double)duration * loops))
+        {
+            Split(to, out var loop, out var position);
+            if (loop == currentLoop)
+            {
+                fullPosition = to;
+                loopPosition = position;
+                if (ApplyLoop(loop, position, withCallbacks) && withCallbacks && callbacks?.onUpdate is { } onUpdate) onUpdate();
+                return;
+            }
+        }
+
+        GotoFullAnyCase(to, withCallbacks, fromPlayback);
+    }
+
+    private void GotoFullAnyCase(double to, bool withCallbacks, bool fromPlayback)
     {
         var v = version;
         var total = TotalDuration;
@@ -71,11 +105,12 @@ public abstract partial class Tween
         var fromLoop = currentLoop;
         fullPosition = to;
         Split(to, out var toLoop, out var local);
-        currentLoop = toLoop;
+        loopPosition = local;
 
         if (toLoop != fromLoop)
         {
             var forward = toLoop > fromLoop;
+            currentLoop = toLoop;
             // Finish the loop being left at its edge, so values and nested tweens land on its end.
             if (!ApplyLoop(fromLoop, forward ? duration : 0f, withCallbacks)) return;
             if (withCallbacks)
@@ -115,13 +150,17 @@ public abstract partial class Tween
             return;
         }
 
-        isComplete = false;
+        // Stores only on change: this runs for every tween every frame.
+        if (isComplete) isComplete = false;
         if (to <= 0d && fromPlayback && isBackwards)
         {
             isPlaying = false;
             if (from > 0d && withCallbacks) callbacks?.onRewind?.Invoke();
         }
     }
+
+    /// <summary>Makes the next advance place the timeline from scratch, after the loops changed under it.</summary>
+    internal void ResyncTimeline() => loopPosition = double.NaN;
 
     /// <summary>The loop index and the seconds into that loop of a timeline position; the very end belongs to the last loop.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

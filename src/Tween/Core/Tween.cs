@@ -41,8 +41,9 @@ public abstract partial class Tween
     internal float duration;
     internal double fullPosition;
 
-    /// <summary>The loop <see cref="fullPosition"/> lies in, kept so a frame splits the timeline once.</summary>
+    /// <summary>The loop <see cref="fullPosition"/> lies in and the seconds into it, kept so most frames need no division.</summary>
     internal int currentLoop;
+    internal double loopPosition;
     internal float elapsedDelay;
     internal bool delayComplete;
     internal bool isPlaying;
@@ -90,6 +91,7 @@ public abstract partial class Tween
         duration = 0f;
         fullPosition = 0d;
         currentLoop = 0;
+        loopPosition = 0d;
         elapsedDelay = 0f;
         delayComplete = true;
         isPlaying = true;

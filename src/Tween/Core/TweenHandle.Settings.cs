@@ -19,6 +19,7 @@ public readonly partial struct TweenHandle
         t.customEase = s.customEase;
         t.loops = s.loops;
         t.loopType = s.loopType;
+        t.ResyncTimeline();
         SetDelay(s.delay);
         t.updateType = s.updateType;
         t.isIndependentUpdate = s.isIndependentUpdate;
@@ -96,6 +97,7 @@ public readonly partial struct TweenHandle
         if (!TryGetEditable(out var t)) return this;
         t.loops = loops < 0 ? -1 : Math.Max(1, loops);
         t.loopType = loopType;
+        t.ResyncTimeline();
         return this;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Tween.Sequences;
 
@@ -53,26 +54,32 @@ public sealed class TweenManager
         {
             var count = activeCount;
             var write = 0;
-            for (var i = 0; i < count; i++)
+            var i = 0;
+            var scaled = scaledDelta * TimeScale;
+            var unscaled = unscaledDelta * TimeScale;
+            while (i < count)
             {
-                var tween = active[i];
-                if (tween is null) continue;
-                if (tween.updateType == phase && tween.isPlaying)
+                // The guard sits outside the loop so the walk itself makes no extra call per tween.
+                try
                 {
-                    var delta = (tween.isIndependentUpdate ? unscaledDelta : scaledDelta) * TimeScale * tween.timeScale;
-                    AdvanceGuarded(tween, delta);
-                }
+                    for (; i < count; i++)
+                    {
+                        var tween = active[i];
+                        if (tween is null) continue;
+                        if (tween.updateType == phase && tween.isPlaying)
+                        {
+                            tween.Advance((tween.isIndependentUpdate ? unscaled : scaled) * tween.timeScale);
+                        }
 
-                // A kill during the advance has emptied the slot.
-                if (active[i] is not { } kept) continue;
-                if (write != i)
+                        Keep(i, ref write);
+                    }
+                }
+                catch (Exception exception)
                 {
-                    active[i] = null;
-                    active[write] = kept;
-                    kept.activeIndex = write;
+                    if (active[i] is { } failed) KillFailed(failed, exception);
+                    Keep(i, ref write);
+                    i++;
                 }
-
-                write++;
             }
 
             Compact(ref write, count);
@@ -259,23 +266,31 @@ public sealed class TweenManager
         holes = 0;
     }
 
-    private static void AdvanceGuarded(Tween tween, float delta)
+    // Moves the tween in slot i down to slot write, unless a kill during its advance emptied the slot.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Keep(int i, ref int write)
     {
+        if (active[i] is not { } kept) return;
+        if (write != i)
+        {
+            active[i] = null;
+            active[write] = kept;
+            kept.activeIndex = write;
+        }
+
+        write++;
+    }
+
+    private static void KillFailed(Tween tween, Exception exception)
+    {
+        Log.Exception(exception, $"Tween {Describe(tween)} failed and was killed");
         try
         {
-            tween.Advance(delta);
+            tween.Kill(complete: false);
         }
-        catch (Exception exception)
+        catch (Exception killException)
         {
-            Log.Exception(exception, $"Tween {Describe(tween)} failed and was killed");
-            try
-            {
-                tween.Kill(complete: false);
-            }
-            catch (Exception killException)
-            {
-                Log.Exception(killException, $"Killing tween {Describe(tween)} failed");
-            }
+            Log.Exception(killException, $"Killing tween {Describe(tween)} failed");
         }
     }
 

@@ -116,6 +116,7 @@ public sealed class Tweener<TValue, TEnd, TPlugin> : Core.Tween
 
         fullPosition = 0d;
         currentLoop = 0;
+        loopPosition = 0d;
         isComplete = false;
         ApplyLoop(0, 0f, withCallbacks: false);
     }

@@ -117,4 +117,17 @@ public class ControlTests
         clock.Step(0.3f);
         Assert.Equal(3f, box.Value, 1e-4f);
     }
+
+    [Fact]
+    public void SetAs_takes_over_the_general_settings_of_another_tween()
+    {
+        var completes = 0;
+        var source = clock.Manager.To(() => 0f, _ => { }, 1f, 5f).SetEase(Ease.InQuad).SetLoops(2, LoopType.Yoyo).SetDelay(0.5f).SetId("model").OnComplete(() => completes++);
+        var tween = clock.Manager.To(box.Get, box.Set, 10f, 1f).SetAs(source);
+        Assert.Equal((2, 0.5f, "model"), (tween.Loops(), tween.Delay(), tween.Id()));
+        clock.Step(1f);
+        Assert.Equal(2.5f, box.Value, 1e-4f);
+        clock.Step(2f);
+        Assert.Equal((0f, 1), (box.Value, completes));
+    }
 }

@@ -74,6 +74,30 @@ public class LoopTests
     }
 
     [Fact]
+    public void Fewer_loops_set_while_running_end_the_tween_at_the_new_count()
+    {
+        var clock = new TweenClock();
+        var box = new Box<float>(0f);
+        var completes = 0;
+        var tween = clock.Manager.To(box.Get, box.Set, 10f, 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).OnComplete(() => completes++);
+        clock.Step(0.25f, 10);
+        tween.SetLoops(2);
+        clock.Step(0.25f);
+        Assert.Equal((1, 10f), (completes, box.Value));
+    }
+
+    [Fact]
+    public void A_long_tween_keeps_time_over_many_small_frames()
+    {
+        var clock = new TweenClock();
+        var box = new Box<float>(0f);
+        var tween = clock.Manager.To(box.Get, box.Set, 1000f, 1000f).SetEase(Ease.Linear);
+        clock.Step(1f / 60f, 60 * 600);
+        Assert.Equal(600f, box.Value, 1e-3f);
+        Assert.Equal(600f, tween.Elapsed(), 1e-3f);
+    }
+
+    [Fact]
     public void Endless_loops_never_complete()
     {
         var clock = new TweenClock();

@@ -84,6 +84,21 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Restarting_a_finished_sequence_rewinds_its_children_and_fires_its_callbacks_again()
+    {
+        var hits = 0;
+        var box = new Box<float>(0f);
+        var sequence = clock.Manager.Sequence().PrependCallback(() => hits++).Append(Move(box, 10f, 1f));
+        sequence.Handle.SetAutoKill(false);
+        clock.Step(1.5f);
+        Assert.Equal((1, 10f, true), (hits, box.Value, sequence.Handle.IsComplete()));
+        sequence.Handle.Restart();
+        Assert.Equal(0f, box.Value);
+        clock.Step(0.5f);
+        Assert.Equal((2, 5f), (hits, box.Value));
+    }
+
+    [Fact]
     public void A_nested_tween_keeps_its_own_delay_and_loops()
     {
         var box = new Box<float>(0f);
