@@ -192,6 +192,19 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
         Assert.Equal(2, cdn.Requests.Count);
     }
 
+    [Fact]
+    public void An_archive_name_that_leads_out_of_the_download_folder_is_refused_without_a_request()
+    {
+        var downloads = folder.File("downloads");
+        var util = new UpgradeUtil(downloadFolder: downloads);
+
+        util.HttpDownloadByThread(cdn.Url(Name), "../../1.0.0-evil.zip", null, null, null);
+
+        Assert.True(util.downloadComplete);
+        Assert.Empty(cdn.Requests);
+        Assert.Empty(folder.Files());
+    }
+
     [Theory]
     [InlineData("present", false, 200_000L)]
     [InlineData("present", true, 0L)]
