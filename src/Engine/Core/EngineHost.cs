@@ -47,6 +47,9 @@ public sealed partial class EngineHost : IDisposable
 
     public SceneManager Scenes { get; }
 
+    /// <summary>Frames per second the host aims for; 0 or less runs as fast as it can.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
     /// <summary>Draws each frame; null draws nothing.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
@@ -76,7 +79,7 @@ public sealed partial class EngineHost : IDisposable
 
     /// <summary>
     /// Runs one frame. This order is the contract every subsystem relies on; change it only with the
-    /// design: queue, input, fixed steps, starts and updates, routines, late updates, render, end of frame.
+    /// design: queue, input, starts, fixed steps, starts and updates, routines, late updates, render, end of frame.
     /// </summary>
     public void RunFrame(double realDeltaSeconds)
     {
@@ -85,6 +88,7 @@ public sealed partial class EngineHost : IDisposable
         MainThread.Drain();
         TickSystems(FramePhase.Input);
 
+        Behaviours.RunPendingStarts();
         while (Time.TryBeginFixedStep())
         {
             Behaviours.RunFixedUpdate();
@@ -174,13 +178,14 @@ public sealed partial class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Destroys every object (their OnDestroy runs) and releases the ambient engine.</summary>
+    /// <summary>Destroys every object (their OnDestroy runs), saves the settings and releases the ambient engine.</summary>
     public void Dispose()
     {
         if (!ReferenceEquals(current, this)) return;
         try
         {
             Scenes.DestroyAll();
+            ShutDownServices();
         }
         finally
         {
