@@ -110,7 +110,7 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
         }
         catch (Exception exception) when (exception is HttpRequestException or OperationCanceledException or IOException)
         {
-            Log.Warning("Download read error:" + Describe(exception));
+            Log.Warning("Download request error:" + Describe(exception));
             return false;
         }
 
