@@ -33,7 +33,7 @@ public static partial class AtomicFile
         try
         {
             bool keep;
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None))
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, 64 * 1024, FileOptions.None))
             {
                 keep = write(stream);
                 if (keep) stream.Flush(flushToDisk: true);
