@@ -12,9 +12,9 @@ public static class Patcher
     /// </summary>
     public static bool PatchDeltaFile(string basisFile, string deltaFile, string outputFile)
     {
-        using var basis = new FileStream(basisFile, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        using var basis = OpenBasis(basisFile);
         using var delta = new FileStream(deltaFile, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
-        using var output = new FileStream(outputFile, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1);
+        using var output = new FileStream(outputFile, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 64 * 1024);
         return DeltaApplier.Apply(basis, new DeltaReader(delta), output);
     }
 
@@ -33,8 +33,12 @@ public static class Patcher
         return AtomicFile.Replace(targetFile, output =>
         {
             // The basis is closed before the rename: some platforms refuse to replace an open file.
-            using var basis = new FileStream(targetFile, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+            using var basis = OpenBasis(targetFile);
             return DeltaApplier.Apply(basis, reader, output);
         });
     }
+
+    // Copies seek all over the basis and read exactly the range they need into the applier's buffer, so a
+    // read-ahead buffer here would only read bytes that the next seek throws away.
+    private static FileStream OpenBasis(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
 }

@@ -63,6 +63,23 @@ public class DeltaRoundTripTests
     }
 
     [Fact]
+    public void Files_larger_than_the_scan_buffer_round_trip_with_edits_at_the_buffer_seams()
+    {
+        const int mebibyte = 1024 * 1024;
+        var basis = DeltaFixture.Random(11 * mebibyte + 123, 14);
+        var newFile = basis;
+        foreach (var at in new[] { 4 * mebibyte - 1000, 4 * mebibyte + 5, 8 * mebibyte - 3, 10 * mebibyte })
+            newFile = Splice(newFile, at, 100, DeltaFixture.Random(777, at));
+
+        var delta = DeltaFixture.Delta(basis, newFile);
+        var (verified, output) = DeltaFixture.Apply(basis, delta);
+
+        Assert.True(verified);
+        Assert.Equal(newFile, output);
+        Assert.True(delta.Length < 4 * (777 + 2 * Chunk) + 1000, $"delta of {delta.Length} bytes");
+    }
+
+    [Fact]
     public void Signature_of_a_file_has_one_record_per_chunk_with_running_offsets()
     {
         var basis = DeltaFixture.Random(Chunk * 3 + 5, 13);

@@ -99,4 +99,18 @@ public class PatcherTests
         Assert.Equal(NewContent, File.ReadAllBytes(target));
         Assert.Equal(["data/a.bundle"], folder.Files());
     }
+
+    [Fact]
+    public void RemoveLeftovers_deletes_only_the_temporary_files_a_crash_left()
+    {
+        using var folder = new TempFolder();
+        var target = folder.Write("data/lua/a.bundle", OldContent[..10]);
+        File.WriteAllBytes(AtomicFile.TemporaryPathFor(target), [1]);
+        File.WriteAllBytes(AtomicFile.TemporaryPathFor(folder.File("data/version.txt")), [2]);
+        folder.Write("data/.hidden.tmp", [3]);
+        folder.Write("data/notes.tmp", [4]);
+
+        Assert.Equal(2, AtomicFile.RemoveLeftovers(folder.File("data")));
+        Assert.Equal(["data/.hidden.tmp", "data/lua/a.bundle", "data/notes.tmp"], folder.Files());
+    }
 }

@@ -98,9 +98,11 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
 
         var run = Download();
 
+        // A reset may overtake the last bytes in flight, so the client can hold a little less than was sent.
+        var held = run.Failures.Single();
+        Assert.InRange(held, 1, 70_000);
         Assert.Equal(Archive, File.ReadAllBytes(ArchivePath));
-        Assert.Equal(70_000, run.Failures.Single());
-        Assert.Equal(["", "bytes=70000-"], cdn.Requests.Where(r => r.Method == "GET").Select(r => r.Range));
+        Assert.Equal(["", $"bytes={held}-"], cdn.Requests.Where(r => r.Method == "GET").Select(r => r.Range));
         Assert.Equal(["\"v1\""], cdn.Requests.Where(r => r.Range.Length > 0).Select(r => r.IfRange));
     }
 
@@ -190,6 +192,19 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
 
         Assert.Equal(Archive, File.ReadAllBytes(ArchivePath));
         Assert.Equal(2, cdn.Requests.Count);
+    }
+
+    [Fact]
+    public void An_archive_name_that_leads_out_of_the_download_folder_is_refused_without_a_request()
+    {
+        var downloads = folder.File("downloads");
+        var util = new UpgradeUtil(downloadFolder: downloads);
+
+        util.HttpDownloadByThread(cdn.Url(Name), "../../1.0.0-evil.zip", null, null, null);
+
+        Assert.True(util.downloadComplete);
+        Assert.Empty(cdn.Requests);
+        Assert.Empty(folder.Files());
     }
 
     [Theory]

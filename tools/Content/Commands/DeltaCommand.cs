@@ -35,17 +35,7 @@ public sealed class DeltaCommand : FileCommand<DeltaCommand.Settings>
             signature = new SignatureReader(stream).ReadSignature();
 
         using var source = new FileStream(newFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-        AtomicFile.Replace(deltaFile, output =>
-        {
-            var buffered = new BufferedStream(output, 1 << 20);
-            ConsoleProgress.Run("Delta", source.Length, progress =>
-            {
-                new DeltaBuilder().Build(source, signature, buffered, progress);
-                return true;
-            });
-            buffered.Flush();
-            return true;
-        });
+        WriteOutput(deltaFile, "Delta", source.Length, (output, progress) => new DeltaBuilder().Build(source, signature, output, progress));
 
         AnsiConsole.Console.MarkupLineInterpolated($"Delta for {source.Length:N0} bytes written to {settings.DeltaFile} ({new FileInfo(deltaFile).Length:N0} bytes).");
         return 0;

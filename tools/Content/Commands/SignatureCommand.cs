@@ -36,17 +36,8 @@ public sealed class SignatureCommand : FileCommand<SignatureCommand.Settings>
         var signatureFile = PrepareOutput(settings.SignatureFile, "signature file", oldFile);
         using var basis = new FileStream(oldFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
 
-        AtomicFile.Replace(signatureFile, output =>
-        {
-            var buffered = new BufferedStream(output, 1 << 20);
-            ConsoleProgress.Run("Signature", basis.Length, progress =>
-            {
-                new SignatureBuilder(settings.ChunkSize).Build(basis, new SignatureWriter(buffered), progress);
-                return true;
-            });
-            buffered.Flush();
-            return true;
-        });
+        WriteOutput(signatureFile, "Signature", basis.Length, (output, progress) =>
+            new SignatureBuilder(settings.ChunkSize).Build(basis, new SignatureWriter(output), progress));
 
         AnsiConsole.Console.MarkupLineInterpolated($"Signature of {basis.Length:N0} bytes written to {settings.SignatureFile} ({new FileInfo(signatureFile).Length:N0} bytes).");
         return 0;

@@ -34,6 +34,26 @@ public abstract class FileCommand<TSettings> : Command<TSettings> where TSetting
         return Path.GetFullPath(path);
     }
 
+    /// <summary>
+    /// Writes <paramref name="outputPath"/> atomically through a buffered stream, with a progress bar over
+    /// <paramref name="size"/> input bytes for big inputs: the output appears whole or not at all.
+    /// </summary>
+    protected static void WriteOutput(string outputPath, string description, long size, Action<Stream, IProgressReporter?> write)
+    {
+        AtomicFile.Replace(outputPath, output =>
+        {
+            // Not disposed: that would close the file before it is flushed to the disk and renamed.
+            var buffered = new BufferedStream(output, 1 << 20);
+            ConsoleProgress.Run(description, size, progress =>
+            {
+                write(buffered, progress);
+                return true;
+            });
+            buffered.Flush();
+            return true;
+        });
+    }
+
     /// <summary>Creates the folder of an output file and refuses an output that is one of the inputs.</summary>
     protected static string PrepareOutput(string path, string role, params string[] inputs)
     {

@@ -9,9 +9,10 @@ namespace LuaFramework;
 /// </summary>
 internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string fileName, Action<int>? action, Action<long>? totalAction, Action<long>? failAction)
 {
-    private readonly string archivePath = Path.Combine(owner.DownloadFolder, fileName);
-    private readonly string partialPath = Path.Combine(owner.DownloadFolder, fileName + UpgradeUtil.PartialSuffix);
-    private readonly string validatorPath = Path.Combine(owner.DownloadFolder, fileName + UpgradeUtil.ValidatorSuffix);
+    // The name comes from the server's version list: it must not lead out of the download folder.
+    private readonly string archivePath = ContentPathGuard.Resolve(owner.DownloadFolder, fileName);
+    private readonly string partialPath = ContentPathGuard.Resolve(owner.DownloadFolder, fileName + UpgradeUtil.PartialSuffix);
+    private readonly string validatorPath = ContentPathGuard.Resolve(owner.DownloadFolder, fileName + UpgradeUtil.ValidatorSuffix);
 
     /// <summary>Runs the attempt; true when the archive is in place.</summary>
     public bool Run()
@@ -109,7 +110,7 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
         }
         catch (Exception exception) when (exception is HttpRequestException or OperationCanceledException or IOException)
         {
-            Log.Warning("Download read error:" + Describe(exception));
+            Log.Warning("Download request error:" + Describe(exception));
             return false;
         }
 

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace LuaFramework;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace LuaFramework;
 /// content under the file's name, never a half-written file and never no file: the new content is written
 /// to a temporary file in the same folder, flushed to the disk, and renamed over the old file.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     /// <summary>Suffix of the temporary files; leftovers of a crash carry it and can be swept.</summary>
     public const string TemporarySuffix = ".tmp";
@@ -31,7 +33,7 @@ public static class AtomicFile
         try
         {
             bool keep;
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None))
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, 64 * 1024, FileOptions.None))
             {
                 keep = write(stream);
                 if (keep) stream.Flush(flushToDisk: true);
@@ -77,6 +79,27 @@ public static class AtomicFile
         });
         File.Delete(sourcePath);
     }
+
+    /// <summary>
+    /// Deletes the temporary files that a crash left in <paramref name="folder"/> and its subfolders (only
+    /// names of the form <see cref="TemporaryPathFor"/> makes); returns how many it removed.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var removed = 0;
+        foreach (var path in Directory.EnumerateFiles(folder, "." + "*" + TemporarySuffix, SearchOption.AllDirectories))
+        {
+            if (!LeftoverName().IsMatch(Path.GetFileName(path))) continue;
+            TryDelete(path);
+            removed++;
+        }
+
+        return removed;
+    }
+
+    [GeneratedRegex(@"^\..+\.[a-z0-9]{8}\.[a-z0-9]{3}\.tmp$")]
+    private static partial Regex LeftoverName();
 
     private static void TryDelete(string path)
     {

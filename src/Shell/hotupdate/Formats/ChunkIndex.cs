@@ -30,6 +30,8 @@ internal sealed class ChunkIndex
         for (var i = 0; i < Count; i++)
         {
             var chunk = chunks[i];
+            if (chunk.Length <= 0)
+                throw new CorruptFileFormatException($"The signature appears to be corrupt: chunk {i} has the length {chunk.Length}.");
             if (chunk.Hash.Length != BinaryFormat.Sha1HashLength)
                 throw new CorruptFileFormatException($"The signature appears to be corrupt: chunk {i} has a {chunk.Hash.Length}-byte hash.");
             starts[i] = chunk.StartOffset;

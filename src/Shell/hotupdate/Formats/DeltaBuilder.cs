@@ -48,6 +48,7 @@ public sealed class DeltaBuilder
         var scan = new Scan(newFile, signature, writer, fileHash, progress);
         scan.Run();
         writer.Finish();
+        // Run has waited for the last piece of the digest.
         if (fillHashLater)
         {
             writer.OverwriteExpectedHash(fileHash.GetHashAndReset());
@@ -72,6 +73,7 @@ public sealed class DeltaBuilder
         private int literalStart;
         private long bufferOffset;
         private bool endOfFile;
+        private Task hashing = Task.CompletedTask;
 
         public Scan(Stream source, Signature signature, DeltaWriter writer, IncrementalHash fileHash, IProgressReporter? progress)
         {
@@ -94,9 +96,20 @@ public sealed class DeltaBuilder
                 else Roll();
                 writer.WriteData(buffer.AsSpan(literalStart, end - literalStart));
                 literalStart = end;
+                hashing.GetAwaiter().GetResult();
             }
             finally
             {
+                // The buffer goes back to the pool only once nothing reads it any more.
+                try
+                {
+                    hashing.Wait();
+                }
+                catch (AggregateException)
+                {
+                    // Already raised above, or the scan failed first and its error is the one that matters.
+                }
+
                 ArrayPool<byte>.Shared.Return(buffer);
             }
         }
@@ -190,6 +203,8 @@ public sealed class DeltaBuilder
         // buffer and reads until the buffer is full or the file ends.
         private void Refill()
         {
+            // The digest of the new file is computed beside the scan; the bytes it reads must stay put until it is done.
+            hashing.GetAwaiter().GetResult();
             writer.WriteData(buffer.AsSpan(literalStart, start - literalStart));
             var kept = end - start;
             buffer.AsSpan(start, kept).CopyTo(buffer);
@@ -206,9 +221,12 @@ public sealed class DeltaBuilder
                     break;
                 }
 
-                fileHash.AppendData(buffer, end, read);
                 end += read;
             }
+
+            var hashFrom = kept;
+            var hashCount = end - kept;
+            if (hashCount > 0) hashing = Task.Run(() => fileHash.AppendData(buffer, hashFrom, hashCount));
 
             progress?.ReportProgress("Building delta", bufferOffset + end, total);
         }

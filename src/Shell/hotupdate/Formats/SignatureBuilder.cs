@@ -38,30 +38,58 @@ public sealed class SignatureBuilder
         writer.WriteMetadata();
         var total = basis.CanSeek ? basis.Length : -1;
         var chunksPerBlock = Math.Max(1, BinaryFormat.StreamPieceSize / ChunkSize);
-        var buffer = ArrayPool<byte>.Shared.Rent(chunksPerBlock * ChunkSize);
-        Span<byte> hash = stackalloc byte[BinaryFormat.Sha1HashLength];
+        var blockLength = chunksPerBlock * ChunkSize;
+        var buffer = ArrayPool<byte>.Shared.Rent(blockLength);
+        var checksums = new uint[chunksPerBlock];
+        var hashes = new byte[chunksPerBlock * BinaryFormat.Sha1HashLength];
         long done = 0;
         try
         {
             while (true)
             {
-                var read = basis.ReadAtLeast(buffer.AsSpan(0, chunksPerBlock * ChunkSize), chunksPerBlock * ChunkSize, throwOnEndOfStream: false);
+                var read = basis.ReadAtLeast(buffer.AsSpan(0, blockLength), blockLength, throwOnEndOfStream: false);
                 if (read == 0) break;
-                for (var offset = 0; offset < read; offset += ChunkSize)
+                var chunks = (read + ChunkSize - 1) / ChunkSize;
+                HashChunks(buffer, read, chunks, checksums, hashes);
+                for (var i = 0; i < chunks; i++)
                 {
-                    var chunk = buffer.AsSpan(offset, Math.Min(ChunkSize, read - offset));
-                    SHA1.HashData(chunk, hash);
-                    writer.WriteChunk((short)chunk.Length, Adler32RollingChecksum.Calculate(chunk), hash);
+                    var length = Math.Min(ChunkSize, read - i * ChunkSize);
+                    writer.WriteChunk((short)length, checksums[i], hashes.AsSpan(i * BinaryFormat.Sha1HashLength, BinaryFormat.Sha1HashLength));
                 }
 
                 done += read;
                 progress?.ReportProgress("Building signature", done, total);
-                if (read < chunksPerBlock * ChunkSize) break;
+                if (read < blockLength) break;
             }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // Chunks are independent, so a big block is hashed on several cores; records are still written in order.
+    private void HashChunks(byte[] buffer, int read, int chunks, uint[] checksums, byte[] hashes)
+    {
+        const int chunksPerTask = 64;
+        var tasks = (chunks + chunksPerTask - 1) / chunksPerTask;
+        if (tasks <= 1)
+        {
+            HashRange(buffer, read, 0, chunks, checksums, hashes);
+            return;
+        }
+
+        Parallel.For(0, tasks, task => HashRange(buffer, read, task * chunksPerTask, Math.Min(chunks, (task + 1) * chunksPerTask), checksums, hashes));
+    }
+
+    private void HashRange(byte[] buffer, int read, int first, int end, uint[] checksums, byte[] hashes)
+    {
+        for (var i = first; i < end; i++)
+        {
+            var offset = i * ChunkSize;
+            var chunk = buffer.AsSpan(offset, Math.Min(ChunkSize, read - offset));
+            checksums[i] = Adler32RollingChecksum.Calculate(chunk);
+            SHA1.HashData(chunk, hashes.AsSpan(i * BinaryFormat.Sha1HashLength, BinaryFormat.Sha1HashLength));
         }
     }
 }
