@@ -18,6 +18,7 @@ internal sealed class GatewayConnection
     private readonly SocketClient owner;
     private readonly TcpClient client;
     private readonly FrameSplitter memStream;
+    private readonly List<ByteBuffer> received = [];
     private readonly byte[] byteBuffer = new byte[SocketClient.MAX_READ];
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private NetworkStream? outStream;
@@ -27,7 +28,7 @@ internal sealed class GatewayConnection
     {
         this.owner = owner;
         this.client = client;
-        memStream = new FrameSplitter(owner.OnReceivedMessage(this));
+        memStream = new FrameSplitter(received.Add);
     }
 
     /// <summary>True between the completed connect and the end of the connection.</summary>
@@ -83,7 +84,14 @@ internal sealed class GatewayConnection
                 }
 
                 owner.CountReceived(bytesRead);
+                // The messages of one read are queued under one lock, so the I/O thread does not fight
+                // the main thread's drain for the lock once per frame.
                 memStream.OnReceive(byteBuffer.AsSpan(0, bytesRead));
+                if (received.Count > 0)
+                {
+                    owner.OnReceivedMessages(this, received);
+                    received.Clear();
+                }
             }
         }
         catch (Exception exception)
