@@ -21,6 +21,7 @@ internal sealed class GatewayConnection
     private readonly List<ByteBuffer> received = [];
     private readonly byte[] byteBuffer = new byte[SocketClient.MAX_READ];
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private NetworkStream? outStream;
     private int ended;
 
@@ -48,6 +49,7 @@ internal sealed class GatewayConnection
     {
         Interlocked.Exchange(ref ended, 1);
         outgoing.Writer.TryComplete();
+        closed.TrySetResult();
         client.Close();
     }
 
@@ -75,7 +77,14 @@ internal sealed class GatewayConnection
         {
             while (true)
             {
-                await owner.WaitForQueueRoomAsync().ConfigureAwait(false);
+                var room = owner.WaitForQueueRoomAsync();
+                if (!room.IsCompleted)
+                {
+                    // Paused for the main thread to catch up; closing must not wait for it.
+                    await Task.WhenAny(room, closed.Task).ConfigureAwait(false);
+                    if (Volatile.Read(ref ended) != 0) return;
+                }
+
                 var bytesRead = await stream.ReadAsync(byteBuffer.AsMemory()).ConfigureAwait(false);
                 if (bytesRead < 1)
                 {
@@ -117,6 +126,7 @@ internal sealed class GatewayConnection
     {
         if (Interlocked.Exchange(ref ended, 1) != 0) return;
         outgoing.Writer.TryComplete();
+        closed.TrySetResult();
         owner.OnConnectionEnded(this, kind, text);
     }
 }
