@@ -24,6 +24,15 @@ public static class ContentApp
             config.AddCommand<PatchCommand>("patch")
                 .WithDescription("Applies a delta to an old file and verifies the result.")
                 .WithExample("patch", "build/1.0.0/lua.bundle", "lua.bundle.delta", "lua.bundle");
+            config.AddCommand<KeygenCommand>("keygen")
+                .WithDescription("Makes the publisher's archive signing key (ECDSA P-256) and prints the public key for the app's settings.")
+                .WithExample("keygen", "keys/content-signing.pem");
+            config.AddCommand<SignCommand>("sign")
+                .WithDescription("Signs a patch archive, writing ARCHIVE.sig beside it.")
+                .WithExample("sign", "build/cdn/patch/linux/v1.0.x/1.0.0-1.0.1.zip", "--key", "keys/content-signing.pem");
+            config.AddCommand<VerifyCommand>("verify")
+                .WithDescription("Checks a patch archive's signature as the device does.")
+                .WithExample("verify", "1.0.0-1.0.1.zip", "--public-key", "keys/content-signing.pem.pub");
         });
         return app;
     }

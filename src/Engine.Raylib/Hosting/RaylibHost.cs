@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tarnvale.Engine.Audio;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Raylib.Audio;
@@ -33,6 +34,7 @@ public sealed class RaylibHost : IDisposable
             Audio = new RaylibAudioBackend(openAudio);
             Engine = new EngineHost();
             Engine.MainThread.BindToCurrentThread();
+            AudioSystem.Install(Engine, Audio);
             SceneRenderer = new SceneRenderer(Renderer, Fonts);
             Engine.Renderer = SceneRenderer;
             Engine.QuitRequested += Window.Quit;
@@ -64,7 +66,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Runs one frame: window events, the engine's frame, audio, then presents it.</summary>
+    /// <summary>Runs one frame: window events, the engine's frame (audio advances in it), then presents it.</summary>
     public void RunFrame()
     {
         if (!clock.IsRunning) clock.Start();
@@ -77,7 +79,6 @@ public sealed class RaylibHost : IDisposable
         try
         {
             Engine.RunFrame(delta);
-            Audio.Update((float)delta);
         }
         finally
         {

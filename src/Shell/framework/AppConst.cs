@@ -1,11 +1,14 @@
 using Tarnvale.Engine.Core;
 
+using Tarnvale.Lua.Binding;
+
 namespace LuaFramework;
 
 /// <summary>
 /// Build constants, and a few process-wide values the launch and the scripts set at run time.
 /// The URLs and service identifiers come from the settings profile (<see cref="Configure"/>).
 /// </summary>
+[LuaBind]
 public static class AppConst
 {
     public const bool DebugMode = false;

@@ -1,6 +1,9 @@
+using Tarnvale.Lua.Binding;
+
 namespace LuaFramework;
 
 /// <summary>Packaging switches; this build has only the "true" behaviour of each.</summary>
+[LuaBind]
 public static class PackageConfig
 {
     public const bool UpdateMode = true;

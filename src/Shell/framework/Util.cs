@@ -5,9 +5,12 @@ using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Platform;
 
+using Tarnvale.Lua.Binding;
+
 namespace LuaFramework;
 
 /// <summary>The path rules every part of the shell uses, and the small utilities scripts call.</summary>
+[LuaBind]
 public static partial class Util
 {
     private static ApplicationInfo App => EngineHost.Current.Application;

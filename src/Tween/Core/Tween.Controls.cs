@@ -11,14 +11,14 @@ public abstract partial class Tween
         if (isComplete && !isBackwards) return;
         if (isBackwards && fullPosition <= 0d && delayComplete) return;
         isPlaying = true;
-        onPlay?.Invoke();
+        callbacks?.onPlay?.Invoke();
     }
 
     internal void Pause()
     {
         if (!Controllable || !isPlaying) return;
         isPlaying = false;
-        onPause?.Invoke();
+        callbacks?.onPause?.Invoke();
     }
 
     internal void TogglePause()
@@ -88,7 +88,7 @@ public abstract partial class Tween
         isPlaying = false;
         version++;
         OnKilled();
-        var handler = onKill;
+        var handler = callbacks?.onKill;
         try
         {
             handler?.Invoke();
@@ -133,7 +133,7 @@ public abstract partial class Tween
         isComplete = false;
         hasStarted = false;
         ResetDelay(includeDelay);
-        if (moved) onRewind?.Invoke();
+        if (moved) callbacks?.onRewind?.Invoke();
     }
 
     /// <summary>Plays backwards from where the tween stands to its start, then stops there.</summary>
@@ -152,7 +152,7 @@ public abstract partial class Tween
         if (!isPlaying)
         {
             isPlaying = true;
-            onPlay?.Invoke();
+            callbacks?.onPlay?.Invoke();
         }
     }
 

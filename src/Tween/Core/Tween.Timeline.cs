@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarnvale.Tween.Core;
 
 public abstract partial class Tween
@@ -20,7 +22,7 @@ public abstract partial class Tween
             delayComplete = true;
         }
 
-        if (!BeginPlaying()) return;
+        if ((!isInitialized || playPending || !hasStarted) && !BeginPlaying()) return;
         GotoFull(fullPosition + (isBackwards ? -delta : delta), withCallbacks: true, fromPlayback: true);
     }
 
@@ -32,14 +34,14 @@ public abstract partial class Tween
         if (playPending)
         {
             playPending = false;
-            onPlay?.Invoke();
+            callbacks?.onPlay?.Invoke();
             if (version != v) return false;
         }
 
         if (!hasStarted && !isBackwards)
         {
             hasStarted = true;
-            onStart?.Invoke();
+            callbacks?.onStart?.Invoke();
             if (version != v) return false;
         }
 
@@ -66,9 +68,10 @@ public abstract partial class Tween
         if (to < 0d) to = 0d;
         if (to > total) to = total;
         var from = fullPosition;
+        var fromLoop = currentLoop;
         fullPosition = to;
-        Split(from, out var fromLoop, out _);
         Split(to, out var toLoop, out var local);
+        currentLoop = toLoop;
 
         if (toLoop != fromLoop)
         {
@@ -80,7 +83,7 @@ public abstract partial class Tween
                 var crossed = Math.Abs(toLoop - fromLoop);
                 for (var i = 0; i < crossed; i++)
                 {
-                    onStepComplete?.Invoke();
+                    callbacks?.onStepComplete?.Invoke();
                     if (version != v) return;
                 }
             }
@@ -89,9 +92,9 @@ public abstract partial class Tween
         }
 
         if (!ApplyLoop(toLoop, local, withCallbacks)) return;
-        if (withCallbacks && onUpdate is not null)
+        if (withCallbacks && callbacks?.onUpdate is { } update)
         {
-            onUpdate();
+            update();
             if (version != v) return;
         }
 
@@ -102,9 +105,9 @@ public abstract partial class Tween
             isPlaying = false;
             if (withCallbacks)
             {
-                onStepComplete?.Invoke();
+                callbacks?.onStepComplete?.Invoke();
                 if (version != v) return;
-                onComplete?.Invoke();
+                callbacks?.onComplete?.Invoke();
                 if (version != v) return;
             }
 
@@ -116,11 +119,12 @@ public abstract partial class Tween
         if (to <= 0d && fromPlayback && isBackwards)
         {
             isPlaying = false;
-            if (from > 0d && withCallbacks) onRewind?.Invoke();
+            if (from > 0d && withCallbacks) callbacks?.onRewind?.Invoke();
         }
     }
 
     /// <summary>The loop index and the seconds into that loop of a timeline position; the very end belongs to the last loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Split(double full, out int loop, out float local)
     {
         if (duration <= 0f)
@@ -150,6 +154,7 @@ public abstract partial class Tween
     }
 
     /// <summary>The 0..1 fraction a loop shows at <paramref name="local"/> seconds, mirrored on the backward loops of a yoyo.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected float LoopFraction(int loopIndex, float local)
     {
         var t = duration > 0f ? local / duration : 1f;

@@ -35,19 +35,14 @@ public abstract partial class Tween
     internal bool isSpeedBased;
     internal bool isFrom;
 
-    internal Action? onComplete;
-    internal Action? onKill;
-    internal Action? onPlay;
-    internal Action? onPause;
-    internal Action? onRewind;
-    internal Action? onStart;
-    internal Action? onStepComplete;
-    internal Action? onUpdate;
-    internal Action<int>? onWaypointChange;
+    internal TweenCallbacks? callbacks;
 
     /// <summary>Seconds per loop; for a speed-based tween, units per second until it initialises.</summary>
     internal float duration;
     internal double fullPosition;
+
+    /// <summary>The loop <see cref="fullPosition"/> lies in, kept so a frame splits the timeline once.</summary>
+    internal int currentLoop;
     internal float elapsedDelay;
     internal bool delayComplete;
     internal bool isPlaying;
@@ -94,6 +89,7 @@ public abstract partial class Tween
         ClearCallbacks();
         duration = 0f;
         fullPosition = 0d;
+        currentLoop = 0;
         elapsedDelay = 0f;
         delayComplete = true;
         isPlaying = true;
@@ -116,18 +112,10 @@ public abstract partial class Tween
         OnRelease();
     }
 
-    private void ClearCallbacks()
-    {
-        onComplete = null;
-        onKill = null;
-        onPlay = null;
-        onPause = null;
-        onRewind = null;
-        onStart = null;
-        onStepComplete = null;
-        onUpdate = null;
-        onWaypointChange = null;
-    }
+    /// <summary>The tween's handlers, made on first use and kept for the object's next uses.</summary>
+    internal TweenCallbacks Callbacks => callbacks ??= new TweenCallbacks();
+
+    private void ClearCallbacks() => callbacks?.Clear();
 
     /// <summary>Type-specific reset on spawn.</summary>
     protected virtual void OnSpawn()

@@ -31,15 +31,7 @@ public readonly partial struct TweenHandle
             t.isSpeedBased = s.isSpeedBased;
         }
 
-        t.onComplete = s.onComplete;
-        t.onKill = s.onKill;
-        t.onPlay = s.onPlay;
-        t.onPause = s.onPause;
-        t.onRewind = s.onRewind;
-        t.onStart = s.onStart;
-        t.onStepComplete = s.onStepComplete;
-        t.onUpdate = s.onUpdate;
-        t.onWaypointChange = s.onWaypointChange;
+        if (s.callbacks is not null || t.callbacks is not null) t.Callbacks.CopyFrom(s.callbacks);
         return this;
     }
 

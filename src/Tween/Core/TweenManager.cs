@@ -64,13 +64,15 @@ public sealed class TweenManager
                 }
 
                 // A kill during the advance has emptied the slot.
-                if (active[i] is { } kept)
+                if (active[i] is not { } kept) continue;
+                if (write != i)
                 {
                     active[i] = null;
                     active[write] = kept;
                     kept.activeIndex = write;
-                    write++;
                 }
+
+                write++;
             }
 
             Compact(ref write, count);
@@ -90,25 +92,7 @@ public sealed class TweenManager
     public int Kill(object targetOrId, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(targetOrId);
-        var killed = 0;
-        var count = activeCount;
-        scanning++;
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var tween = active[i];
-                if (tween is null || !IsFor(tween, targetOrId)) continue;
-                tween.Kill(complete);
-                killed++;
-            }
-        }
-        finally
-        {
-            EndScan();
-        }
-
-        return killed;
+        return Apply(targetOrId, kill: true, complete);
     }
 
     /// <summary>
@@ -118,25 +102,7 @@ public sealed class TweenManager
     public int Complete(object targetOrId, bool withCallbacks = false)
     {
         ArgumentNullException.ThrowIfNull(targetOrId);
-        var completed = 0;
-        var count = activeCount;
-        scanning++;
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var tween = active[i];
-                if (tween is null || tween.isComplete || !IsFor(tween, targetOrId)) continue;
-                tween.Complete(withCallbacks);
-                completed++;
-            }
-        }
-        finally
-        {
-            EndScan();
-        }
-
-        return completed;
+        return Apply(targetOrId, kill: false, withCallbacks);
     }
 
     /// <summary>
@@ -144,28 +110,7 @@ public sealed class TweenManager
     /// <paramref name="complete"/>; returns how many top-level tweens were killed. The soft restart uses
     /// it so that no tween outlives the scripts and objects it animates.
     /// </summary>
-    public int KillAll(bool complete = false)
-    {
-        var killed = 0;
-        var count = activeCount;
-        scanning++;
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var tween = active[i];
-                if (tween is null) continue;
-                tween.Kill(complete);
-                killed++;
-            }
-        }
-        finally
-        {
-            EndScan();
-        }
-
-        return killed;
-    }
+    public int KillAll(bool complete = false) => Apply(null, kill: true, complete);
 
     /// <summary>Handles of the live top-level tweens whose target or id equals <paramref name="targetOrId"/>, added to <paramref name="into"/>.</summary>
     public int FindAll(object targetOrId, List<TweenHandle> into)
@@ -217,6 +162,40 @@ public sealed class TweenManager
         if (!reuse) return;
         if (updating) releasedWhileUpdating.Add(tween);
         else pool.Return(tween);
+    }
+
+    // Kills (or completes, when not killing) the top-level tweens for targetOrId, or all for null.
+    // Tweens created meanwhile by callbacks are left alone.
+    private int Apply(object? targetOrId, bool kill, bool flag)
+    {
+        var touched = 0;
+        var count = activeCount;
+        scanning++;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var tween = active[i];
+                if (tween is null || (targetOrId is not null && !IsFor(tween, targetOrId))) continue;
+                if (kill)
+                {
+                    tween.Kill(flag);
+                }
+                else
+                {
+                    if (tween.isComplete) continue;
+                    tween.Complete(flag);
+                }
+
+                touched++;
+            }
+        }
+        finally
+        {
+            EndScan();
+        }
+
+        return touched;
     }
 
     // Slots move only when nobody walks the array by index.

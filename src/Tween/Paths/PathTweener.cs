@@ -104,13 +104,13 @@ public sealed class PathTweener : Core.Tween
         {
             var previous = lastPoint;
             lastPoint = point;
-            if (withCallbacks && onWaypointChange is not null)
+            if (withCallbacks && callbacks?.onWaypointChange is { } waypoint)
             {
                 // Every point passed on the way, in the order passed (from the start on the first update).
                 var step = point > previous ? 1 : -1;
                 for (var i = previous + step; i != point + step; i += step)
                 {
-                    onWaypointChange(i);
+                    waypoint(i);
                     if (version != v) return false;
                 }
             }

@@ -115,6 +115,7 @@ public sealed class Tweener<TValue, TEnd, TPlugin> : Core.Tween
         }
 
         fullPosition = 0d;
+        currentLoop = 0;
         isComplete = false;
         ApplyLoop(0, 0f, withCallbacks: false);
     }

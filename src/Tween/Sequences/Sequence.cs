@@ -173,7 +173,7 @@ public sealed class Sequence : Core.Tween
         if (withCallbacks && !child.hasStarted && local > 0d)
         {
             child.hasStarted = true;
-            child.onStart?.Invoke();
+            child.callbacks?.onStart?.Invoke();
         }
 
         child.GotoFull(local, withCallbacks, fromPlayback: false);

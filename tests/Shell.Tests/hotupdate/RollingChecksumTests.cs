@@ -28,6 +28,18 @@ public class RollingChecksumTests
     }
 
     [Fact]
+    public void Calculate_agrees_with_the_byte_by_byte_definition_for_every_length_and_alignment()
+    {
+        var data = DeltaFixture.Random(40_000, 3);
+        data.AsSpan(0, 5000).Fill(0xFF);
+        foreach (var (offset, length) in new[] { (0, 31), (0, 32), (1, 33), (3, 64), (0, 2048), (7, 2049), (0, 5000), (11, 31_744), (100, 39_000) })
+        {
+            var span = data.AsSpan(offset, length);
+            Assert.Equal(Reference(span), Adler32RollingChecksum.Calculate(span));
+        }
+    }
+
+    [Fact]
     public void Rotate_equals_recalculating_the_shifted_window()
     {
         var data = DeltaFixture.Random(10_000, 7);
@@ -38,5 +50,17 @@ public class RollingChecksumTests
             checksum = Adler32RollingChecksum.Rotate(checksum, data[start - 1], data[start + window - 1], window);
             Assert.Equal(Adler32RollingChecksum.Calculate(data.AsSpan(start, window)), checksum);
         }
+    }
+
+    private static uint Reference(ReadOnlySpan<byte> data)
+    {
+        uint a = 1, b = 0;
+        foreach (var value in data)
+        {
+            a = (a + value) % 65536;
+            b = (b + a) % 65536;
+        }
+
+        return b * 65536 + a;
     }
 }

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
 
+using Tarnvale.Lua.Binding;
+
 namespace LuaFramework;
 
 /// <summary>
@@ -14,6 +16,7 @@ namespace LuaFramework;
 /// Reading past the end, writing to a read buffer and using a closed buffer throw with a message that
 /// names the operation and the position, so a script author sees which field of which message is wrong.
 /// </remarks>
+[LuaBind]
 public sealed class ByteBuffer
 {
     private const int InitialWriteCapacity = 64;

@@ -1,6 +1,8 @@
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 
+using Tarnvale.Lua.Binding;
+
 namespace LuaFramework;
 
 /// <summary>
@@ -8,7 +10,8 @@ namespace LuaFramework;
 /// the class-wide socket and event queue, drains the queue once per frame on the main thread into
 /// <see cref="Dispatcher"/>, and offers the scripts the connect and send calls.
 /// </summary>
-public sealed class NetworkManager : Behaviour
+[LuaBind]
+public sealed class NetworkManager : Manager
 {
     private static SocketClient? socketClient;
     private bool warnedNoDispatcher;

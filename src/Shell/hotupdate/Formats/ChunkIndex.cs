@@ -108,6 +108,15 @@ internal sealed class ChunkIndex
         return HashEquals(chunk, digest);
     }
 
+    /// <summary>True when <paramref name="data"/> (of the chunk's own length) has the chunk's digest; the checksum is not consulted.</summary>
+    public bool HashMatches(int chunk, ReadOnlySpan<byte> data)
+    {
+        if ((uint)chunk >= (uint)Count || data.Length != lengths[chunk]) return false;
+        Span<byte> digest = stackalloc byte[BinaryFormat.Sha1HashLength];
+        SHA1.HashData(data, digest);
+        return HashEquals(chunk, digest);
+    }
+
     private bool HashEquals(int chunk, ReadOnlySpan<byte> digest) =>
         digest.SequenceEqual(hashes.AsSpan(chunk * BinaryFormat.Sha1HashLength, BinaryFormat.Sha1HashLength));
 

@@ -127,10 +127,11 @@ public sealed class DeltaBuilder
 
                 if (!checksumValid)
                 {
-                    // Right after a match the next old chunk is the likeliest continuation, even when it
-                    // is shorter than the window (the old file's last chunk).
-                    if ((uint)expected < (uint)index.Count && index.LengthOf(expected) != window && index.LengthOf(expected) <= available
-                        && index.Matches(expected, buffer.AsSpan(start, index.LengthOf(expected))))
+                    // Right after a match the next old chunk is the likeliest continuation, even when it is
+                    // shorter than the window (the old file's last chunk). Its digest alone decides, which
+                    // spares the checksum over unchanged stretches of the file.
+                    if ((uint)expected < (uint)index.Count && index.LengthOf(expected) <= available
+                        && index.HashMatches(expected, buffer.AsSpan(start, index.LengthOf(expected))))
                     {
                         EmitCopy(expected);
                         expected++;

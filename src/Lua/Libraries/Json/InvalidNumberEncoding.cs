@@ -1,0 +1,12 @@
+namespace Tarnvale.Lua.Libraries.Json;
+
+/// <summary>What the JSON library does with NaN and infinities when encoding.</summary>
+public enum InvalidNumberEncoding
+{
+    /// <summary>Raise an error (JSON has no such numbers).</summary>
+    Error,
+    /// <summary>Write "nan", "inf" and "-inf", which only lenient readers accept.</summary>
+    Literal,
+    /// <summary>Write null.</summary>
+    Null,
+}

@@ -1,0 +1,4 @@
+namespace Tarnvale.Lua.Libraries.Socket;
+
+/// <summary>How much of a send went out, and why it stopped early (null when all of it went).</summary>
+public readonly record struct SocketSendResult(int Sent, string? Error);

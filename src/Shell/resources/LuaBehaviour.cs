@@ -1,0 +1,62 @@
+using Tarnvale.Engine.Core;
+using Tarnvale.Engine.UI.Widgets;
+using Tarnvale.Lua.References;
+
+using Tarnvale.Lua.Binding;
+
+namespace LuaFramework;
+
+/// <summary>
+/// The framework's script-driven base component: the global Lua module named after the object gets
+/// its "Awake" and "Start", button clicks reach registered Lua functions, and "OnClick" messages
+/// reach the module's "OnClick".
+/// </summary>
+[LuaBind]
+public class LuaBehaviour : View
+{
+    protected readonly Dictionary<string, LuaFunction> buttons = new();
+
+    /// <summary>Unused by the shell; free for scripts.</summary>
+    public string data = "";
+
+    protected override void Awake() => CallScript("Awake", SceneObject);
+
+    protected override void Start() => CallScript("Start");
+
+    /// <summary>Calls <paramref name="func"/> with the object when the object's button is clicked.</summary>
+    /// <exception cref="ArgumentException">A function is already registered for an object of that name.</exception>
+    public void AddClick(SceneObject go, LuaFunction? func)
+    {
+        if (func is null) return;
+        buttons.Add(go.Name, func);
+        var button = go.GetComponent<UIButton>() ?? throw new InvalidOperationException($"'{go.Name}' has no UIButton to add a click to.");
+        button.OnClick.AddListener(() => func.Invoke(go));
+    }
+
+    /// <summary>Releases the function registered for the object; the button's listener stays.</summary>
+    public void RemoveClick(SceneObject go)
+    {
+        if (!buttons.Remove(go.Name, out var func)) return;
+        func.Dispose();
+    }
+
+    /// <summary>Releases every registered function.</summary>
+    public void ClearClick()
+    {
+        foreach (var func in buttons.Values) func.Dispose();
+        buttons.Clear();
+    }
+
+    protected virtual void OnClick() => CallScript("OnClick");
+
+    protected virtual void OnClickEvent(SceneObject go) => CallScript("OnClick", go);
+
+    protected override void OnDestroy()
+    {
+        ClearClick();
+        Util.ClearMemory();
+        Util.ClearMemory();
+    }
+
+    private void CallScript(string function, params object?[] args) => LuaManager?.CallFunction(Name + "." + function, args);
+}

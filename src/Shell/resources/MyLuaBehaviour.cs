@@ -1,0 +1,81 @@
+using Tarnvale.Engine.Core;
+using Tarnvale.Engine.UI.Widgets;
+using Tarnvale.Lua.References;
+
+using Tarnvale.Lua.Binding;
+
+namespace LuaFramework;
+
+/// <summary>
+/// A component driven by a Lua table given with <see cref="Initiate"/>: its engine events call the
+/// table's functions of the same names with the table, and its node pairs appear as table fields.
+/// </summary>
+[LuaBind]
+public class MyLuaBehaviour : LuaBehaviour
+{
+    private LuaTable? table_;
+
+    /// <summary>Named objects set on the table by <see cref="Initiate"/>.</summary>
+    public NodePair[] objs = [];
+
+    /// <summary>Stores the table, runs its "Awake", then sets each node pair as a field.</summary>
+    public void Initiate(LuaTable table)
+    {
+        table_ = table;
+        table.CallMethod("Awake");
+        foreach (var pair in objs)
+        {
+            var key = pair.name.Length > 0 ? pair.name : pair.obj switch
+            {
+                SceneObject o => o.Name,
+                Component c => c.Name,
+                _ => "",
+            };
+            if (key.Length > 0) table[key] = pair.obj;
+        }
+    }
+
+    /// <summary>Calls <paramref name="func"/> with the table when this object's button is clicked.</summary>
+    public void AddClick(LuaFunction func)
+    {
+        var button = SceneObject.GetComponent<UIButton>() ?? throw new InvalidOperationException($"'{Name}' has no UIButton to add a click to.");
+        button.OnClick.AddListener(() => func.Invoke(table_));
+    }
+
+    /// <summary>Removes every click listener of this object's button.</summary>
+    public void RemoveClick() => SceneObject.GetComponent<UIButton>()?.OnClick.RemoveAllListeners();
+
+    /// <summary>Calls the table's "SetActive" with the flag first and the table second.</summary>
+    public void SetObjActive(bool active)
+    {
+        if (table_ is null) return;
+        using var setActive = table_.GetFunction("SetActive");
+        setActive?.Invoke(active, table_);
+    }
+
+    protected override void Awake()
+    {
+    }
+
+    protected override void Start() => Forward("Start");
+
+    protected override void Update() => Forward("Update");
+
+    protected override void FixedUpdate() => Forward("FixedUpdate");
+
+    protected override void OnEnable() => Forward("OnEnable");
+
+    protected override void OnDisable() => Forward("OnDisable");
+
+    protected override void OnClick() => Forward("OnClick");
+
+    protected override void OnClickEvent(SceneObject go)
+    {
+        if (table_ is { IsValid: true }) table_.CallMethod("OnClickEvent", go);
+    }
+
+    private void Forward(string function)
+    {
+        if (table_ is { IsValid: true }) table_.CallMethod(function);
+    }
+}

@@ -1,0 +1,73 @@
+using LuaFramework;
+using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
+using Tarnvale.Engine.Platform;
+using Tarnvale.Shell.Tests.framework;
+
+namespace Tarnvale.Shell.Tests.resources;
+
+public sealed class LuaLoaderTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "tv-loader-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        AppFacade.Release();
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+    }
+
+    [Fact]
+    public void On_Android_luafiles_txt_names_the_packaged_bundles_for_this_pointer_size()
+    {
+        using var host = new HeadlessHost();
+        var packaged = Path.Combine(root, "package");
+        host.Engine.UseApplication(new ApplicationOptions { DataRoot = root, StreamingAssetsPath = packaged, Platform = RuntimePlatform.Android });
+        Fixture(packaged);
+        File.WriteAllText(Path.Combine(packaged, "luafiles.txt"),
+            "lua64/lua_luaframework_lua" + AppConst.ExtName + "\r\n\tlua/lua_old" + AppConst.ExtName + "\nlua64/lua_game_ui" + AppConst.ExtName + "\r\n");
+        new SceneObject(ManagerName.Game);
+        ((Facade)AppFacade.Instance).Release();
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua.InitStart();
+        var keys = lua.Loader!.Bundles.Keys.Order().ToArray();
+        Assert.Equal(IntPtr.Size == 8 ? ["lua_game_ui", "lua_luaframework_lua"] : new[] { "lua_old" }, keys);
+        Assert.Equal("from bundle", lua.State!.GetGlobal("loaded"));
+    }
+
+    [Fact]
+    public void Save_files_come_from_the_persistent_directory_even_when_a_bundle_has_the_name()
+    {
+        using var host = new HeadlessHost();
+        var packaged = Path.Combine(root, "package");
+        var app = host.Engine.UseApplication(new ApplicationOptions { DataRoot = root, StreamingAssetsPath = packaged, Platform = RuntimePlatform.LinuxPlayer });
+        Fixture(packaged);
+        Directory.CreateDirectory(app.PersistentDataPath);
+        File.WriteAllText(Path.Combine(app.PersistentDataPath, "game_savefile.lua"), "return 'from disk'");
+        new SceneObject(ManagerName.Game);
+        ((Facade)AppFacade.Instance).Release();
+        var lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        lua.InitStart();
+        Assert.Equal("from disk", lua.DoFile("game_savefile")[0]);
+        Assert.Equal("from bundle", lua.DoFile("game_file")[0]);
+        var missing = Assert.ThrowsAny<Exception>(() => lua.DoFile("nowhere"));
+        Assert.Contains("cannot open nowhere: No such file or directory", missing.Message);
+    }
+
+    private static void Fixture(string packaged)
+    {
+        var writer = new Tarnvale.Engine.Assets.BundleWriter("lua_luaframework_lua");
+        writer.Add("Main.lua.bytes", Tarnvale.Engine.Assets.AssetKind.Text, "loaded = 'from bundle'\nfunction Main() end"u8.ToArray());
+        writer.Add("game_savefile.lua.bytes", Tarnvale.Engine.Assets.AssetKind.Text, "return 'from bundle'"u8.ToArray());
+        writer.Add("game_file.lua.bytes", Tarnvale.Engine.Assets.AssetKind.Text, "return 'from bundle'"u8.ToArray());
+        foreach (var folder in new[] { "lua64", "lua" })
+        {
+            Directory.CreateDirectory(Path.Combine(packaged, folder));
+            writer.WriteTo(Path.Combine(packaged, folder, "lua_luaframework_lua" + AppConst.ExtName));
+        }
+
+        var other = new Tarnvale.Engine.Assets.BundleWriter("lua_game_ui");
+        other.Add("x.lua.bytes", Tarnvale.Engine.Assets.AssetKind.Text, "return 1"u8.ToArray());
+        other.WriteTo(Path.Combine(packaged, "lua64", "lua_game_ui" + AppConst.ExtName));
+        other.WriteTo(Path.Combine(packaged, "lua", "lua_old" + AppConst.ExtName));
+    }
+}
