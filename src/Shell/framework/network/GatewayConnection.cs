@@ -18,8 +18,10 @@ internal sealed class GatewayConnection
     private readonly SocketClient owner;
     private readonly TcpClient client;
     private readonly FrameSplitter memStream;
+    private readonly List<ByteBuffer> received = [];
     private readonly byte[] byteBuffer = new byte[SocketClient.MAX_READ];
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private NetworkStream? outStream;
     private int ended;
 
@@ -27,7 +29,7 @@ internal sealed class GatewayConnection
     {
         this.owner = owner;
         this.client = client;
-        memStream = new FrameSplitter(owner.OnReceivedMessage(this));
+        memStream = new FrameSplitter(received.Add);
     }
 
     /// <summary>True between the completed connect and the end of the connection.</summary>
@@ -47,6 +49,7 @@ internal sealed class GatewayConnection
     {
         Interlocked.Exchange(ref ended, 1);
         outgoing.Writer.TryComplete();
+        closed.TrySetResult();
         client.Close();
     }
 
@@ -74,7 +77,14 @@ internal sealed class GatewayConnection
         {
             while (true)
             {
-                await owner.WaitForQueueRoomAsync().ConfigureAwait(false);
+                var room = owner.WaitForQueueRoomAsync();
+                if (!room.IsCompleted)
+                {
+                    // Paused for the main thread to catch up; closing must not wait for it.
+                    await Task.WhenAny(room, closed.Task).ConfigureAwait(false);
+                    if (Volatile.Read(ref ended) != 0) return;
+                }
+
                 var bytesRead = await stream.ReadAsync(byteBuffer.AsMemory()).ConfigureAwait(false);
                 if (bytesRead < 1)
                 {
@@ -83,7 +93,14 @@ internal sealed class GatewayConnection
                 }
 
                 owner.CountReceived(bytesRead);
+                // The messages of one read are queued under one lock, so the I/O thread does not fight
+                // the main thread's drain for the lock once per frame.
                 memStream.OnReceive(byteBuffer.AsSpan(0, bytesRead));
+                if (received.Count > 0)
+                {
+                    owner.OnReceivedMessages(this, received);
+                    received.Clear();
+                }
             }
         }
         catch (Exception exception)
@@ -109,6 +126,7 @@ internal sealed class GatewayConnection
     {
         if (Interlocked.Exchange(ref ended, 1) != 0) return;
         outgoing.Writer.TryComplete();
+        closed.TrySetResult();
         owner.OnConnectionEnded(this, kind, text);
     }
 }

@@ -52,6 +52,19 @@ public sealed class NetworkEventQueue
         }
     }
 
+    /// <summary>Queues several events of one key, in list order, under one lock.</summary>
+    public void EnqueueAll(int key, List<ByteBuffer> buffers)
+    {
+        lock (m_lockObject)
+        {
+            foreach (var buffer in buffers)
+            {
+                mEvents.Enqueue(new NetworkEvent(key, buffer));
+                queuedBytes += buffer.Length;
+            }
+        }
+    }
+
     /// <summary>Takes the oldest event, if any.</summary>
     public bool TryDequeue(out NetworkEvent next)
     {

@@ -7,14 +7,13 @@ namespace LuaFramework;
 
 /// <summary>
 /// The manager of the game server connection, a component on the host object "GameManager". It owns
-/// the class-wide socket and event queue, drains the queue once per frame on the main thread into
-/// <see cref="Dispatcher"/>, and offers the scripts the connect and send calls.
+/// the class-wide socket and event queue, drains the queue once per frame on the main thread into the
+/// facade's "DispatchMessage" command, and offers the scripts the connect and send calls.
 /// </summary>
 [LuaBind]
 public sealed class NetworkManager : Manager
 {
     private static SocketClient? socketClient;
-    private bool warnedNoDispatcher;
 
     /// <summary>The first-in first-out queue between the I/O threads and the main thread.</summary>
     public static NetworkEventQueue mEvents { get; } = new();
@@ -23,16 +22,12 @@ public sealed class NetworkManager : Manager
     public static SocketClient? socket => socketClient;
 
     /// <summary>
-    /// Receives every drained event on the main thread. The framework routes it to the
-    /// "DispatchMessage" command; without one, drained events are dropped with a warning.
+    /// Where drained events go instead of the facade's "DispatchMessage" command (whose
+    /// <see cref="SocketCommand"/> calls the scripts' <c>dispatch</c>): for hosts and tests without a
+    /// facade. Null, the default, dispatches through the facade.
     /// </summary>
+    [LuaHide]
     public NetworkDispatch? Dispatcher { get; set; }
-
-    /// <summary>
-    /// Calls a global Lua function by its dotted name with arguments and returns its results, or null
-    /// when the Lua manager or the function is missing; the framework provides it from the Lua manager.
-    /// </summary>
-    public Func<string, object?[], object?[]?>? ScriptCaller { get; set; }
 
     /// <summary>The socket this manager works with.</summary>
     public SocketClient Socket => socketClient ?? throw new InvalidOperationException("The network manager has no socket: it was destroyed.");
@@ -57,9 +52,10 @@ public sealed class NetworkManager : Manager
     public void SendBytesMessage(byte[] bytes) => Socket.SendBytesMessage(bytes);
 
     /// <summary>Calls the Lua function <c>Network.&lt;name&gt;</c>; returns its results, or null when it cannot be called.</summary>
-    public object?[]? CallMethod(string name, params object?[] args) => ScriptCaller?.Invoke("Network." + name, args);
+    public object?[]? CallMethod(string name, params object?[] args) => LuaManager?.CallFunction("Network." + name, args);
 
-    /// <summary>Hands the queued events to <see cref="Dispatcher"/>, oldest first; nothing while a soft restart runs.</summary>
+    /// <summary>Dispatches the queued events, oldest first; nothing while a soft restart runs.</summary>
+    [LuaHide]
     public void DrainEvents()
     {
         if (SocketClient.isRestart) return;
@@ -91,15 +87,8 @@ public sealed class NetworkManager : Manager
 
     private void DispatchOne(int key, ByteBuffer buffer)
     {
-        if (Dispatcher is null)
-        {
-            if (!warnedNoDispatcher) Log.Warning("NetworkManager: no dispatcher is set, so gateway events are dropped; the framework must route them to \"DispatchMessage\".");
-            warnedNoDispatcher = true;
-        }
-        else
-        {
-            Dispatcher(key, buffer);
-        }
+        if (Dispatcher is null) facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, new KeyValuePair<int, ByteBuffer>(key, buffer));
+        else Dispatcher(key, buffer);
 
         if (key == Protocal.Connect) socketClient?.Records.GateConnectSuccessed();
     }

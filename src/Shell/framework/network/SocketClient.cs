@@ -192,10 +192,10 @@ public sealed class SocketClient
 
     internal void CountReceived(int count) => Interlocked.Add(ref bytesReceived, count);
 
-    internal Action<ByteBuffer> OnReceivedMessage(GatewayConnection connection) => buffer =>
+    internal void OnReceivedMessages(GatewayConnection connection, List<ByteBuffer> messages)
     {
-        if (!isRestart && ReferenceEquals(client, connection)) events.Enqueue(MessageKey, buffer);
-    };
+        if (!isRestart && ReferenceEquals(client, connection)) events.EnqueueAll(MessageKey, messages);
+    }
 
     internal void OnConnected(GatewayConnection connection)
     {

@@ -3,7 +3,7 @@ using Tarnvale.DevServer.Gateway;
 namespace Tarnvale.Shell.Tests.Network;
 
 [Collection("network")]
-public sealed class GatewayServerTests : IAsyncDisposable
+public sealed class GatewayServerTests : IAsyncLifetime
 {
     private static readonly DateTimeOffset Noon = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
     private readonly List<string> gatewayLog = [];
@@ -20,7 +20,9 @@ public sealed class GatewayServerTests : IAsyncDisposable
         gateway.Start(0);
     }
 
-    public async ValueTask DisposeAsync() => await gateway.StopAsync();
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await gateway.StopAsync();
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {

@@ -17,6 +17,7 @@ public sealed class NetworkManagerTests : IDisposable
     {
         SocketClient.isRestart = false;
         NetworkManager.mEvents.Clear();
+        AppFacade.Release();
         manager = new SceneObject("GameManager").AddComponent<NetworkManager>();
         manager.Dispatcher = (key, buffer) => dispatched.Add((key, buffer.ToBytes()));
     }
@@ -148,22 +149,34 @@ public sealed class NetworkManagerTests : IDisposable
         SceneObject.DestroyImmediate(next.SceneObject);
     }
 
-    [Fact]
-    public void Script_calls_go_to_the_Network_table_and_yield_nothing_without_a_caller()
+    private sealed class RecordingCommand : ControllerCommand
     {
-        Assert.Null(manager.CallMethod("onLogin", 1));
-        manager.ScriptCaller = (name, args) => [name, args.Length];
-        Assert.Equal(["Network.onLogin", 2], manager.CallMethod("onLogin", "a", 2)!);
+        public static readonly List<object?> Bodies = [];
+
+        public override void Execute(IMessage message) => Bodies.Add(message.Body);
     }
 
     [Fact]
-    public void Without_a_dispatcher_events_are_dropped_with_one_warning()
+    public void Without_an_override_events_go_to_the_facades_DispatchMessage_command()
     {
         manager.Dispatcher = null;
-        NetworkManager.AddEvent(0, Message(1));
-        NetworkManager.AddEvent(0, Message(2));
-        host.RunFrames(2);
-        Assert.Equal(0, NetworkManager.mEvents.Count);
-        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("NetworkManager: no dispatcher", StringComparison.Ordinal));
+        RecordingCommand.Bodies.Clear();
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(RecordingCommand));
+        try
+        {
+            var buffer = Message(1);
+            NetworkManager.AddEvent(103, buffer);
+            host.Step();
+            var body = Assert.IsType<KeyValuePair<int, ByteBuffer>>(Assert.Single(RecordingCommand.Bodies));
+            Assert.Equal(103, body.Key);
+            Assert.Same(buffer, body.Value);
+        }
+        finally
+        {
+            AppFacade.Instance.RemoveCommand(NotiConst.DISPATCH_MESSAGE);
+        }
     }
+
+    [Fact]
+    public void Script_calls_yield_nothing_without_a_Lua_manager() => Assert.Null(manager.CallMethod("onLogin", 1));
 }
