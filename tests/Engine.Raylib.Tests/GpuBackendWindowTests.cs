@@ -69,6 +69,27 @@ public sealed class GpuBackendWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_two_stage_content_shader_compiles_and_reads_its_parameters()
+    {
+        var shader = Shader.Parse("Content/Flat.glsl", """
+            #version 330
+            uniform vec4 _FlatColor;
+            #pragma stage vertex
+            in vec3 vertexPosition;
+            uniform mat4 mvp;
+            void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            #pragma stage fragment
+            out vec4 finalColor;
+            void main() { finalColor = _FlatColor; }
+            """);
+        var material = new Material(shader);
+        material.SetColor("_FlatColor", Color.FromBytes(20, 120, 220));
+        var shot = Frame(() => Quad(material, 0, 0, 100, 200, Color32.White));
+        PixelAssert.Near(shot, 50, 100, new Color32(20, 120, 220), what: "content shader");
+        PixelAssert.Near(shot, 150, 100, new Color32(0, 0, 0), what: "outside the quad");
+    }
+
+    [WindowFact]
     public void A_bad_shader_is_logged_and_drawn_with_the_default_shader()
     {
         using var log = new CapturingLogSink();
