@@ -43,5 +43,11 @@ public sealed class Sprite
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => new(PixelRect.Width / PixelsPerUnit, PixelRect.Height / PixelsPerUnit);
 
+    /// <summary>True when the sprite has a nine-slice border.</summary>
+    public bool HasBorder => Border != Vector4.Zero;
+
+    /// <summary>The size a UI image shows it at natively: its pixels at the reference 100 pixels per unit.</summary>
+    public Vector2 NativeSize => PixelRect.Size * (100f / PixelsPerUnit);
+
     public override string ToString() => Name;
 }
