@@ -40,11 +40,14 @@ public sealed class RaylibHost : IDisposable
             Engine = new EngineHost();
             Engine.MainThread.BindToCurrentThread();
             AudioSystem.Install(Engine, Audio);
+            var world = RenderWorld.Current;
+            world.Backend = Renderer;
+            world.Fonts = Fonts;
             SceneRenderer = new SceneRenderer(Renderer, Fonts);
             Engine.Renderer = SceneRenderer;
             InputSystem.For(Engine).Source = new RaylibInputSource(Window);
             var ui = UISystem.For(Engine);
-            ui.DefaultFont = Font.Default(Fonts);
+            ui.DefaultFont = Graphics.DefaultFont;
             ui.ReadClipboard = () => Window.ClipboardText;
             ui.WriteClipboard = text => Window.ClipboardText = text;
             Engine.QuitRequested += Window.Quit;

@@ -45,6 +45,8 @@ public sealed class SceneRenderer : IFrameRenderer
 
         world.ScreenWidth = Backend.ScreenWidth;
         world.ScreenHeight = Backend.ScreenHeight;
+        world.Backend = Backend;
+        if (fonts is not null) world.Fonts = fonts;
         var ui = UI.UISystem.For(host);
         if (canvases is null || !ReferenceEquals(canvases.UI, ui))
         {
