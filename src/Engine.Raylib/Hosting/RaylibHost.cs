@@ -36,6 +36,7 @@ public sealed class RaylibHost : IDisposable
         {
             Renderer = new RaylibRenderBackend();
             Fonts = new RaylibFontBackend(Renderer);
+            _ = Fonts.PrewarmFallbacks();
             Audio = new RaylibAudioBackend(openAudio);
             Engine = new EngineHost();
             Engine.MainThread.BindToCurrentThread();
