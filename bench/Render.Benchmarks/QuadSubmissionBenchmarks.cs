@@ -12,11 +12,12 @@ namespace Tarnvale.Render.Benchmarks;
 /// One frame of 2,000 textured quads under 20 clip rectangles (100 quads each, one texture per clip),
 /// submitted through the engine's batched draw list to the GPU backend, beside the same quads as 2,000
 /// raw Raylib DrawTexturePro calls with the same 20 scissor rectangles: the limit. Each figure is a
-/// whole frame on the CPU (begin, submit, present). A third figure is the draw list alone against a
-/// backend that draws nothing: the engine's own cost. Run under xvfb-run.
+/// whole frame on the CPU (begin, submit, present; with a software GL driver the present includes
+/// rasterising). An empty frame gives the floor both share, and the draw list alone against a backend
+/// that draws nothing gives the engine's own cost. Run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+[SimpleJob(launchCount: 1, warmupCount: 10, iterationCount: 40)]
 public class QuadSubmissionBenchmarks
 {
     private const int Clips = 20;
@@ -114,6 +115,14 @@ public class QuadSubmissionBenchmarks
         Submit(list!);
         backend.EndPass();
         backend.EndFrame();
+        Rl.EndDrawing();
+    }
+
+    [Benchmark(Description = "empty frame (clear + present), the floor")]
+    public void EmptyFrame()
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(Raylib_cs.Color.Black);
         Rl.EndDrawing();
     }
 

@@ -12,8 +12,8 @@ namespace Tarnvale.Engine.Raylib.Tests;
 /// Opens the real window, renders the fixture scene through the engine's frame loop, saves a
 /// screenshot and checks the pixels where the fixture's colours must be. Layout of the 360x640 screen
 /// (pixels from the top-left): text rows at 10–230, the image at 116–244 × 236–364, three rectangles
-/// at y 410–470, a clipped bar at y 520–560, and 580–640 reserved for the UI widgets' button and
-/// masked scrolling list.
+/// at y 410–470, a clipped bar at y 520–560, and at 574–630 the UI widgets: a button and a masked
+/// scrolling list scrolled so that its first items lie above the mask.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class FixtureSceneWindowTests
@@ -36,6 +36,7 @@ public sealed class FixtureSceneWindowTests
         using var host = new RaylibHost(new WindowOptions { Title = "Tarnvale fixture", Width = Width, Height = Height, Resizable = false }, openAudio: false);
         var image = host.Renderer.LoadTexture("quadrants.png", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "quadrants.png")));
         BuildScene(image, host.Renderer.WhiteTexture);
+        BuildWidgets();
         var world = RenderWorld.Current;
         world.Add(new ClippedBar(host.Renderer.WhiteTexture));
 
@@ -73,6 +74,16 @@ public sealed class FixtureSceneWindowTests
         PixelAssert.Near(shot, 100, 540, new Color32(255, 140, 0), what: "clipped bar, inside the clip");
         PixelAssert.Near(shot, 260, 540, Background.ToColor32(), what: "clipped bar, outside the clip");
 
+        // The button: its image tinted by the button's normal colour, its label in white.
+        PixelAssert.Near(shot, 28, 580, new Color32(0, 150, 136), what: "button");
+        Assert.True(PixelAssert.Count(shot, 20, 577, 140, 50, new Color32(255, 255, 255), tolerance: 40) > 40, "The button's label did not render.");
+
+        // The list: two items show inside the mask; the items scrolled above it are clipped away.
+        PixelAssert.Near(shot, 265, 583, new Color32(40, 90, 230), what: "list item 3 inside the mask");
+        PixelAssert.Near(shot, 265, 607, new Color32(240, 200, 30), what: "list item 4 inside the mask");
+        PixelAssert.Near(shot, 265, 560, Background.ToColor32(), what: "list item 2, above the mask");
+        PixelAssert.Near(shot, 265, 626, new Color32(60, 60, 70), what: "the list's viewport below its content");
+
         // Every text row shows glyphs in its colour, drawn by a face that has them.
         var font = Font.Default(host.Fonts);
         foreach (var (script, text, color, top) in TextRows)
@@ -107,6 +118,50 @@ public sealed class FixtureSceneWindowTests
         Rectangle("Red", pixel, 70, 440, 0.8f, 0.6f, Color.FromBytes(220, 40, 40), order: 1);
         Rectangle("Green", pixel, 180, 440, 0.8f, 0.6f, Color.FromBytes(40, 200, 80), order: 1);
         Rectangle("Blue", pixel, 290, 440, 0.8f, 0.6f, Color.FromBytes(50, 90, 230), order: 1);
+    }
+
+    private static void BuildWidgets()
+    {
+        var canvas = new SceneObject("Canvas", ui: true).AddComponent<UI.Canvas>();
+        var screen = Vector2.Zero;
+
+        var (button, buttonCorner) = Widget("Button", canvas.SceneObject, screen, 90, 602, 140, 50);
+        var buttonImage = button.AddComponent<UI.UIImage>();
+        buttonImage.Color = Color.FromBytes(0, 150, 136);
+        button.AddComponent<UI.Widgets.UIButton>().TargetGraphic = buttonImage;
+        var label = Widget("Label", button, buttonCorner, 90, 602, 140, 50).Object.AddComponent<UI.UIText>();
+        label.Text = "Play";
+        label.FontSize = 28;
+        label.Alignment = TextAnchor.MiddleCenter;
+
+        var (viewport, viewportCorner) = Widget("Viewport", canvas.SceneObject, screen, 265, 602, 150, 56);
+        viewport.AddComponent<UI.UIImage>().Color = Color.FromBytes(60, 60, 70);
+        viewport.AddComponent<UI.RectMask>();
+        var (content, contentCorner) = Widget("Content", viewport, viewportCorner, 265, 602 - 40, 150, 120);
+        Color[] items = [Color.FromBytes(230, 40, 40), Color.FromBytes(40, 200, 80), Color.FromBytes(40, 90, 230), Color.FromBytes(240, 200, 30)];
+        for (var i = 0; i < items.Length; i++)
+            Widget($"Item {i + 1}", content, contentCorner, 265, 602 - 40 - 45 + i * 30, 150, 30).Object.AddComponent<UI.UIImage>().Color = items[i];
+        var scroll = viewport.AddComponent<UI.Widgets.ScrollView>();
+        scroll.Viewport = viewport.Rect;
+        scroll.Content = content.Rect;
+        scroll.Horizontal = false;
+        scroll.MovementType = UI.Widgets.MovementType.Unrestricted;
+    }
+
+    /// <summary>
+    /// A UI object centred at screen pixel (x, y from the top) with the given size, under a parent whose
+    /// bottom-left corner is at screen pixel <paramref name="parentCorner"/> (y up); returns its own corner.
+    /// </summary>
+    private static (SceneObject Object, Vector2 Corner) Widget(string name, SceneObject parent, Vector2 parentCorner, float x, float yFromTop, float width, float height)
+    {
+        var widget = new SceneObject(name, ui: true);
+        widget.SetParent(parent, worldPositionStays: false);
+        var rect = widget.Rect!;
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.SizeDelta = new Vector2(width, height);
+        var centre = new Vector2(x, Height - yFromTop);
+        rect.AnchoredPosition = centre - parentCorner;
+        return (widget, centre - new Vector2(width, height) / 2f);
     }
 
     private static SceneObject Rectangle(string name, Sprite pixel, int x, int y, float width, float height, Color color, int order)

@@ -69,6 +69,27 @@ public sealed class GpuBackendWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_two_stage_content_shader_compiles_and_reads_its_parameters()
+    {
+        var shader = Shader.Parse("Content/Flat.glsl", """
+            #version 330
+            uniform vec4 _FlatColor;
+            #pragma stage vertex
+            in vec3 vertexPosition;
+            uniform mat4 mvp;
+            void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            #pragma stage fragment
+            out vec4 finalColor;
+            void main() { finalColor = _FlatColor; }
+            """);
+        var material = new Material(shader);
+        material.SetColor("_FlatColor", Color.FromBytes(20, 120, 220));
+        var shot = Frame(() => Quad(material, 0, 0, 100, 200, Color32.White));
+        PixelAssert.Near(shot, 50, 100, new Color32(20, 120, 220), what: "content shader");
+        PixelAssert.Near(shot, 150, 100, new Color32(0, 0, 0), what: "outside the quad");
+    }
+
+    [WindowFact]
     public void A_bad_shader_is_logged_and_drawn_with_the_default_shader()
     {
         using var log = new CapturingLogSink();
@@ -146,6 +167,20 @@ public sealed class GpuBackendWindowTests : IDisposable
         var big = face.GetGlyph('W', 400);
         Assert.True(((RaylibFontFace)face).AtlasPages.Count > pages, $"Large glyphs should have opened a new atlas page; {pages} page(s) before, W at 400 is {big.Width}x{big.Height}.");
         Assert.Equal(first, face.GetGlyph('A', 24));
+    }
+
+    [WindowFact]
+    public void Prewarmed_fallback_faces_join_the_chain_when_a_text_needs_them()
+    {
+        using var fonts = new RaylibFontBackend(backend);
+        Assert.True(fonts.PrewarmFallbacks([0x0E01, 0x4E2D]).Wait(TimeSpan.FromSeconds(20)));
+        Assert.Empty(fonts.Fallbacks);
+        var thai = fonts.FindFallback(0x0E01);
+        Assert.NotNull(thai);
+        Assert.True(fonts.Fallbacks.Count >= 2, "Both prepared faces join at the first fallback lookup.");
+        Assert.Contains(fonts.Fallbacks, f => f.HasGlyph(0x4E2D));
+        Assert.True(thai!.GetGlyph(0x0E01, 32).IsVisible);
+        Assert.Null(fonts.FindFallback(0x10FFFD));
     }
 
     private PixelImage Frame(Action drawCalls)

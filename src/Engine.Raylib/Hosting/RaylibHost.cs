@@ -1,18 +1,23 @@
 using System.Diagnostics;
 using Tarnvale.Engine.Audio;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Input;
+using Tarnvale.Engine.Raylib.Input;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Raylib.Audio;
 using Tarnvale.Engine.Raylib.Rendering;
 using Tarnvale.Engine.Raylib.Text;
 using Tarnvale.Engine.Raylib.Windowing;
 using Tarnvale.Engine.Render;
+using Tarnvale.Engine.Text;
+using Tarnvale.Engine.UI;
 using Rl = Raylib_cs.Raylib;
 
 namespace Tarnvale.Engine.Raylib.Hosting;
 
 /// <summary>
-/// The engine in a desktop window: opens the window, the GPU renderer, fonts and audio, and runs the
+/// The engine in a desktop window: opens the window, the GPU renderer, fonts, audio and input, gives the
+/// UI its default font and the system clipboard, and runs the
 /// engine's frame loop against real frames until the window closes or the game quits. The frame is
 /// presented after the engine's whole frame (end-of-frame routines included), so they can still
 /// capture or copy the screen.
@@ -31,12 +36,21 @@ public sealed class RaylibHost : IDisposable
         {
             Renderer = new RaylibRenderBackend();
             Fonts = new RaylibFontBackend(Renderer);
+            _ = Fonts.PrewarmFallbacks();
             Audio = new RaylibAudioBackend(openAudio);
             Engine = new EngineHost();
             Engine.MainThread.BindToCurrentThread();
             AudioSystem.Install(Engine, Audio);
+            var world = RenderWorld.Current;
+            world.Backend = Renderer;
+            world.Fonts = Fonts;
             SceneRenderer = new SceneRenderer(Renderer, Fonts);
             Engine.Renderer = SceneRenderer;
+            InputSystem.For(Engine).Source = new RaylibInputSource(Window);
+            var ui = UISystem.For(Engine);
+            ui.DefaultFont = Graphics.DefaultFont;
+            ui.ReadClipboard = () => Window.ClipboardText;
+            ui.WriteClipboard = text => Window.ClipboardText = text;
             Engine.QuitRequested += Window.Quit;
             Window.FocusChanged += Engine.SetFocus;
         }

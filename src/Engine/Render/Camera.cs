@@ -10,7 +10,7 @@ namespace Tarnvale.Engine.Render;
 /// in order of <see cref="Depth"/> (render-texture cameras first); each draws the drawables whose layer is
 /// in its <see cref="CullingMask"/>. Screen coordinates are pixels with the origin bottom-left, y up.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, UI.IUICamera
 {
     private float orthographicSize = 5f;
     private float fieldOfView = 60f;

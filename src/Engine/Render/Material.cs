@@ -25,7 +25,6 @@ public sealed class Material : ShaderParameters
         ArgumentNullException.ThrowIfNull(source);
         shader = source.shader;
         Name = source.Name;
-        RenderQueue = source.RenderQueue;
         CopyFrom(source);
     }
 
@@ -44,9 +43,6 @@ public sealed class Material : ShaderParameters
             Touch();
         }
     }
-
-    /// <summary>Draw order among materials in the same sorting slot; lower draws first.</summary>
-    public int RenderQueue { get; set; } = 3000;
 
     /// <summary>"_Color", white unless set.</summary>
     public Color Color

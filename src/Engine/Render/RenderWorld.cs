@@ -1,4 +1,5 @@
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Text;
 
 namespace Tarnvale.Engine.Render;
 
@@ -10,6 +11,8 @@ namespace Tarnvale.Engine.Render;
 public sealed class RenderWorld : IFrameSystem
 {
     private readonly List<Camera> cameras = [];
+    private IRenderBackend? backend;
+    private IFontBackend? fonts;
     private readonly List<ISortedDrawable> drawables = [];
     private readonly List<IOverlayDrawable> overlays = [];
 
@@ -31,6 +34,24 @@ public sealed class RenderWorld : IFrameSystem
     }
 
     public SortingLayers SortingLayers { get; } = new();
+
+    /// <summary>
+    /// The backend textures and render textures of this engine are made by. The window host sets its
+    /// GPU backend; without one (the headless host) a recording backend is made on first use, so
+    /// content still loads and tests can see what would be drawn.
+    /// </summary>
+    public IRenderBackend Backend
+    {
+        get => backend ??= new Headless.RecordingRenderBackend(ScreenWidth, ScreenHeight);
+        set => backend = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The fonts of this engine: the window's rasteriser, or fixed-metric faces headless.</summary>
+    public IFontBackend Fonts
+    {
+        get => fonts ??= new Text.Headless.HeadlessFontBackend(Backend.WhiteTexture);
+        set => fonts = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Screen size in pixels, kept current by the scene renderer (the design size until the first frame).</summary>
     public int ScreenWidth { get; set; } = 720;

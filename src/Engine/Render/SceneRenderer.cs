@@ -9,8 +9,9 @@ namespace Tarnvale.Engine.Render;
 /// <summary>
 /// Draws a frame of the running engine through a backend: every enabled camera in depth order
 /// (render-texture cameras first), each drawing the world drawables its culling mask sees, sorted by
-/// sorting layer, sorting order and distance; then the overlay drawables (screen-space canvases) by
-/// sorting layer and order; then the immediate labels. One batched draw list serves every pass.
+/// sorting layer, sorting order and distance, followed by the UI canvases placed in that camera's space;
+/// then the overlay drawables by sorting layer and order and the overlay canvases by sort order; then
+/// the immediate labels. One batched draw list serves every pass.
 /// </summary>
 public sealed class SceneRenderer : IFrameRenderer
 {
@@ -18,6 +19,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private readonly HashSet<object> failed = new(ReferenceEqualityComparer.Instance);
     private readonly List<(ISortedDrawable Drawable, int LayerValue, float Distance, int Index)> sorted = [];
     private Font? labelFont;
+    private UI.Rendering.UIRenderer? canvases;
 
     /// <summary>A renderer drawing through <paramref name="backend"/>, with <paramref name="fonts"/> for labels.</summary>
     public SceneRenderer(IRenderBackend backend, IFontBackend? fonts = null)
@@ -43,6 +45,14 @@ public sealed class SceneRenderer : IFrameRenderer
 
         world.ScreenWidth = Backend.ScreenWidth;
         world.ScreenHeight = Backend.ScreenHeight;
+        world.Backend = Backend;
+        if (fonts is not null) world.Fonts = fonts;
+        var ui = UI.UISystem.For(host);
+        if (canvases is null || !ReferenceEquals(canvases.UI, ui))
+        {
+            canvases = new UI.Rendering.UIRenderer(ui);
+            ui.ScreenSize = () => new Vector2(Backend.ScreenWidth, Backend.ScreenHeight);
+        }
         Draw.ResetStatistics();
         Backend.BeginFrame();
         var context = new RenderContext(Backend, Draw, fonts, world.DefaultMaterial);
@@ -56,8 +66,15 @@ public sealed class SceneRenderer : IFrameRenderer
                 .Select(c => c.camera)
                 .ToList();
             var screenCleared = cameras.Any(c => c.TargetTexture is null && c.ClearFlags == ClearFlags.SolidColor && c.Rect == new Rect(0, 0, 1, 1));
-            foreach (var camera in cameras) RenderCamera(world, camera, context);
+            ui.Refresh();
+            foreach (var camera in cameras)
+            {
+                RenderCamera(world, camera, context);
+                if (camera.TargetTexture is null) canvases.RenderPass(Backend, Draw, camera);
+            }
+
             RenderOverlays(world, context, clearScreen: !screenCleared && !cameras.Any(c => c.TargetTexture is null));
+            canvases.RenderPass(Backend, Draw, null);
             RenderLabels(world, context);
         }
         finally

@@ -51,6 +51,45 @@ public sealed partial class Shader
     public static Shader FromFragment(string name, string fragmentSource, IReadOnlyDictionary<string, ShaderValue>? defaults = null) =>
         new(name, StandardVertexSource, fragmentSource, defaults);
 
+    /// <summary>
+    /// A program from a content file. A file with <c>#pragma stage vertex</c> and
+    /// <c>#pragma stage fragment</c> lines holds both stages (what comes before the first pragma is
+    /// shared by both, such as the version line and uniforms); a file without them is a fragment stage
+    /// used with <see cref="StandardVertexSource"/>. A stage without a version line gets
+    /// <c>#version 330</c>. Throws <see cref="FormatException"/> naming the file when a stage is missing or empty.
+    /// </summary>
+    public static Shader Parse(string name, string source, IReadOnlyDictionary<string, ShaderValue>? defaults = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var stages = new Dictionary<string, System.Text.StringBuilder>(StringComparer.Ordinal);
+        var shared = new System.Text.StringBuilder();
+        System.Text.StringBuilder? current = null;
+        foreach (var line in source.Replace("\r\n", "\n").Split('\n'))
+        {
+            var trimmed = line.Trim();
+            if (trimmed.StartsWith("#pragma stage ", StringComparison.Ordinal))
+            {
+                var stage = trimmed["#pragma stage ".Length..].Trim();
+                if (stage is not ("vertex" or "fragment")) throw new FormatException($"Shader '{name}': unknown stage '{stage}'; use 'vertex' or 'fragment'.");
+                if (stages.ContainsKey(stage)) throw new FormatException($"Shader '{name}' has two {stage} stages.");
+                current = stages[stage] = new System.Text.StringBuilder();
+                continue;
+            }
+
+            (current ?? shared).Append(line).Append('\n');
+        }
+
+        if (stages.Count == 0)
+        {
+            if (string.IsNullOrWhiteSpace(source)) throw new FormatException($"Shader '{name}' is empty.");
+            return new Shader(name, StandardVertexSource, WithVersion(source), defaults);
+        }
+
+        if (!stages.TryGetValue("vertex", out var vertex) || !stages.TryGetValue("fragment", out var fragment))
+            throw new FormatException($"Shader '{name}' has a {stages.Keys.First()} stage but no {(stages.ContainsKey("vertex") ? "fragment" : "vertex")} stage.");
+        return new Shader(name, WithVersion(Join(shared, vertex)), WithVersion(Join(shared, fragment)), defaults);
+    }
+
     /// <summary>The shader's name, as materials and content refer to it ("Tarnvale/Gray").</summary>
     public string Name { get; }
 
@@ -65,6 +104,21 @@ public sealed partial class Shader
     public bool HasProperty(string name) => properties.ContainsKey(name);
 
     public override string ToString() => Name;
+
+    private static string Join(System.Text.StringBuilder shared, System.Text.StringBuilder stage)
+    {
+        // The version line must stay first, so a shared one leads and the stage follows.
+        var prefix = shared.ToString();
+        var body = stage.ToString();
+        var versionAt = prefix.IndexOf("#version", StringComparison.Ordinal);
+        if (versionAt < 0) return prefix + body;
+        var lineEnd = prefix.IndexOf('\n', versionAt);
+        var version = lineEnd < 0 ? prefix[versionAt..] : prefix[versionAt..(lineEnd + 1)];
+        return version + prefix.Remove(versionAt, version.Length) + body;
+    }
+
+    private static string WithVersion(string stage) =>
+        stage.TrimStart().StartsWith("#version", StringComparison.Ordinal) ? stage : "#version 330\n" + stage;
 
     private static Dictionary<string, ShaderProperty> ParseProperties(string source, IReadOnlyDictionary<string, ShaderValue>? defaults)
     {

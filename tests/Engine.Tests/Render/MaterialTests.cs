@@ -69,3 +69,52 @@ public sealed class MaterialTests
         Assert.True(new[] { "_BaseColor", "_HighlightColor", "_HighlightX", "_HighlightWidth" }.All(BuiltinShaders.HighlightSweep.HasProperty));
     }
 }
+
+public sealed class ShaderFileTests
+{
+    [Fact]
+    public void A_file_with_both_stages_shares_what_comes_before_them()
+    {
+        var shader = Shader.Parse("Content/Dissolve.glsl", """
+            #version 330
+            uniform float _Cutoff;
+            #pragma stage vertex
+            in vec3 vertexPosition;
+            uniform mat4 mvp;
+            void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            #pragma stage fragment
+            out vec4 finalColor;
+            void main() { if (_Cutoff > 0.5) discard; finalColor = vec4(1.0); }
+            """);
+
+        Assert.StartsWith("#version 330", shader.VertexSource);
+        Assert.StartsWith("#version 330", shader.FragmentSource);
+        Assert.Contains("uniform float _Cutoff;", shader.VertexSource);
+        Assert.Contains("uniform float _Cutoff;", shader.FragmentSource);
+        Assert.DoesNotContain("gl_Position", shader.FragmentSource);
+        Assert.DoesNotContain("#pragma", shader.FragmentSource);
+        Assert.True(shader.HasProperty("_Cutoff"));
+    }
+
+    [Fact]
+    public void A_file_without_stages_is_a_fragment_stage_on_the_standard_vertex_stage()
+    {
+        var shader = Shader.Parse("Content/Tint.glsl", "uniform vec4 _TintColor;\nvoid main() {}");
+        Assert.Equal(Shader.StandardVertexSource, shader.VertexSource);
+        Assert.StartsWith("#version 330\n", shader.FragmentSource);
+        Assert.Equal(ShaderValueKind.Color, shader.Properties["_TintColor"].Kind);
+    }
+
+    [Theory]
+    [InlineData("", "is empty")]
+    [InlineData("#pragma stage vertex\nvoid main(){}", "no fragment stage")]
+    [InlineData("#pragma stage fragment\nvoid main(){}", "no vertex stage")]
+    [InlineData("#pragma stage geometry\n", "unknown stage")]
+    [InlineData("#pragma stage vertex\n#pragma stage vertex\n", "two vertex stages")]
+    public void Malformed_files_are_refused_with_the_reason(string source, string reason)
+    {
+        var error = Assert.Throws<FormatException>(() => Shader.Parse("Content/Bad.glsl", source));
+        Assert.Contains("Content/Bad.glsl", error.Message);
+        Assert.Contains(reason, error.Message);
+    }
+}

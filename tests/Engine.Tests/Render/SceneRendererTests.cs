@@ -4,20 +4,21 @@ using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Render.Headless;
-using Tarnvale.Engine.Text.Headless;
 
 namespace Tarnvale.Engine.Tests.Render;
 
 /// <summary>What a frame draws, as the headless host records it.</summary>
 public sealed class SceneRendererTests : IDisposable
 {
-    private readonly RecordingRenderBackend backend = new(720, 1280);
+    private readonly RecordingRenderBackend backend;
     private readonly HeadlessHost host;
     private readonly Sprite pixel;
 
     public SceneRendererTests()
     {
-        host = new HeadlessHost(new SceneRenderer(backend, new HeadlessFontBackend(backend.WhiteTexture)));
+        var rendering = new HeadlessRendering();
+        backend = rendering.Backend;
+        host = new HeadlessHost(rendering.Renderer);
         pixel = new Sprite("pixel", backend.WhiteTexture, pixelsPerUnit: 1f);
     }
 
