@@ -1,1 +1,10 @@
-Console.WriteLine("not built yet");
+using Spectre.Console.Cli;
+using Tarnvale.App;
+
+var app = new CommandApp<RunCommand>();
+app.Configure(config =>
+{
+    config.SetApplicationName("tarnvale");
+    config.PropagateExceptions();
+});
+return app.Run(args);

@@ -18,6 +18,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
+    private const int GlFragmentShader = 0x8B30;
+    private const int GlVertexShader = 0x8B31;
     private static readonly Matrix4x4 FlipY = Matrix4x4.CreateScale(1f, -1f, 1f);
 
     private readonly Dictionary<Shader, ShaderProgram> programs = [];
@@ -108,6 +110,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void BeginFrame() => DrawCallsThisFrame = 0;
 
+    /// <summary>Flushes Raylib's own batch; presenting is the host's job, after the end-of-frame work.</summary>
+    public void EndFrame()
+    {
+        if (pass is not null) EndPass();
+        Rlgl.DrawRenderBatchActive();
+    }
+
     public void BeginPass(in RenderPass renderPass)
     {
         if (pass is not null) throw new InvalidOperationException($"Pass '{pass.Value.Name}' is still open; end it before beginning '{renderPass.Name}'.");
@@ -165,9 +174,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetUniformMatrix(program.MvpLocation, mvp);
         var slot = 0;
         BindTexture(program.MainTextureLocation, texture, ref slot);
-        foreach (var (name, location) in program.Locations)
+        foreach (var (name, location) in program.BoundParameters)
         {
-            if (location < 0) continue;
             var value = Effective(state, program, name);
             switch (value.Kind)
             {
@@ -255,7 +263,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         foreach (var program in programs.Values)
         {
-            if (program.Id != Rlgl.GetShaderIdDefault()) Rl.UnloadShader(program.Handle);
+            Rlgl.UnloadShaderProgram(program.Id);
         }
 
         programs.Clear();
@@ -319,14 +327,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private ShaderProgram? Compile(Shader shader)
     {
-        var handle = Rl.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
-        if (handle.Id == 0 || handle.Id == Rlgl.GetShaderIdDefault())
+        // Stages are compiled one by one: the all-in-one loader silently links a failed stage's
+        // default replacement, which would hide a broken content shader.
+        var vertex = CompileStage(shader, shader.VertexSource, GlVertexShader, "vertex");
+        var fragment = vertex == 0 ? 0 : CompileStage(shader, shader.FragmentSource, GlFragmentShader, "fragment");
+        if (vertex == 0 || fragment == 0) return null;
+        var id = Rlgl.LoadShaderProgram(vertex, fragment);
+        if (id == 0)
         {
-            Log.Error($"Shader '{shader.Name}' does not compile or link (the GL log above has the compiler's message); it is drawn with the default shader.");
+            Log.Error($"Shader '{shader.Name}' does not link (the log above has the driver's message); it is drawn with the default shader.");
             return null;
         }
 
-        return new ShaderProgram(shader, handle);
+        return new ShaderProgram(shader, new Raylib_cs.Shader { Id = id });
+    }
+
+    private static uint CompileStage(Shader shader, string source, int stage, string stageName)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(source + "\0");
+        uint id;
+        fixed (byte* code = bytes) id = Rlgl.CompileShader((sbyte*)code, stage);
+        if (id == 0) Log.Error($"Shader '{shader.Name}': the {stageName} stage does not compile (the log above has the compiler's message); it is drawn with the default shader.");
+        return id;
     }
 
     private (int X, int Y, int W, int H) ToTargetPixels(Rect rect)

@@ -8,6 +8,7 @@ namespace Tarnvale.Engine.Raylib.Rendering;
 internal sealed class ShaderProgram
 {
     private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+    private readonly (string Name, int Location)[] bound;
 
     public ShaderProgram(Shader description, Raylib_cs.Shader handle)
     {
@@ -16,6 +17,7 @@ internal sealed class ShaderProgram
         MvpLocation = Rl.GetShaderLocation(handle, "mvp");
         MainTextureLocation = Rl.GetShaderLocation(handle, "_MainTex");
         foreach (var name in description.Properties.Keys) locations[name] = Rl.GetShaderLocation(handle, name);
+        bound = locations.Where(l => l.Value >= 0).Select(l => (l.Key, l.Value)).ToArray();
     }
 
     public Shader Description { get; }
@@ -31,7 +33,8 @@ internal sealed class ShaderProgram
     /// <summary>Where the uniform of a parameter is, or -1 when the compiler dropped it or the shader lacks it.</summary>
     public int LocationOf(string name) => locations.TryGetValue(name, out var location) ? location : -1;
 
-    public IEnumerable<KeyValuePair<string, int>> Locations => locations;
+    /// <summary>The parameters the compiled program kept, with their uniform locations.</summary>
+    public ReadOnlySpan<(string Name, int Location)> BoundParameters => bound;
 
     public static Matrix4x4 ForUpload(in Matrix4x4 viewProjection) => Matrix4x4.Transpose(viewProjection);
 }

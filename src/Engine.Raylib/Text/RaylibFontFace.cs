@@ -10,13 +10,13 @@ namespace Tarnvale.Engine.Raylib.Text;
 /// A TrueType/OpenType face rasterised by Raylib, one glyph at a time on first use, into its own
 /// growing atlas. The file was checked by <see cref="OpenTypeFile"/> before the rasteriser sees it.
 /// </summary>
-internal sealed unsafe class RaylibFontFace : IFontFace, IDisposable
+public sealed unsafe class RaylibFontFace : IFontFace, IDisposable
 {
     private readonly OpenTypeFile file;
     private readonly GlyphAtlas atlas;
     private readonly Dictionary<(int Codepoint, int Size), Glyph> glyphs = [];
 
-    public RaylibFontFace(OpenTypeFile file, IRenderBackend backend)
+    internal RaylibFontFace(OpenTypeFile file, IRenderBackend backend)
     {
         this.file = file;
         atlas = new GlyphAtlas(backend, file.FamilyName);

@@ -100,11 +100,18 @@ public sealed class BehaviourSchedule
         }
     }
 
-    internal void RunUpdate() => updates.Run(static b => b.Update(), "Update");
+    internal void RunUpdate() => updates.Run(Phase.Update);
 
-    internal void RunLateUpdate() => lateUpdates.Run(static b => b.LateUpdate(), "LateUpdate");
+    internal void RunLateUpdate() => lateUpdates.Run(Phase.LateUpdate);
 
-    internal void RunFixedUpdate() => fixedUpdates.Run(static b => b.FixedUpdate(), "FixedUpdate");
+    internal void RunFixedUpdate() => fixedUpdates.Run(Phase.FixedUpdate);
+
+    private enum Phase
+    {
+        Update,
+        LateUpdate,
+        FixedUpdate,
+    }
 
     /// <summary>Tells every enabled behaviour about a focus or pause change, or the quit.</summary>
     internal void Broadcast(Action<Behaviour> callback, string name)
@@ -153,24 +160,41 @@ public sealed class BehaviourSchedule
             if (walking == 0) Compact();
         }
 
-        public void Run(Action<Behaviour> callback, string name)
+        public void Run(Phase phase)
         {
             walking++;
+            // Behaviours added during the walk wait for the next frame, as their Start must run first.
+            var end = count;
+            var i = 0;
             try
             {
-                // Behaviours added during the walk wait for the next frame, as their Start must run first.
-                var end = count;
-                for (var i = 0; i < end; i++)
+                while (i < end)
                 {
-                    var behaviour = items[i];
-                    if (behaviour is null || !behaviour.IsStarted) continue;
                     try
                     {
-                        callback(behaviour);
+                        for (; i < end; i++)
+                        {
+                            var behaviour = items[i];
+                            if (behaviour is null || !behaviour.IsStarted) continue;
+                            switch (phase)
+                            {
+                                case Phase.Update:
+                                    behaviour.Update();
+                                    break;
+                                case Phase.LateUpdate:
+                                    behaviour.LateUpdate();
+                                    break;
+                                default:
+                                    behaviour.FixedUpdate();
+                                    break;
+                            }
+                        }
                     }
                     catch (Exception exception)
                     {
-                        Log.Exception(exception, $"{behaviour.GetType().Name}.{name} on '{behaviour.OwnerOrNull?.Name}'");
+                        var failed = items[i];
+                        Log.Exception(exception, $"{failed?.GetType().Name}.{phase} on '{failed?.OwnerOrNull?.Name}'");
+                        i++;
                     }
                 }
             }

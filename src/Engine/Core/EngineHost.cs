@@ -47,6 +47,9 @@ public sealed partial class EngineHost : IDisposable
 
     public SceneManager Scenes { get; }
 
+    /// <summary>Frames per second the host aims for; 0 or less runs as fast as it can.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
     /// <summary>Draws each frame; null draws nothing.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
@@ -175,13 +178,14 @@ public sealed partial class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Destroys every object (their OnDestroy runs) and releases the ambient engine.</summary>
+    /// <summary>Destroys every object (their OnDestroy runs), saves the settings and releases the ambient engine.</summary>
     public void Dispose()
     {
         if (!ReferenceEquals(current, this)) return;
         try
         {
             Scenes.DestroyAll();
+            ShutDownServices();
         }
         finally
         {

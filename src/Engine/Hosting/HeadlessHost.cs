@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Render;
+using Tarnvale.Engine.Render.Headless;
+using Tarnvale.Engine.Text.Headless;
 
 namespace Tarnvale.Engine.Hosting;
 
@@ -12,16 +15,26 @@ public sealed class HeadlessHost : IDisposable
     private readonly Stopwatch wallClock = Stopwatch.StartNew();
     private double lastFrameAt;
 
+    /// <summary>
+    /// Starts the engine. Without a <paramref name="renderer"/> it draws the scene as a window would,
+    /// into <see cref="Recording"/>, with the deterministic <see cref="Fonts"/>.
+    /// </summary>
     public HeadlessHost(IFrameRenderer? renderer = null, double frameSeconds = 1.0 / 60.0, ClockMode clock = ClockMode.Manual)
     {
         Engine = new EngineHost();
         Engine.MainThread.BindToCurrentThread();
-        Engine.Renderer = renderer;
+        Engine.Renderer = renderer ?? new SceneRenderer(Recording, Fonts);
         FrameSeconds = frameSeconds;
         Clock = clock;
     }
 
     public EngineHost Engine { get; }
+
+    /// <summary>What the frames drew: draw calls in order, with textures, clip rects and material parameters.</summary>
+    public RecordingRenderBackend Recording { get; } = new();
+
+    /// <summary>Fonts with fixed metrics, so text layout is the same on every machine.</summary>
+    public HeadlessFontBackend Fonts { get; } = new();
 
     /// <summary>The length of a frame in <see cref="ClockMode.Manual"/>.</summary>
     public double FrameSeconds { get; set; }
@@ -67,6 +80,25 @@ public sealed class HeadlessHost : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Runs real-time frames at the engine's target frame rate until <paramref name="shouldStop"/>
+    /// says so or the engine is asked to quit: the loop of a windowless app.
+    /// </summary>
+    public void RunPaced(Func<bool> shouldStop)
+    {
+        Clock = ClockMode.Realtime;
+        lastFrameAt = wallClock.Elapsed.TotalSeconds;
+        while (!Engine.IsQuitting && !shouldStop())
+        {
+            var frameStart = wallClock.Elapsed.TotalSeconds;
+            Step();
+            var rate = Engine.TargetFrameRate;
+            if (rate <= 0) continue;
+            var wait = frameStart + 1.0 / rate - wallClock.Elapsed.TotalSeconds;
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
     }
 
     private double NextFrameLength()

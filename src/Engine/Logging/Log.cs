@@ -30,6 +30,18 @@ public static class Log
         lock (gate) filters = [.. filters, filter];
     }
 
+    /// <summary>
+    /// Masks <paramref name="secret"/> (a token, key or signing string) as "***" in every line and stack
+    /// trace from now on. Returns the filter, which <see cref="RemoveFilter"/> takes back.
+    /// </summary>
+    public static Func<string, string> AddSecret(string secret)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(secret);
+        Func<string, string> mask = text => text.Replace(secret, "***", StringComparison.Ordinal);
+        AddFilter(mask);
+        return mask;
+    }
+
     public static void RemoveFilter(Func<string, string> filter)
     {
         lock (gate) filters = [.. filters.Where(f => f != filter)];
@@ -51,10 +63,19 @@ public static class Log
     public static void Write(LogLevel level, string message, string? stackTrace)
     {
         var currentFilters = filters;
-        foreach (var filter in currentFilters)
+        try
         {
-            message = filter(message);
-            if (stackTrace is not null) stackTrace = filter(stackTrace);
+            foreach (var filter in currentFilters)
+            {
+                message = filter(message);
+                if (stackTrace is not null) stackTrace = filter(stackTrace);
+            }
+        }
+        catch (Exception exception)
+        {
+            // The line may hold what the failed filter should have masked, so it is withheld.
+            message = $"(a log filter failed with {exception.GetType().Name}; the line was withheld)";
+            stackTrace = null;
         }
 
         var entry = new LogEntry(DateTime.Now, level, message, stackTrace);

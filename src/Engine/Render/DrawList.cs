@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarnvale.Engine.Mathematics;
 
 namespace Tarnvale.Engine.Render;
@@ -17,7 +18,10 @@ public sealed class DrawList
     private ushort[] indices = new ushort[6144];
     private int vertexCount;
     private int indexCount;
+    private readonly ConditionalWeakTable<Material, Snapshot<Material>> materialSnapshots = new();
+    private readonly ConditionalWeakTable<MaterialPropertyBlock, Snapshot<MaterialPropertyBlock>> blockSnapshots = new();
     private DrawState state;
+    private DrawState submitted;
     private bool open;
     private int materialVersion;
     private int propertiesVersion;
@@ -103,7 +107,7 @@ public sealed class DrawList
         if (!open) return;
         open = false;
         if (indexCount == 0) return;
-        backend.Draw(state, vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
+        backend.Draw(submitted, vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
         DrawCalls++;
         vertexCount = 0;
         indexCount = 0;
@@ -124,6 +128,13 @@ public sealed class DrawList
             state = drawState;
             materialVersion = drawState.Material.Version;
             propertiesVersion = drawState.Properties?.Version ?? 0;
+            // The backend sees frozen copies: values set after this submission but before the flush
+            // belong to later draws, not to the triangles already gathered.
+            submitted = drawState with
+            {
+                Material = Freeze(materialSnapshots, drawState.Material, static m => new Material(m)),
+                Properties = drawState.Properties is null ? null : Freeze(blockSnapshots, drawState.Properties, static b => b.Copy()),
+            };
             open = true;
         }
 
@@ -147,4 +158,15 @@ public sealed class DrawList
         indexCount += 6;
         Triangles += 2;
     }
+
+    private static T Freeze<T>(ConditionalWeakTable<T, Snapshot<T>> cache, T source, Func<T, T> copy)
+        where T : ShaderParameters
+    {
+        if (cache.TryGetValue(source, out var known) && known.Version == source.Version) return known.Copy;
+        var snapshot = new Snapshot<T>(source.Version, copy(source));
+        cache.AddOrUpdate(source, snapshot);
+        return snapshot.Copy;
+    }
+
+    private sealed record Snapshot<T>(int Version, T Copy);
 }

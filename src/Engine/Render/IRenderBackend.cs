@@ -49,6 +49,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>Ends the current pass.</summary>
     void EndPass();
 
+    /// <summary>
+    /// Marks the frame's passes as complete. Screen captures and copies stay possible until the host
+    /// presents the frame (the window host does that after the end-of-frame work).
+    /// </summary>
+    void EndFrame();
+
     /// <summary>Reads back what has been drawn to the screen this frame, top row first.</summary>
     PixelImage CaptureScreen();
 

@@ -36,7 +36,13 @@ public sealed class Material : ShaderParameters
     public Shader Shader
     {
         get => shader;
-        set => shader = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(shader, value)) return;
+            shader = value;
+            Touch();
+        }
     }
 
     /// <summary>Draw order among materials in the same sorting slot; lower draws first.</summary>

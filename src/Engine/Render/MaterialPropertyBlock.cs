@@ -8,4 +8,12 @@ public sealed class MaterialPropertyBlock : ShaderParameters
 {
     /// <summary>True when nothing is overridden.</summary>
     public bool IsEmpty => Values.Count == 0;
+
+    /// <summary>A block with the same values, from then on independent.</summary>
+    public MaterialPropertyBlock Copy()
+    {
+        var copy = new MaterialPropertyBlock();
+        copy.CopyFrom(this);
+        return copy;
+    }
 }

@@ -54,6 +54,9 @@ public abstract class ShaderParameters
         Version++;
     }
 
+    /// <summary>Counts a change that is not a value (a new shader) so batches see it.</summary>
+    protected void Touch() => Version++;
+
     /// <summary>Copies every value of <paramref name="source"/> over this set's.</summary>
     protected void CopyFrom(ShaderParameters source)
     {

@@ -21,11 +21,11 @@ internal sealed class FieldValueReader(IReadOnlyDictionary<int, object> referenc
 
         if (type == typeof(string)) return e.ValueKind == JsonValueKind.String ? e.GetString() : e.GetRawText();
         if (type == typeof(bool)) return e.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => Fail<bool>(location, "true or false", e) };
-        if (type == typeof(int)) return e.TryGetInt32(out var i) ? i : Fail<int>(location, "an integer", e);
-        if (type == typeof(long)) return e.TryGetInt64(out var l) ? l : Fail<long>(location, "an integer", e);
+        if (type == typeof(int)) return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : Fail<int>(location, "an integer", e);
+        if (type == typeof(long)) return e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l) ? l : Fail<long>(location, "an integer", e);
         if (type == typeof(float)) return e.ValueKind == JsonValueKind.Number ? e.GetSingle() : Fail<float>(location, "a number", e);
         if (type == typeof(double)) return e.ValueKind == JsonValueKind.Number ? e.GetDouble() : Fail<double>(location, "a number", e);
-        if (type == typeof(byte)) return e.TryGetByte(out var b) ? b : Fail<byte>(location, "an integer 0..255", e);
+        if (type == typeof(byte)) return e.ValueKind == JsonValueKind.Number && e.TryGetByte(out var b) ? b : Fail<byte>(location, "an integer 0..255", e);
         if (type.IsEnum) return ReadEnum(e, type, location);
         if (type == typeof(Vector2)) return Floats(e, 2, location) is var v2 ? new Vector2(v2[0], v2[1]) : default;
         if (type == typeof(Vector3)) return Floats(e, 3, location) is var v3 ? new Vector3(v3[0], v3[1], v3[2]) : default;
@@ -43,7 +43,7 @@ internal sealed class FieldValueReader(IReadOnlyDictionary<int, object> referenc
 
     private object? ReadReference(JsonElement reference, Type type, string location)
     {
-        if (!reference.TryGetInt32(out var id)) throw new SceneFormatException($"{location}: \"ref\" must be the integer id of an object or component of this document.");
+        if (reference.ValueKind != JsonValueKind.Number || !reference.TryGetInt32(out var id)) throw new SceneFormatException($"{location}: \"ref\" must be the integer id of an object or component of this document.");
         if (!references.TryGetValue(id, out var target)) throw new SceneFormatException($"{location}: no object or component has id {id} in this document.");
         if (type.IsInstanceOfType(target)) return target;
         if (target is SceneObject o && typeof(Component).IsAssignableFrom(type))

@@ -126,7 +126,7 @@ public sealed class ObjectNode
     internal static int? ReadId(JsonElement e, string location, HashSet<int> ids)
     {
         if (!e.TryGetProperty("id", out var idElement)) return null;
-        if (!idElement.TryGetInt32(out var id)) throw new SceneFormatException($"{location}: \"id\" must be an integer.");
+        if (idElement.ValueKind != JsonValueKind.Number || !idElement.TryGetInt32(out var id)) throw new SceneFormatException($"{location}: \"id\" must be an integer.");
         if (!ids.Add(id)) throw new SceneFormatException($"{location}: id {id} is used twice in this document.");
         return id;
     }

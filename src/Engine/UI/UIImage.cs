@@ -164,7 +164,7 @@ public sealed class UIImage : UIGraphic, ILayoutElement
     private Rect Fit(Rect rect, Sprite? s)
     {
         if (!preserveAspect || s is null || type == ImageType.Sliced || rect.Width <= 0 || rect.Height <= 0) return rect;
-        var aspect = s.Rect.Width / s.Rect.Height;
+        var aspect = s.PixelRect.Width / s.PixelRect.Height;
         if (rect.Width / rect.Height > aspect)
         {
             var w = rect.Height * aspect;
@@ -185,7 +185,7 @@ public sealed class UIImage : UIGraphic, ILayoutElement
         Span<float> xs = [rect.XMin, rect.XMin + b.X * sx, rect.XMax - b.Z * sx, rect.XMax];
         Span<float> ys = [rect.YMin, rect.YMin + b.Y * sy, rect.YMax - b.W * sy, rect.YMax];
         var t = s.Texture;
-        var p = s.Rect;
+        var p = s.PixelRect;
         Span<float> us = [p.XMin / t.Width, (p.XMin + s.Border.X) / t.Width, (p.XMax - s.Border.Z) / t.Width, p.XMax / t.Width];
         // Image rows run downward: the bottom of the picture is its largest v.
         Span<float> vs = [p.YMax / t.Height, (p.YMax - s.Border.Y) / t.Height, (p.YMin + s.Border.W) / t.Height, p.YMin / t.Height];

@@ -141,7 +141,7 @@ public sealed class SceneObjectTests : IDisposable
         var target = new SceneObject("GameManager");
         var a = target.AddComponent<Listener>();
         var b = target.AddComponent<Listener>();
-        var sink = new Logging.MemoryLogCapture();
+        var sink = new Logging.CapturedLog();
         await Task.Run(() => host.Engine.SendMessage("GameManager", "permissionDialogCallBack", "1"));
         host.Engine.SendMessage("Nobody", "permissionDialogCallBack", "1");
         host.Engine.SendMessage("GameManager", "noSuchMethod", "1");
@@ -150,8 +150,8 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Equal("1", a.Received);
         Assert.Equal("1", b.Received);
         Assert.Equal(Environment.CurrentManagedThreadId, a.Thread);
-        Assert.Contains(sink.Lines, l => l.Contains("no active object named 'Nobody'"));
-        Assert.Contains(sink.Lines, l => l.Contains("noSuchMethod"));
+        Assert.NotEmpty(sink.Containing("no active object named 'Nobody'"));
+        Assert.NotEmpty(sink.Containing("noSuchMethod"));
         sink.Dispose();
     }
 

@@ -1,3 +1,4 @@
+using Tarnvale.Engine.Render;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Mathematics;
@@ -105,7 +106,7 @@ public sealed class LayoutMathTests : IDisposable
         var canvas = ui.Canvas();
         var image = UIFixture.Image("icon", canvas.SceneObject, Vector2.Zero, new Vector2(10, 10));
         var texture = ui.Backend.CreateTexture("atlas", 64, 32, new byte[64 * 32 * 4]);
-        image.Sprite = new Engine.UI.Graphics.Sprite("icon", texture, new Rect(0, 0, 48, 24));
+        image.Sprite = new Engine.Render.Sprite("icon", texture, new Rect(0, 0, 48, 24));
         Assert.Equal(48f, LayoutUtility.GetPreferredWidth(image.Rect));
         Assert.Equal(24f, LayoutUtility.GetPreferredHeight(image.Rect));
 

@@ -90,7 +90,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
         order = 0;
     }
 
-    /// <summary>Closes the current frame so it becomes <see cref="LastFrame"/>. The headless host calls it after each frame.</summary>
+    /// <summary>Closes the current frame so it becomes <see cref="LastFrame"/>.</summary>
     public void EndFrame()
     {
         if (pass is not null) EndPass();

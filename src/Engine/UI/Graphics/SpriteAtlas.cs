@@ -24,7 +24,7 @@ public sealed class SpriteAtlas
     public Sprite Add(string name, Rect rect, System.Numerics.Vector4 border = default, System.Numerics.Vector2? pivot = null, float pixelsPerUnit = 100f)
     {
         if (sprites.ContainsKey(name)) throw new ArgumentException($"Atlas '{Name}' already has a sprite '{name}'.", nameof(name));
-        var sprite = new Sprite(name, Texture, rect, border, pivot, pixelsPerUnit);
+        var sprite = new Sprite(name, Texture, rect, pivot, pixelsPerUnit, border);
         sprites[name] = sprite;
         return sprite;
     }

@@ -1,3 +1,4 @@
+using Tarnvale.Engine.Render;
 using Tarnvale.Engine.UI.Graphics;
 
 namespace Tarnvale.Engine.UI.Widgets;

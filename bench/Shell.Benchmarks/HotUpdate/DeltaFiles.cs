@@ -1,0 +1,22 @@
+using LuaFramework;
+
+namespace Tarnvale.Shell.Benchmarks.HotUpdate;
+
+/// <summary>Signature and delta between two files on disk, as the content CLI makes them.</summary>
+public static class DeltaFiles
+{
+    public static void Create(string oldFile, string newFile, string signatureFile, string deltaFile)
+    {
+        using (var basis = new FileStream(oldFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+        using (var signature = new BufferedStream(new FileStream(signatureFile, FileMode.Create, FileAccess.Write, FileShare.None, 1), 1 << 20))
+            new SignatureBuilder().Build(basis, new SignatureWriter(signature));
+
+        Signature read;
+        using (var signature = new FileStream(signatureFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+            read = new SignatureReader(signature).ReadSignature();
+
+        using var source = new FileStream(newFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        using var delta = new BufferedStream(new FileStream(deltaFile, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1), 1 << 20);
+        new DeltaBuilder().Build(source, read, delta);
+    }
+}

@@ -1,0 +1,72 @@
+using BenchmarkDotNet.Attributes;
+using Tarnvale.Tween.Core;
+using Tarnvale.Tween.Easing;
+using Tarnvale.Tween.Factory;
+
+namespace Tarnvale.Tween.Benchmarks;
+
+/// <summary>
+/// One frame of 10,000 running float tweens with easing, beside the limit: a plain loop over arrays
+/// computing the same eased values (same curves, same endless 1-second loops) with no tween objects.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    private const float Frame = 1f / 60f;
+    private static readonly Ease[] Curves = [Ease.OutQuad, Ease.InOutSine, Ease.OutCubic, Ease.OutBack];
+
+    private TweenManager manager = null!;
+    private float[] tweenValues = null!;
+    private float[] values = null!;
+    private float[] starts = null!;
+    private float[] changes = null!;
+    private float[] durations = null!;
+    private double[] elapsed = null!;
+    private Ease[] eases = null!;
+
+    [Params(10_000)]
+    public int Tweens { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        manager = new TweenManager();
+        tweenValues = new float[Tweens];
+        values = new float[Tweens];
+        starts = new float[Tweens];
+        changes = new float[Tweens];
+        durations = new float[Tweens];
+        elapsed = new double[Tweens];
+        eases = new Ease[Tweens];
+        for (var i = 0; i < Tweens; i++)
+        {
+            var slot = i;
+            var duration = 1f + i % 7 * 0.25f;
+            var ease = Curves[i % Curves.Length];
+            manager.To(() => tweenValues[slot], v => tweenValues[slot] = v, 100f, duration).SetEase(ease).SetLoops(-1, LoopType.Restart);
+            starts[i] = 0f;
+            changes[i] = 100f;
+            durations[i] = duration;
+            eases[i] = ease;
+        }
+
+        // Past the first frame, so every tween is initialised and the figure is the steady state.
+        manager.Update(UpdateType.Normal, Frame, Frame);
+    }
+
+    [Benchmark(Baseline = true, Description = "plain loop, same eased values (limit)")]
+    public void PlainLoop()
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
+            var position = elapsed[i] + Frame;
+            elapsed[i] = position;
+            var duration = durations[i];
+            var local = (float)(position - Math.Floor(position / duration) * duration);
+            values[i] = starts[i] + changes[i] * EaseCurves.Evaluate(eases[i], local / duration);
+        }
+    }
+
+    [Benchmark(Description = "tween manager frame")]
+    public void TweenFrame() => manager.Update(UpdateType.Normal, Frame, Frame);
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Spectre.Console.Cli;
+using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
+using Tarnvale.Engine.Logging;
+using Tarnvale.Engine.Platform;
+using Tarnvale.Engine.Raylib.Hosting;
+using Tarnvale.Engine.Raylib.Windowing;
+using Tarnvale.Engine.Scenes;
+
+namespace Tarnvale.App;
+
+/// <summary>Starts the engine with the packaged content and runs it until it quits or the time is up.</summary>
+public sealed class RunCommand : Command<RunSettings>
+{
+    public override int Execute(CommandContext context, RunSettings settings, CancellationToken cancellationToken)
+    {
+        var content = ContentLocator.FindPackagedContent();
+        var clock = Stopwatch.StartNew();
+        bool TimeIsUp() => settings.ExitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
+
+        if (settings.Headless)
+        {
+            using var headless = new HeadlessHost(clock: ClockMode.Realtime);
+            using var logging = Boot(headless.Engine, settings, content, "headless");
+            using var stop = StopOn(headless.Engine, cancellationToken);
+            headless.RunPaced(TimeIsUp);
+            Log.Info($"Tarnvale stopping after {clock.Elapsed.TotalSeconds:0.0} s");
+            return 0;
+        }
+
+        using var window = new RaylibHost(new WindowOptions { Title = "Tarnvale", TargetFrameRate = 60 });
+        using (var logging = Boot(window.Engine, settings, content, "window"))
+        using (StopOn(window.Engine, cancellationToken))
+        {
+            ScreenshotOnExit? screenshot = null;
+            if (settings.Screenshot is { } file)
+            {
+                var holder = new SceneObject("ScreenshotOnExit");
+                holder.KeepAlive();
+                screenshot = holder.AddComponent<ScreenshotOnExit>();
+                screenshot.Configure(Path.GetFullPath(file), () => window.Renderer.CaptureScreen());
+            }
+
+            window.Run(() => TimeIsUp() && (screenshot is null || screenshot.Saved));
+            if (screenshot is { Saved: false }) Log.Warning("the window closed before the screenshot was taken");
+            Log.Info($"Tarnvale stopping after {clock.Elapsed.TotalSeconds:0.0} s");
+        }
+
+        return 0;
+    }
+
+    private static EngineLogging Boot(EngineHost engine, RunSettings settings, string? content, string mode)
+    {
+        var application = engine.UseApplication(new ApplicationOptions
+        {
+            DataRoot = settings.DataDir is null ? null : Path.GetFullPath(settings.DataDir),
+            StreamingAssetsPath = content,
+        });
+        var logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
+        Log.Info($"Tarnvale {application.Version} starting ({mode}), profile '{settings.Profile}'");
+        Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
+        if (content is null) return logging;
+        engine.Scenes.AddSource(new DirectorySceneSource(content));
+        if (File.Exists(Path.Combine(content, "Scenes", "launch.json"))) engine.Scenes.LoadAsync("launch");
+        else Log.Warning("the packaged content has no Scenes/launch.json; nothing to start");
+        return logging;
+    }
+
+    private static IDisposable StopOn(EngineHost engine, CancellationToken cancellationToken)
+    {
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            engine.MainThread.Post(engine.Quit);
+        };
+        return cancellationToken.Register(() => engine.MainThread.Post(engine.Quit));
+    }
+}

@@ -1,0 +1,40 @@
+using System.ComponentModel;
+using Spectre.Console;
+using Spectre.Console.Cli;
+
+namespace Tarnvale.App;
+
+/// <summary>The desktop host's options, for players and for automated runs.</summary>
+public sealed class RunSettings : CommandSettings
+{
+    [CommandOption("--headless")]
+    [Description("Run without a window (the same frame loop, nothing drawn).")]
+    public bool Headless { get; init; }
+
+    [CommandOption("--data-dir <DIR>")]
+    [Description("Root of the persistent data and cache directories, so runs are isolated from each other.")]
+    public string? DataDir { get; init; }
+
+    [CommandOption("--profile <NAME>")]
+    [Description("Settings profile to run with (default: local, which serves content and the gateway on 127.0.0.1).")]
+    public string Profile { get; init; } = "local";
+
+    [CommandOption("--log-file <FILE>")]
+    [Description("Also write the log to this file.")]
+    public string? LogFile { get; init; }
+
+    [CommandOption("--exit-after-seconds <N>")]
+    [Description("Quit after this many seconds.")]
+    public double? ExitAfterSeconds { get; init; }
+
+    [CommandOption("--screenshot <FILE>")]
+    [Description("Save a PNG of the window just before exit (window host only).")]
+    public string? Screenshot { get; init; }
+
+    public override ValidationResult Validate()
+    {
+        if (ExitAfterSeconds is <= 0) return ValidationResult.Error("--exit-after-seconds must be more than 0.");
+        if (Screenshot is not null && Headless) return ValidationResult.Error("--screenshot needs the window; drop --headless.");
+        return ValidationResult.Success();
+    }
+}

@@ -1,0 +1,170 @@
+using System.IO.Compression;
+
+namespace Tarnvale.Engine.Assets;
+
+/// <summary>
+/// An open bundle: its index and the storage its asset bytes are read from. Reads are thread-safe,
+/// so asynchronous loads read on workers while the main thread reads other assets.
+/// </summary>
+internal sealed class BundleFile : IDisposable
+{
+    private readonly IBundleStorage storage;
+    private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> byNameIgnoringCase = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, int> byFileName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, int> byShortName = new(StringComparer.OrdinalIgnoreCase);
+    private int disposed;
+
+    private BundleFile(IBundleStorage storage, BundleIndex index, string source)
+    {
+        this.storage = storage;
+        Index = index;
+        Source = source;
+        for (var i = 0; i < index.Entries.Length; i++)
+        {
+            var name = index.Entries[i].Name;
+            byName[name] = i;
+            byNameIgnoringCase.TryAdd(name, i);
+            byFileName.TryAdd(AssetKinds.FileName(name), i);
+            byShortName.TryAdd(AssetKinds.ShortName(name), i);
+        }
+    }
+
+    public BundleIndex Index { get; }
+
+    /// <summary>The file path, or a description of the memory the bundle came from.</summary>
+    public string Source { get; }
+
+    public bool IsDisposed => Volatile.Read(ref disposed) != 0;
+
+    /// <summary>Opens a bundle file and reads its index.</summary>
+    /// <exception cref="FileNotFoundException">The file does not exist.</exception>
+    /// <exception cref="BundleFormatException">The file is not a readable bundle.</exception>
+    public static BundleFile Open(string path)
+    {
+        var storage = new FileBundleStorage(path);
+        return Open(storage, path);
+    }
+
+    /// <summary>Reads a bundle held in memory.</summary>
+    public static BundleFile Open(ReadOnlyMemory<byte> bytes, string source) => Open(new MemoryBundleStorage(bytes), source);
+
+    private static BundleFile Open(IBundleStorage storage, string source)
+    {
+        try
+        {
+            return new BundleFile(storage, BundleIndex.Read(storage, source), source);
+        }
+        catch
+        {
+            storage.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The entry an asset name means: the exact name, then the name ignoring case, then the file
+    /// name ("coin.png" for "textures/icons/coin.png"), then the short name ("coin"); -1 when none.
+    /// </summary>
+    public int Find(string name)
+    {
+        if (byName.TryGetValue(name, out var i)) return i;
+        if (byNameIgnoringCase.TryGetValue(name, out i)) return i;
+        if (byFileName.TryGetValue(name, out i)) return i;
+        return byShortName.TryGetValue(name, out i) ? i : -1;
+    }
+
+    public bool HasExact(string name) => byName.ContainsKey(name);
+
+    /// <summary>The raw bytes of an asset, checked against its checksum.</summary>
+    /// <exception cref="BundleFormatException">The stored bytes are damaged.</exception>
+    /// <exception cref="ObjectDisposedException">The bundle was unloaded.</exception>
+    public byte[] Read(int entryIndex)
+    {
+        var entry = Index.Entries[entryIndex];
+        var stored = new byte[entry.StoredLength];
+        ReadStored(entry.Offset, stored);
+        return Decode(entry, stored);
+    }
+
+    /// <summary>The raw bytes of every asset, read with one pass over the data.</summary>
+    public byte[][] ReadAll()
+    {
+        var entries = Index.Entries;
+        var result = new byte[entries.Length][];
+        if (entries.Length == 0) return result;
+        var dataLength = storage.Length - Index.DataOffset;
+        if (dataLength > Array.MaxLength)
+        {
+            for (var i = 0; i < entries.Length; i++) result[i] = Read(i);
+            return result;
+        }
+
+        var data = new byte[dataLength];
+        ReadStored(0, data);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var entry = entries[i];
+            var stored = data.AsSpan((int)entry.Offset, (int)entry.StoredLength);
+            result[i] = Decode(entry, stored);
+        }
+
+        return result;
+    }
+
+    private void ReadStored(long offset, Span<byte> into)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (storage.Read(Index.DataOffset + offset, into) != into.Length)
+            throw new BundleFormatException($"Bundle file {Source} ended while reading asset data; it was changed while open.");
+    }
+
+    private byte[] Decode(BundleEntry entry, ReadOnlySpan<byte> stored)
+    {
+        byte[] raw;
+        if (!entry.Compressed)
+        {
+            raw = stored.ToArray();
+        }
+        else
+        {
+            raw = new byte[entry.RawLength];
+            Inflate(entry, stored, raw);
+        }
+
+        if (Crc32.Compute(raw) != entry.Checksum)
+            throw new BundleFormatException($"Bundle file {Source}: the asset '{entry.Name}' is damaged (checksum mismatch).");
+        return raw;
+    }
+
+    private unsafe void Inflate(BundleEntry entry, ReadOnlySpan<byte> stored, byte[] raw)
+    {
+        try
+        {
+            fixed (byte* pointer = stored)
+            {
+                using var input = new UnmanagedMemoryStream(pointer, stored.Length);
+                using var inflater = new DeflateStream(input, CompressionMode.Decompress);
+                var total = 0;
+                while (total < raw.Length)
+                {
+                    var read = inflater.Read(raw, total, raw.Length - total);
+                    if (read == 0) break;
+                    total += read;
+                }
+
+                if (total != raw.Length || inflater.ReadByte() >= 0)
+                    throw new BundleFormatException($"Bundle file {Source}: the asset '{entry.Name}' inflates to a different length than its index says ({entry.RawLength} bytes).");
+            }
+        }
+        catch (InvalidDataException exception)
+        {
+            throw new BundleFormatException($"Bundle file {Source}: the asset '{entry.Name}' is damaged ({exception.Message}).", exception);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) == 0) storage.Dispose();
+    }
+}

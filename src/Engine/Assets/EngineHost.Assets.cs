@@ -1,0 +1,24 @@
+using Tarnvale.Engine.Assets;
+
+namespace Tarnvale.Engine.Core;
+
+/// <summary>The host's asset state: decoders, loaded bundles and built-in resources.</summary>
+public sealed partial class EngineHost
+{
+    private AssetServices? assets;
+
+    /// <summary>
+    /// The asset decoders, the loaded bundles and the built-in resources of this host; the resources
+    /// folder is the packaged content's "Resources".
+    /// </summary>
+    public AssetServices Assets
+    {
+        get
+        {
+            lock (servicesGate)
+            {
+                return assets ??= new AssetServices(MainThread, () => Path.Combine(Application.StreamingAssetsPath, AssetServices.ResourcesFolder));
+            }
+        }
+    }
+}

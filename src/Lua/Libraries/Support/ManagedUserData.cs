@@ -1,0 +1,119 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Tarnvale.Lua.Interop;
+using Tarnvale.Lua.Runtime;
+using static Tarnvale.Lua.Native.LuaNative;
+
+namespace Tarnvale.Lua.Libraries.Support;
+
+/// <summary>
+/// Library objects (a compression stream, a socket) held by scripts as full userdata. The userdata
+/// holds a GC handle to the C# object; its metatable, one per kind and state in the registry under
+/// the kind's name, frees the handle (and disposes the object) when Lua collects it or the state closes.
+/// </summary>
+internal static unsafe class ManagedUserData
+{
+    /// <summary>
+    /// Pushes the metatable named <paramref name="kind"/>, creating it on first use with the
+    /// <c>__index</c> methods from <paramref name="methods"/> and the collector.
+    /// </summary>
+    public static void PushMetatable(LuaState state, IntPtr l, string kind, Action<LuaModuleBuilder>? methods)
+    {
+        LuaState.EnsureStack(l, 4);
+        var key = Encoding.UTF8.GetBytes(kind + "\0");
+        fixed (byte* name = key)
+        {
+            if (lua_getfield(l, RegistryIndex, name) == (int)KeraLua.LuaType.Table) return;
+        }
+        lua_pop(l, 1);
+        lua_createtable(l, 0, 4);
+        int table = lua_gettop(l);
+        LuaStrings.Push(l, "__name");
+        LuaStrings.Push(l, kind);
+        lua_rawset(l, table);
+        LuaStrings.Push(l, "__gc");
+        lua_pushcclosure(l, &Collect, 0);
+        lua_rawset(l, table);
+        LuaStrings.Push(l, "__close");
+        lua_pushcclosure(l, &Collect, 0);
+        lua_rawset(l, table);
+        if (methods is not null)
+        {
+            var builder = new LuaModuleBuilder();
+            methods(builder);
+            LuaStrings.Push(l, "__index");
+            builder.Push(state, l);
+            lua_rawset(l, table);
+        }
+        // registry[kind] = metatable
+        LuaStrings.Push(l, kind);
+        lua_pushvalue(l, table);
+        lua_rawset(l, RegistryIndex);
+    }
+
+    /// <summary>Pushes a new userdata that owns <paramref name="target"/>, with the metatable of <paramref name="kind"/>.</summary>
+    public static void Push(LuaState state, IntPtr l, object target, string kind, Action<LuaModuleBuilder>? methods = null)
+    {
+        LuaState.EnsureStack(l, 5);
+        var slot = (IntPtr*)lua_newuserdatauv(l, (nuint)sizeof(IntPtr), 0);
+        *slot = GCHandle.ToIntPtr(GCHandle.Alloc(target));
+        PushMetatable(state, l, kind, methods);
+        lua_setmetatable(l, -2);
+    }
+
+    /// <summary>
+    /// The object of the userdata at <paramref name="index"/>, checked to be of <paramref name="kind"/>;
+    /// a clear script error otherwise.
+    /// </summary>
+    public static T Check<T>(IntPtr l, int index, string kind, string function)
+        where T : class
+    {
+        if (lua_type(l, index) != (int)KeraLua.LuaType.UserData || !HasMetatable(l, index, kind))
+            throw LuaArgs.Expected(l, index, function, kind);
+        var slot = (IntPtr*)lua_touserdata(l, index);
+        if (*slot == IntPtr.Zero) throw LuaScriptError.BadArgument(index, function, $"{kind} is already released");
+        return (T)GCHandle.FromIntPtr(*slot).Target!;
+    }
+
+    /// <summary>The object held by the userdata upvalue <paramref name="n"/> of the running closure.</summary>
+    public static T FromUpvalue<T>(IntPtr l, int n)
+        where T : class
+    {
+        var slot = (IntPtr*)lua_touserdata(l, UpvalueIndex(n));
+        if (slot == null || *slot == IntPtr.Zero) throw new ObjectDisposedException(typeof(T).Name, "The library object was already released.");
+        return (T)GCHandle.FromIntPtr(*slot).Target!;
+    }
+
+    private static bool HasMetatable(IntPtr l, int index, string kind)
+    {
+        index = lua_absindex(l, index);
+        if (lua_getmetatable(l, index) == 0) return false;
+        var key = Encoding.UTF8.GetBytes(kind + "\0");
+        fixed (byte* name = key) lua_getfield(l, RegistryIndex, name);
+        bool same = lua_rawequal(l, -1, -2) != 0;
+        lua_pop(l, 2);
+        return same;
+    }
+
+    /// <summary><c>__gc</c> and <c>__close</c>: frees the handle once and disposes the object. Never throws.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Collect(IntPtr l)
+    {
+        try
+        {
+            var slot = (IntPtr*)lua_touserdata(l, 1);
+            if (slot == null || *slot == IntPtr.Zero) return 0;
+            var handle = GCHandle.FromIntPtr(*slot);
+            *slot = IntPtr.Zero;
+            var target = handle.Target;
+            handle.Free();
+            (target as IDisposable)?.Dispose();
+        }
+        catch (Exception exception)
+        {
+            Engine.Logging.Log.Warning($"Releasing a script library object failed: {exception.Message}");
+        }
+        return 0;
+    }
+}

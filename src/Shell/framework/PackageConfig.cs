@@ -1,0 +1,12 @@
+namespace LuaFramework;
+
+/// <summary>Packaging switches; this build has only the "true" behaviour of each.</summary>
+public static class PackageConfig
+{
+    public const bool UpdateMode = true;
+    public const bool LuaByteMode = true;
+    public const bool LuaBundleMode = true;
+    public const bool SplitObb = true;
+
+    public static bool isBundleMode() => true;
+}

@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Net;
+using System.Net.Http.Headers;
+using Tarnvale.Engine.Logging;
+
+namespace LuaFramework;
+
+/// <summary>
+/// Fetches the hot update's patch archives into the download folder so that an interrupted download
+/// continues where it stopped, at the next attempt or at the next launch. The download runs on a worker
+/// thread and blocks it; the size query is a routine on the main thread.
+/// </summary>
+/// <remarks>
+/// Files in the download folder for an archive name N: N is the complete archive (never checked again),
+/// N + ".zxt" the partial download (its length is the resume offset), and N + ".zxt.validator" the
+/// server's validator of the version the partial bytes came from.
+/// </remarks>
+public sealed class UpgradeUtil : IDisposable
+{
+    /// <summary>Suffix of a partial download.</summary>
+    public const string PartialSuffix = ".zxt";
+
+    /// <summary>Suffix of the file beside a partial download that names the server version it holds.</summary>
+    public const string ValidatorSuffix = ".zxt.validator";
+
+    /// <summary>Attempts per download.</summary>
+    public const int MaxAttempts = 5;
+
+    /// <summary>Size of the one buffer the body streams through to the disk.</summary>
+    public const int BufferSize = 16384;
+
+    private readonly HttpClient client;
+    private readonly bool ownsClient;
+    private volatile bool complete;
+
+    /// <summary>
+    /// Uses <paramref name="client"/> when given (the caller keeps owning it), else a client of its own.
+    /// <paramref name="downloadFolder"/> defaults to <see cref="PatchZipRoot"/>.
+    /// </summary>
+    public UpgradeUtil(HttpClient? client = null, string? downloadFolder = null)
+    {
+        ownsClient = client is null;
+        this.client = client ?? new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
+        DownloadFolder = downloadFolder ?? PatchZipRoot;
+    }
+
+    /// <summary>
+    /// The download folder: the app's temporary cache directory followed by "/download/". Start-up sets it
+    /// from the app's paths; the default keeps tools and tests working without them.
+    /// </summary>
+    public static string PatchZipRoot { get; set; } = Path.Combine(Path.GetTempPath(), "Tarnvale") + "/download/";
+
+    /// <summary>The folder this downloader writes to.</summary>
+    public string DownloadFolder { get; }
+
+    /// <summary>Time-out of the size request of each attempt (30 000 ms).</summary>
+    public TimeSpan SizeRequestTimeout { get; init; } = TimeSpan.FromMilliseconds(30_000);
+
+    /// <summary>Time-out of each read of the response body (30 000 ms).</summary>
+    public TimeSpan ReadTimeout { get; init; } = TimeSpan.FromMilliseconds(30_000);
+
+    /// <summary>
+    /// False while a download runs; true once it has stopped, whether or not the file arrived (the caller
+    /// checks the file). Written last by the worker, after the file is in place.
+    /// </summary>
+    public bool downloadComplete
+    {
+        get => complete;
+        set => complete = value;
+    }
+
+    /// <summary>
+    /// Downloads <paramref name="url"/> into the download folder under <paramref name="fileName"/>, resuming
+    /// a partial file, with up to <see cref="MaxAttempts"/> attempts. Blocks; call it on a worker thread.
+    /// <paramref name="action"/> hears the percentage (1 to 100) when it changes, <paramref name="totalAction"/>
+    /// the total size once per attempt that learned it, <paramref name="failAction"/> the bytes held when a
+    /// read fails. Sets <see cref="downloadComplete"/> when it stops.
+    /// </summary>
+    public void HttpDownloadByThread(string url, string fileName, Action<int>? action, Action<long>? totalAction, Action<long>? failAction)
+    {
+        complete = false;
+        try
+        {
+            var attempt = new DownloadAttempt(this, url, fileName, action, totalAction, failAction);
+            for (var i = 0; ; i++)
+            {
+                if (attempt.Run()) break;
+                Log.Info("Download retry " + i);
+                if (i >= MaxAttempts - 1) break;
+            }
+        }
+        catch (Exception exception)
+        {
+            // The worker turns every error into a failed download: the archive is then simply absent.
+            Log.Exception(exception, "Download failed");
+        }
+        finally
+        {
+            complete = true;
+        }
+    }
+
+    /// <summary>
+    /// Routine: asks the server for the size of <paramref name="url"/> with a HEAD request and calls
+    /// <paramref name="callback"/> once with its Content-Length (0 when absent), or -1 on a network or HTTP
+    /// error after logging "Error While Getting Length: " and the error.
+    /// </summary>
+    public IEnumerator GetFileSize(string url, Action<long> callback)
+    {
+        var request = client.SendAsync(new HttpRequestMessage(HttpMethod.Head, url), HttpCompletionOption.ResponseHeadersRead);
+        while (!request.IsCompleted) yield return null;
+
+        long size;
+        if (request.IsCompletedSuccessfully)
+        {
+            using var response = request.GetAwaiter().GetResult();
+            if (response.IsSuccessStatusCode)
+            {
+                size = response.Content.Headers.ContentLength ?? 0;
+            }
+            else
+            {
+                Log.Info("Error While Getting Length: " + $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}");
+                size = -1;
+            }
+        }
+        else
+        {
+            Log.Info("Error While Getting Length: " + (request.Exception?.GetBaseException().Message ?? "the request was cancelled"));
+            size = -1;
+        }
+
+        callback(size);
+    }
+
+    public void Dispose()
+    {
+        if (ownsClient) client.Dispose();
+    }
+
+    internal HttpClient Client => client;
+}

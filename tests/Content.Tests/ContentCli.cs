@@ -1,0 +1,27 @@
+using System.Diagnostics;
+
+namespace Tarnvale.Content.Tests;
+
+/// <summary>Runs the built content CLI as its own process, the way a publisher's script does.</summary>
+public static class ContentCli
+{
+    public sealed record Result(int ExitCode, string Output);
+
+    public static Result Run(params string[] arguments)
+    {
+        var tool = Path.Combine(AppContext.BaseDirectory, "Tarnvale.Content.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(tool);
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"content {string.Join(' ', arguments)} did not finish");
+        }
+
+        return new Result(process.ExitCode, output.Result + error.Result);
+    }
+}

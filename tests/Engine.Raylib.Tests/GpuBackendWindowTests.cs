@@ -1,0 +1,167 @@
+using System.Numerics;
+using Tarnvale.Engine.Audio;
+using Tarnvale.Engine.Mathematics;
+using Tarnvale.Engine.Raylib.Audio;
+using Tarnvale.Engine.Raylib.Rendering;
+using Tarnvale.Engine.Raylib.Text;
+using Tarnvale.Engine.Raylib.Windowing;
+using Tarnvale.Engine.Render;
+using Tarnvale.Engine.Text;
+
+namespace Tarnvale.Engine.Raylib.Tests;
+
+/// <summary>
+/// The GPU backend in a real window without the engine loop: built-in shaders and their parameters,
+/// render textures, copying the screen, and refusing bad files with clear errors.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class GpuBackendWindowTests : IDisposable
+{
+    private const int Size = 200;
+    private readonly RaylibWindow window;
+    private readonly RaylibRenderBackend backend;
+    private readonly DrawList draw;
+
+    public GpuBackendWindowTests()
+    {
+        window = new RaylibWindow(new WindowOptions { Width = Size, Height = Size, Resizable = false, Title = "Tarnvale backend test" });
+        backend = new RaylibRenderBackend();
+        draw = new DrawList(backend);
+    }
+
+    public void Dispose()
+    {
+        backend.Dispose();
+        window.Dispose();
+    }
+
+    [WindowFact]
+    public void Built_in_shaders_apply_their_parameters()
+    {
+        var gray = new Material(BuiltinShaders.Gray);
+        var clip = new Material(BuiltinShaders.ClipRect);
+        clip.SetVector("_ClipRect", new Vector4(0, 0, 50, 200));
+        clip.SetFloat("_UseClipRect", 1f);
+        var sweep = new Material(BuiltinShaders.HighlightSweep);
+        sweep.SetColor("_BaseColor", Color.FromBytes(0, 0, 255));
+        sweep.SetColor("_HighlightColor", Color.FromBytes(255, 255, 0));
+        sweep.SetFloat("_HighlightX", 150f);
+        sweep.SetFloat("_HighlightWidth", 20f);
+        var tinted = new Material(BuiltinShaders.Default);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.FromBytes(0, 255, 0));
+
+        var shot = Frame(() =>
+        {
+            Quad(gray, 0, 150, 100, 50, new Color32(255, 0, 0));              // top-left: red made gray
+            Quad(clip, 0, 100, 100, 50, new Color32(255, 0, 255));            // clipped at world x 50
+            Quad(sweep, 0, 0, 200, 50, Color32.White);                        // bottom: blue with a yellow band at x 150
+            Quad(tinted, 100, 150, 100, 50, Color32.White, block);            // top-right: white tinted green by the block
+        });
+
+        var luma = (byte)MathF.Round(255 * 0.299f);
+        PixelAssert.Near(shot, 50, 25, new Color32(luma, luma, luma), what: "gray shader");
+        PixelAssert.Near(shot, 25, 75, new Color32(255, 0, 255), what: "clip shader inside");
+        PixelAssert.Near(shot, 75, 75, new Color32(0, 0, 0), what: "clip shader outside");
+        PixelAssert.Near(shot, 20, 175, new Color32(0, 0, 255), what: "sweep base");
+        PixelAssert.Near(shot, 150, 175, new Color32(255, 255, 0), tolerance: 40, what: "sweep band centre");
+        PixelAssert.Near(shot, 150, 25, new Color32(0, 255, 0), what: "property block tint");
+    }
+
+    [WindowFact]
+    public void A_bad_shader_is_logged_and_drawn_with_the_default_shader()
+    {
+        using var log = new CapturingLogSink();
+        var broken = new Material(Shader.FromFragment("Content/Broken", "#version 330\nthis is not glsl"));
+        var shot = Frame(() => Quad(broken, 0, 0, 200, 200, new Color32(10, 200, 10)));
+        PixelAssert.Near(shot, 100, 100, new Color32(10, 200, 10), what: "fallback to the default shader");
+        Assert.Contains(log.Entries, e => e.Level == Logging.LogLevel.Error && e.Message.Contains("Content/Broken") && e.Message.Contains("fragment"));
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("raylib:") && e.Message.Contains("error", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [WindowFact]
+    public void Render_textures_and_screen_copies_read_the_right_way_up()
+    {
+        var target = backend.CreateRenderTarget("offscreen", 100, 100, depth: false);
+        var material = new Material(BuiltinShaders.Default);
+        backend.BeginFrame();
+        backend.BeginPass(RenderPass.ScreenSpace("offscreen", 100, 100, target, ClearFlags.SolidColor, Color.Black));
+        draw.AddQuad(new DrawState(null, material), new Rect(0, 50, 100, 50), new Rect(0, 0, 1, 1), new Color32(255, 0, 0)); // top half red
+        draw.Flush();
+        backend.EndPass();
+
+        backend.BeginPass(RenderPass.ScreenSpace("screen", Size, Size, null, ClearFlags.SolidColor, Color.Black));
+        draw.AddQuad(new DrawState(target, material), new Rect(0, 0, Size, Size), new Rect(0, 0, 1, 1), Color32.White);
+        draw.Flush();
+        backend.EndPass();
+        var shot = backend.CaptureScreen();
+
+        var copy = backend.CreateRenderTarget("copy", Size, Size, depth: false);
+        backend.CopyScreenTo(copy);
+        backend.BeginPass(RenderPass.ScreenSpace("screen again", Size, Size, null, ClearFlags.SolidColor, Color.Black));
+        draw.AddQuad(new DrawState(copy, material), new Rect(0, 0, Size, Size / 2f), new Rect(0, 0, 1, 1), Color32.White);
+        draw.Flush();
+        backend.EndPass();
+        var copied = backend.CaptureScreen();
+        backend.EndFrame();
+        Raylib_cs.Raylib.EndDrawing();
+
+        PixelAssert.Near(shot, 100, 40, new Color32(255, 0, 0), what: "render texture top half");
+        PixelAssert.Near(shot, 100, 160, new Color32(0, 0, 0), what: "render texture bottom half");
+        PixelAssert.Near(copied, 100, 120, new Color32(255, 0, 0), what: "screen copy, its top half squeezed into the lower quarter... upper part");
+        PixelAssert.Near(copied, 100, 180, new Color32(0, 0, 0), what: "screen copy, lower part");
+        PixelAssert.Near(copied, 100, 50, new Color32(0, 0, 0), what: "above the copy");
+        target.Dispose();
+        copy.Dispose();
+    }
+
+    [WindowFact]
+    public void Bad_files_give_clear_errors()
+    {
+        var notImage = Assert.Throws<TextureLoadException>(() => backend.LoadTexture("sprites/hero.png", "not an image at all"u8));
+        Assert.Contains("sprites/hero.png", notImage.Message);
+        var truncated = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "quadrants.png"))[..40];
+        var cut = Assert.Throws<TextureLoadException>(() => backend.LoadTexture("cut.png", truncated));
+        Assert.Contains("cut.png", cut.Message);
+
+        using var fonts = new RaylibFontBackend(backend);
+        var font = Assert.Throws<FontLoadException>(() => fonts.LoadFace("fonts/title.ttf", new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0, 1, 2, 3 }));
+        Assert.Contains("fonts/title.ttf", font.Message);
+
+        using var audio = new RaylibAudioBackend(openDevice: false);
+        Assert.Throws<AudioLoadException>(() => audio.LoadClip("sfx/click.wav", "RIFF\0\0\0\0WAVEjunk"u8));
+    }
+
+    [WindowFact]
+    public void Glyph_atlas_grows_as_new_code_points_appear()
+    {
+        using var fonts = new RaylibFontBackend(backend);
+        var face = fonts.DefaultFace;
+        var first = face.GetGlyph('A', 24);
+        Assert.True(first.IsVisible);
+        var again = face.GetGlyph('A', 24);
+        Assert.Equal(first, again);
+        var pages = ((RaylibFontFace)face).AtlasPages.Count;
+        for (var c = 'A'; c <= 'z'; c++) face.GetGlyph(c, 400);
+        var big = face.GetGlyph('W', 400);
+        Assert.True(((RaylibFontFace)face).AtlasPages.Count > pages, $"Large glyphs should have opened a new atlas page; {pages} page(s) before, W at 400 is {big.Width}x{big.Height}.");
+        Assert.Equal(first, face.GetGlyph('A', 24));
+    }
+
+    private PixelImage Frame(Action drawCalls)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        backend.BeginFrame();
+        backend.BeginPass(RenderPass.ScreenSpace("test", Size, Size, null, ClearFlags.SolidColor, Color.Black));
+        drawCalls();
+        draw.Flush();
+        backend.EndPass();
+        backend.EndFrame();
+        var shot = backend.CaptureScreen();
+        Raylib_cs.Raylib.EndDrawing();
+        return shot;
+    }
+
+    private void Quad(Material material, float x, float y, float w, float h, Color32 color, MaterialPropertyBlock? block = null) =>
+        draw.AddQuad(new DrawState(null, material, block), new Rect(x, y, w, h), new Rect(0, 0, 1, 1), color);
+}

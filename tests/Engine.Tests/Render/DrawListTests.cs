@@ -1,0 +1,147 @@
+using System.Numerics;
+using Tarnvale.Engine.Mathematics;
+using Tarnvale.Engine.Render;
+using Tarnvale.Engine.Render.Headless;
+
+namespace Tarnvale.Engine.Tests.Render;
+
+public sealed class DrawListTests
+{
+    private static readonly Rect Unit = new(0, 0, 1, 1);
+
+    public static TheoryData<string, int> StateChanges => new()
+    {
+        { "same state", 1 },
+        { "other texture", 2 },
+        { "other material", 2 },
+        { "other property block", 2 },
+        { "other clip", 2 },
+        { "material value changed between", 2 },
+        { "material value set to the same value", 1 },
+        { "property block value changed between", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StateChanges))]
+    public void Consecutive_quads_share_a_draw_only_while_their_state_is_unchanged(string change, int expectedDraws)
+    {
+        var backend = new RecordingRenderBackend();
+        var list = new DrawList(backend);
+        var textureA = backend.CreateTexture("a", 1, 1, new byte[4]);
+        var textureB = backend.CreateTexture("b", 1, 1, new byte[4]);
+        var material = new Material(BuiltinShaders.Default);
+        var other = new Material(BuiltinShaders.Default);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Red);
+        var otherBlock = new MaterialPropertyBlock();
+        material.SetColor("_Color", Color.White);
+
+        var first = new DrawState(textureA, material, block, new Rect(0, 0, 10, 10));
+        var second = first;
+        switch (change)
+        {
+            case "other texture": second = first with { Texture = textureB }; break;
+            case "other material": second = first with { Material = other }; break;
+            case "other property block": second = first with { Properties = otherBlock }; break;
+            case "other clip": second = first with { Clip = new Rect(0, 0, 20, 10) }; break;
+        }
+
+        Begin(backend);
+        list.AddQuad(first, new Rect(0, 0, 5, 5), Unit, Color32.White);
+        if (change == "material value changed between") material.SetColor("_Color", Color.Blue);
+        if (change == "material value set to the same value") material.SetColor("_Color", Color.White);
+        if (change == "property block value changed between") block.SetFloat("_Extra", 2f);
+        list.AddQuad(second, new Rect(5, 0, 5, 5), Unit, Color32.White);
+        list.Flush();
+        var frame = End(backend);
+
+        Assert.Equal(expectedDraws, frame.Draws.Count());
+        Assert.Equal(expectedDraws, list.DrawCalls);
+        Assert.Equal(2, frame.Draws.Sum(d => d.QuadCount));
+    }
+
+    [Fact]
+    public void A_draw_keeps_the_parameter_values_it_was_submitted_with()
+    {
+        var backend = new RecordingRenderBackend();
+        var list = new DrawList(backend);
+        var material = new Material(BuiltinShaders.ClipRect);
+        material.SetVector("_ClipRect", new Vector4(1, 2, 3, 4));
+        Begin(backend);
+        list.AddQuad(new DrawState(null, material), new Rect(0, 0, 1, 1), Unit, Color32.White);
+        material.SetVector("_ClipRect", new Vector4(9, 9, 9, 9));
+        list.AddQuad(new DrawState(null, material), new Rect(0, 0, 1, 1), Unit, Color32.White);
+        list.Flush();
+        var draws = End(backend).Draws.ToList();
+
+        Assert.Equal(new Vector4(1, 2, 3, 4), draws[0].Parameter("_ClipRect")!.Value.Vector);
+        Assert.Equal(new Vector4(9, 9, 9, 9), draws[1].Parameter("_ClipRect")!.Value.Vector);
+        Assert.Equal(0f, draws[0].Parameter("_UseClipRect")!.Value.Float);
+    }
+
+    [Fact]
+    public void Quads_keep_submission_order_and_geometry()
+    {
+        var backend = new RecordingRenderBackend();
+        var list = new DrawList(backend);
+        var material = new Material(BuiltinShaders.Default);
+        Begin(backend);
+        for (var i = 0; i < 5; i++) list.AddQuad(new DrawState(null, material), new Rect(i * 10, 0, 10, 20), Unit, new Color32((byte)i, 0, 0));
+        list.Flush();
+        var draw = Assert.Single(End(backend).Draws);
+
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(new Rect(i * 10, 0, 10, 20), draw.QuadBounds(i));
+            Assert.Equal((byte)i, draw.Vertices[draw.Indices[i * 6]].Color.R);
+        }
+    }
+
+    [Fact]
+    public void A_run_longer_than_sixteen_bit_indices_reach_is_split()
+    {
+        var backend = new RecordingRenderBackend();
+        var list = new DrawList(backend);
+        var state = new DrawState(null, new Material(BuiltinShaders.Default));
+        Begin(backend);
+        for (var i = 0; i < 20000; i++) list.AddQuad(state, new Rect(0, 0, 1, 1), Unit, Color32.White);
+        list.Flush();
+        var draws = End(backend).Draws.ToList();
+
+        Assert.Equal(2, draws.Count);
+        Assert.Equal(20000, draws.Sum(d => d.QuadCount));
+        Assert.All(draws, d => Assert.True(d.Vertices.Length <= 65536));
+        Assert.All(draws, d => Assert.All(d.Indices, index => Assert.True(index < d.Vertices.Length)));
+    }
+
+    [Fact]
+    public void Meshes_are_offset_into_the_batch_and_checked()
+    {
+        var backend = new RecordingRenderBackend();
+        var list = new DrawList(backend);
+        var state = new DrawState(null, new Material(BuiltinShaders.Default));
+        Vertex[] triangle = [new(0, 0, 0, 0, Color32.White), new(1, 0, 1, 0, Color32.White), new(0, 1, 0, 1, Color32.White)];
+        Begin(backend);
+        list.AddQuad(state, new Rect(0, 0, 1, 1), Unit, Color32.White);
+        list.AddTriangles(state, triangle, [0, 1, 2]);
+        list.Flush();
+        var draw = Assert.Single(End(backend).Draws);
+        Assert.Equal(new ushort[] { 4, 5, 6 }, draw.Indices[6..]);
+
+        Assert.Throws<ArgumentException>(() => list.AddTriangles(state, triangle, [0, 1]));
+        Assert.Throws<ArgumentException>(() => list.AddTriangles(state, triangle, [0, 1, 3]));
+    }
+
+    private static void Begin(RecordingRenderBackend backend)
+    {
+        backend.BeginFrame();
+        backend.BeginPass(RenderPass.ScreenSpace("test", 100, 100));
+    }
+
+    private static RecordedFrame End(RecordingRenderBackend backend)
+    {
+        backend.EndPass();
+        backend.EndFrame();
+        return backend.LastFrame!;
+    }
+}

@@ -1,0 +1,33 @@
+using Tarnvale.Engine.Hosting;
+using Tarnvale.Engine.Platform;
+using Tarnvale.Engine.Storage;
+using Tarnvale.Engine.Tests.Platform;
+
+namespace Tarnvale.Engine.Tests.Storage;
+
+[Collection(EngineHostCollection.Name)]
+public sealed class SettingsAutoSaveTests
+{
+    [Fact]
+    public void The_host_saves_changed_settings_a_moment_later_without_being_asked()
+    {
+        using var directory = new TestDirectory();
+        using var headless = new HeadlessHost(frameSeconds: 0.01);
+        var host = headless.Engine;
+        var info = host.UseApplication(new ApplicationOptions { DataRoot = directory.Path });
+        host.Settings.SetString("ZelUid", "player-1");
+
+        headless.Step();
+        Assert.True(headless.RunUntil(() => Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid") == "player-1", timeoutSeconds: 10));
+
+        // The next change waits for the interval: two seconds of frame time.
+        // Frames of 0.01 s keep the first wait short, so less than the interval has passed here.
+        host.Settings.SetString("ZelUid", "");
+        headless.Step(0.25);
+        headless.Step(0.25);
+        Thread.Sleep(100);
+        Assert.Equal("player-1", Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid"));
+        headless.RunFor(2);
+        Assert.True(headless.RunUntil(() => Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid", "unset") == "", timeoutSeconds: 10));
+    }
+}

@@ -1,0 +1,183 @@
+namespace Tarnvale.Lua.Tests.Libraries;
+
+public class JsonLibraryTests : LibraryState
+{
+    private const string Prelude = "local cjson = require 'cjson' ";
+
+    private string Encode(string expression) => (string)Eval($"{Prelude} return cjson.encode({expression})")!;
+
+    [Theory]
+    [InlineData("nil", "null")]
+    [InlineData("cjson.null", "null")]
+    [InlineData("true", "true")]
+    [InlineData("42", "42")]
+    [InlineData("-7", "-7")]
+    [InlineData("math.maxinteger", "9223372036854775807")]
+    [InlineData("math.mininteger", "-9223372036854775808")]
+    [InlineData("3.0", "3")]
+    [InlineData("0.1", "0.1")]
+    [InlineData("1/3", "0.33333333333333")]
+    [InlineData("-2.5e-7", "-2.5e-07")]
+    [InlineData("1e20", "1e+20")]
+    [InlineData("123456789012345.0", "1.2345678901234e+14")]
+    [InlineData("-0.0", "-0")]
+    [InlineData("'plain'", "\"plain\"")]
+    [InlineData("'a/b'", "\"a\\/b\"")]
+    [InlineData("'q\"b\\\\n\\n\\t\\r\\b\\f'", "\"q\\\"b\\\\n\\n\\t\\r\\b\\f\"")]
+    [InlineData("'\\1\\31\\127'", "\"\\u0001\\u001f\\u007f\"")]
+    [InlineData("'h\\195\\169llo'", "\"h\u00e9llo\"")]
+    [InlineData("{}", "{}")]
+    [InlineData("cjson.empty_array", "[]")]
+    [InlineData("setmetatable({}, cjson.empty_array_mt)", "[]")]
+    [InlineData("setmetatable({1, 2}, cjson.empty_array_mt)", "[1,2]")]
+    [InlineData("setmetatable({}, cjson.array_mt)", "[]")]
+    [InlineData("{1, 2, 3}", "[1,2,3]")]
+    [InlineData("{1, nil, 3}", "[1,null,3]")]
+    [InlineData("{[10] = 'x'}", "[null,null,null,null,null,null,null,null,null,\"x\"]")]
+    [InlineData("{true, false, cjson.null}", "[true,false,null]")]
+    [InlineData("{a = 1}", "{\"a\":1}")]
+    [InlineData("{[1.5] = 1}", "{\"1.5\":1}")]
+    [InlineData("{[0] = 'zero'}", "{\"0\":\"zero\"}")]
+    [InlineData("{a = {b = {1, {}, {c = cjson.empty_array}}}}", "{\"a\":{\"b\":[1,{},{\"c\":[]}]}}")]
+    [InlineData("setmetatable({x = 1}, {__index = function() error('never') end})", "{\"x\":1}")]
+    public void Encodes_values_like_the_c_library(string expression, string json)
+    {
+        Assert.Equal(json, Encode(expression));
+    }
+
+    [Fact]
+    public void Objects_with_several_keys_hold_every_pair()
+    {
+        var json = Encode("{ name = 'ring', level = 3, [2] = 'two', tags = {'a'} }");
+        Assert.StartsWith("{", json);
+        foreach (var pair in new[] { "\"name\":\"ring\"", "\"level\":3", "\"2\":\"two\"", "\"tags\":[\"a\"]" })
+            Assert.Contains(pair, json);
+        Assert.Equal(json.Length, "{\"name\":\"ring\",\"level\":3,\"2\":\"two\",\"tags\":[\"a\"]}".Length);
+    }
+
+    [Fact]
+    public void Decoded_documents_come_back_with_their_types()
+    {
+        var results = State.DoString(Prelude + """
+            local t = cjson.decode('{"list":[1, 2.5, -0, 1e2, "x", true, null], "nested":{"k":{}} , "u":"\\u00e9\\ud83d\\ude00\\u0000!"}')
+            return math.type(t.list[1]), math.type(t.list[2]), t.list[2], 1/t.list[3], math.type(t.list[4]), t.list[4],
+                   t.list[5], t.list[6], t.list[7] == cjson.null, #t.list, next(t.nested.k) == nil, t.u, #t.u
+            """);
+        Assert.Equal(new object?[] { "integer", "float", 2.5, double.NegativeInfinity, "float", 100.0, "x", true, true, 7L, true, "\u00e9\U0001F600\0!", 8L }, results);
+    }
+
+    [Theory]
+    [InlineData("{\"a\":[1,2,{\"b\":null}],\"c\":\"d\"}")]
+    [InlineData("[[],{},[[]],\"\\\"\",-1.5,9007199254740993]")]
+    [InlineData("\"\\u20ac \\/ \\\\\"")]
+    [InlineData("[0.1,1e-300,123456789,-9223372036854775808]")]
+    public void Decode_then_encode_keeps_the_document(string json)
+    {
+        var results = State.DoString(Prelude + """
+            cjson.decode_array_with_array_mt(true)
+            local text = ...
+            local first = cjson.encode(cjson.decode(text))
+            return first, cjson.encode(cjson.decode(first))
+            """.Replace("...", $"[==[{json}]==]"));
+        Assert.Equal(results[0], results[1]);
+        var reparsed = System.Text.Json.JsonDocument.Parse((string)results[0]!).RootElement;
+        var original = System.Text.Json.JsonDocument.Parse(json).RootElement;
+        Assert.True(System.Text.Json.JsonElement.DeepEquals(original, reparsed), $"{json} became {results[0]}");
+    }
+
+    [Theory]
+    [InlineData("", "Expected value but found the end of the text at character 1")]
+    [InlineData("  ", "Expected value but found the end of the text at character 3")]
+    [InlineData("{\"a\":1,}", "Expected object key string but found '}' at character 8")]
+    [InlineData("[1,2", "Expected comma or array end but found the end of the text at character 5")]
+    [InlineData("{\"a\" 1}", "Expected colon but found a number at character 6")]
+    [InlineData("{1:2}", "Expected object key string but found a number at character 2")]
+    [InlineData("[1] x", "Expected the end but found invalid token 'x' at character 5")]
+    [InlineData("nul", "Expected value but found invalid token 'n' at character 1")]
+    [InlineData("tru", "Expected value but found invalid token 't' at character 1")]
+    [InlineData("[01]", "Expected value but found a number at character 2")]
+    [InlineData("[1.]", "Expected value but found a number with no digits after '.' at character 2")]
+    [InlineData("\"abc", "Expected string end (the string opens at character 1) but found the end of the text at character 5")]
+    [InlineData("\"ab\\", "Expected string end (the string opens at character 1) but found the end of the text at character 5")]
+    [InlineData("\"a\\qb\"", "Expected string content but found invalid escape code at character 3")]
+    [InlineData("\"\\ud800\"", "Expected string content but found invalid unicode escape code (a high surrogate without its low surrogate) at character 2")]
+    [InlineData("\"\\u12\"", "Expected string content but found invalid unicode escape code (\\u needs four hex digits) at character 2")]
+    [InlineData("\"tab\there\"", "Expected string content but found control character 0x09 (write it as an escape) at character 5")]
+    public void Invalid_json_fails_with_what_was_expected_and_where(string json, string message)
+    {
+        State.DoString("text = ...".Replace("...", $"[==[{json}]==]"));
+        Assert.Equal($"test.lua:1: {message}", ErrorOf(Prelude + "local t = cjson.decode(text)"));
+        var safe = State.DoString("return require('cjson.safe').decode(text)");
+        Assert.Equal(new object?[] { null, message }, safe);
+    }
+
+    [Fact]
+    public void Nesting_deeper_than_the_limit_is_refused_on_both_sides()
+    {
+        var deep = new string('[', 1001) + new string(']', 1001);
+        State.DoString($"deep = '{deep}'");
+        Assert.Equal(1000L, Eval(Prelude + "local t = cjson.decode(deep:sub(2, -2)); local n = 0; while type(t) == 'table' do n = n + 1; t = t[1] end; return n"));
+        Assert.Equal("test.lua:1: Found too many nested data structures (1001) at character 1001", ErrorOf(Prelude + "local t = cjson.decode(deep)"));
+        Assert.StartsWith("test.lua:1: Cannot serialise, excessive nesting (1001)", ErrorOf(Prelude + "local t = {}; t[1] = t; local s = cjson.encode(t)"));
+        Assert.Equal(3L, Eval(Prelude + "cjson.decode_max_depth(3); return select(2, pcall(cjson.decode, '[[[[1]]]]')):find('(4)', 1, true) and 3"));
+    }
+
+    [Fact]
+    public void Raised_depth_limits_fail_cleanly_instead_of_overflowing_the_stack()
+    {
+        State.DoString(Prelude + "cjson.encode_max_depth(2000000000); cjson.decode_max_depth(100000)");
+        Assert.StartsWith("test.lua:1: Cannot serialise, excessive nesting", ErrorOf(Prelude + "local t = {}; t[1] = t; local s = cjson.encode(t)"));
+        State.DoString($"deep = string.rep('[', 100000) .. string.rep(']', 100000)");
+        var outcome = State.DoString(Prelude + "local ok, err = pcall(cjson.decode, deep); return ok, ok or err");
+        if (outcome[0] is false) Assert.Contains("Found too many nested data structures", (string)outcome[1]!);
+        Assert.Equal("[1]", Eval(Prelude + "return cjson.encode({1})"));
+    }
+
+    [Theory]
+    [InlineData("print", "Cannot serialise function: type not supported")]
+    [InlineData("coroutine.create(print)", "Cannot serialise thread: type not supported")]
+    [InlineData("{[true] = 1}", "Cannot serialise table: table key must be a number or string, got boolean")]
+    [InlineData("0/0", "Cannot serialise number: must not be NaN or Infinity (see cjson.encode_invalid_numbers)")]
+    [InlineData("{[11] = 1}", "Cannot serialise table: excessive array elements (largest index 11 for 1 elements; see cjson.encode_sparse_array)")]
+    public void Values_json_cannot_hold_are_refused_with_the_reason(string expression, string message)
+    {
+        Assert.Equal($"test.lua:1: {message}", ErrorOf($"{Prelude} local s = cjson.encode({expression})"));
+        Assert.Equal(new object?[] { null, message }, State.DoString($"return require('cjson.safe').encode({expression})"));
+    }
+
+    [Fact]
+    public void Settings_change_the_output_and_report_themselves()
+    {
+        var results = State.DoString(Prelude + """
+            local c = cjson.new()
+            local r = {}
+            r[#r + 1] = c.encode_empty_table_as_object(false)
+            r[#r + 1] = c.encode({})
+            r[#r + 1] = cjson.encode({})
+            r[#r + 1] = c.encode_invalid_numbers("null")
+            r[#r + 1] = c.encode({1/0, 0/0})
+            c.encode_invalid_numbers(true)
+            r[#r + 1] = c.encode(-1/0)
+            c.encode_sparse_array(true)
+            r[#r + 1] = c.encode({[20] = 1})
+            c.encode_number_precision(3)
+            r[#r + 1] = c.encode(math.pi)
+            c.encode_escape_forward_slash("off")
+            r[#r + 1] = c.encode("a/b")
+            r[#r + 1] = cjson.encode_max_depth()
+            r[#r + 1] = select('#', cjson.encode_sparse_array())
+            return table.unpack(r)
+            """);
+        Assert.Equal(new object?[] { false, "[]", "{}", "null", "[null,null]", "-inf", "{\"20\":1}", "3.14", "\"a/b\"", 1000L, 3L }, results);
+        Assert.Contains("bad argument #1 to 'encode_number_precision' (17 is out of range 1..16)", ErrorOf(Prelude + "cjson.encode_number_precision(17)"));
+        Assert.Contains("bad argument #1 to 'encode' (expected 1 argument, got 0)", ErrorOf(Prelude + "cjson.encode()"));
+    }
+
+    [Fact]
+    public void Invalid_numbers_decode_only_while_allowed()
+    {
+        var results = State.DoString(Prelude + "local t = cjson.decode('[NaN, -Infinity, 0x1F]'); return t[1] ~= t[1], t[2], t[3]");
+        Assert.Equal(new object?[] { true, double.NegativeInfinity, 31L }, results);
+        Assert.Contains("Expected value", ErrorOf(Prelude + "cjson.decode_invalid_numbers(false); cjson.decode('NaN')"));
+    }
+}

@@ -1,0 +1,68 @@
+using System.Net;
+using LuaFramework;
+
+namespace Tarnvale.Shell.Tests.Network;
+
+/// <summary>
+/// A player of the sample protocol: the runtime's own socket client, building frames with
+/// <see cref="ByteBuffer"/> the way the scripts do, with its own event queue.
+/// </summary>
+public sealed class GatewayTestClient : IDisposable
+{
+    private readonly NetworkEventQueue queue = new();
+    private readonly SocketClient socket;
+
+    public GatewayTestClient(IPEndPoint gateway)
+    {
+        socket = new SocketClient(queue);
+        socket.ConnectServer(gateway.Address.ToString(), gateway.Port);
+        Assert.Equal(Protocal.Connect, queue.Next().Key);
+    }
+
+    public void Send(int id, Action<ByteBuffer>? fields = null)
+    {
+        var payload = new ByteBuffer();
+        payload.WriteInt(id);
+        fields?.Invoke(payload);
+        var body = payload.ToBytes();
+        var frame = new ByteBuffer();
+        frame.WriteByte((byte)(body.Length >> 8));
+        frame.WriteByte((byte)body.Length);
+        foreach (var b in body) frame.WriteByte(b);
+        socket.SendMessage(frame);
+    }
+
+    public void Login(string uid) => Send(1001, b => b.WriteString(uid));
+
+    /// <summary>The next message, positioned after its id; connection events fail the test.</summary>
+    public (int Id, ByteBuffer Fields) Next()
+    {
+        var next = queue.Next();
+        Assert.True(next.Key == SocketClient.MessageKey, $"expected a message, got event {next.Key}");
+        next.Buffer.ReadInt();
+        next.Buffer.ReadShort();
+        return (next.Buffer.ReadInt(), next.Buffer);
+    }
+
+    /// <summary>The next message of this id, skipping others (pushes and presence arrive at any time).</summary>
+    public ByteBuffer Next(int id)
+    {
+        while (true)
+        {
+            var (got, fields) = Next();
+            if (got == id) return fields;
+        }
+    }
+
+    /// <summary>The next connection event, skipping messages.</summary>
+    public int NextEvent()
+    {
+        while (true)
+        {
+            var next = queue.Next();
+            if (next.Key != SocketClient.MessageKey) return next.Key;
+        }
+    }
+
+    public void Dispose() => socket.Close();
+}

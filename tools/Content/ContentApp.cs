@@ -1,0 +1,39 @@
+using Spectre.Console.Cli;
+using Tarnvale.Content.Commands;
+
+namespace Tarnvale.Content;
+
+/// <summary>The content CLI: every command is registered here, one command class per file under Commands/.</summary>
+public static class ContentApp
+{
+    /// <summary>Exit code of a command that failed for a reason it reported (bad input, failed verification).</summary>
+    public const int Failure = 1;
+
+    public static CommandApp Create()
+    {
+        var app = new CommandApp();
+        app.Configure(config =>
+        {
+            config.SetApplicationName("content");
+            config.AddCommand<SignatureCommand>("signature")
+                .WithDescription("Writes the signature of an old file, the input of [green]delta[/].")
+                .WithExample("signature", "build/1.0.0/lua.bundle", "lua.bundle.sig");
+            config.AddCommand<DeltaCommand>("delta")
+                .WithDescription("Writes the delta that turns the signature's file into a new file.")
+                .WithExample("delta", "lua.bundle.sig", "build/1.0.1/lua.bundle", "lua.bundle.delta");
+            config.AddCommand<PatchCommand>("patch")
+                .WithDescription("Applies a delta to an old file and verifies the result.")
+                .WithExample("patch", "build/1.0.0/lua.bundle", "lua.bundle.delta", "lua.bundle");
+            config.AddCommand<KeygenCommand>("keygen")
+                .WithDescription("Makes the publisher's archive signing key (ECDSA P-256) and prints the public key for the app's settings.")
+                .WithExample("keygen", "keys/content-signing.pem");
+            config.AddCommand<SignCommand>("sign")
+                .WithDescription("Signs a patch archive, writing ARCHIVE.sig beside it.")
+                .WithExample("sign", "build/cdn/patch/linux/v1.0.x/1.0.0-1.0.1.zip", "--key", "keys/content-signing.pem");
+            config.AddCommand<VerifyCommand>("verify")
+                .WithDescription("Checks a patch archive's signature as the device does.")
+                .WithExample("verify", "1.0.0-1.0.1.zip", "--public-key", "keys/content-signing.pem.pub");
+        });
+        return app;
+    }
+}
