@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnvale.Engine.Mathematics;
+using Tarnvale.Engine.Render;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Graphics;
 
@@ -17,7 +18,7 @@ public sealed class ImageMeshTests : IDisposable
         image = UIFixture.Image("image", ui.Canvas().SceneObject, Vector2.Zero, new Vector2(200, 100));
         var texture = ui.Backend.CreateTexture("panel", 64, 64, new byte[64 * 64 * 4]);
         // A 32×32 picture at the atlas's top-left with a border of 8 (left), 4 (bottom), 8 (right), 12 (top).
-        sprite = new Sprite("panel", texture, new Rect(0, 0, 32, 32), new Vector4(8, 4, 8, 12));
+        sprite = new Sprite("panel", texture, new Rect(0, 0, 32, 32), border: new Vector4(8, 4, 8, 12));
         image.Sprite = sprite;
     }
 
