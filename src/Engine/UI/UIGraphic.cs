@@ -142,12 +142,7 @@ public abstract class UIGraphic : Behaviour
     }
 
     /// <summary>True when a screen point lies on the graphic (inside its rectangle, however it is rotated or scaled).</summary>
-    public virtual bool Raycast(Vector2 screenPoint)
-    {
-        var local = Rect.InverseTransformPoint(new Vector3(screenPoint, 0f));
-        var r = Rect.LocalRect;
-        return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
-    }
+    public virtual bool Raycast(Vector2 screenPoint) => UIRectUtility.RectangleContainsScreenPoint(Rect, screenPoint);
 
     /// <summary>Called when <see cref="Color"/> changed, before the mesh is marked for rebuilding.</summary>
     protected virtual void OnColorChanged()

@@ -15,7 +15,7 @@ namespace Tarnvale.Engine.UI;
 /// lacks come from its fallback chain. Reports the width of its text on one line as its preferred
 /// width and the height of the text wrapped to its width as its preferred height.
 /// </summary>
-public sealed class UIText : UIGraphic, ILayoutElement
+public class UIText : UIGraphic, ILayoutElement
 {
     private const float ItalicShear = 0.21f;
 
@@ -39,7 +39,7 @@ public sealed class UIText : UIGraphic, ILayoutElement
 
     /// <summary>The text, with tags when <see cref="SupportRichText"/> is on. Null reads as empty.</summary>
     [SerializeField]
-    public string Text
+    public virtual string Text
     {
         get => text;
         set => Set(ref text, value ?? "");

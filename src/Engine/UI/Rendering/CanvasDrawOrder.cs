@@ -34,17 +34,19 @@ public sealed class CanvasDrawOrder
     {
         if (!node.ActiveInHierarchy) return;
         var components = node.Components;
+        // Index loops: the components list is read through an interface, whose enumerator would allocate per object.
+        var count = components.Count;
         if (!isRoot)
         {
-            foreach (var component in components)
+            for (var i = 0; i < count; i++)
             {
-                if (component is Canvas { IsActiveAndEnabled: true, OverrideSorting: true }) return;
+                if (components[i] is Canvas { IsActiveAndEnabled: true, OverrideSorting: true }) return;
             }
         }
 
-        foreach (var component in components)
+        for (var i = 0; i < count; i++)
         {
-            switch (component)
+            switch (components[i])
             {
                 case VisibilityGroup { IsActiveAndEnabled: true } group:
                     alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
@@ -57,9 +59,9 @@ public sealed class CanvasDrawOrder
             }
         }
 
-        foreach (var component in components)
+        for (var i = 0; i < count; i++)
         {
-            if (component is UIGraphic { IsActiveAndEnabled: true } graphic) entries.Add(new DrawEntry(graphic, clip, alpha, blocks, entries.Count));
+            if (components[i] is UIGraphic { IsActiveAndEnabled: true } graphic) entries.Add(new DrawEntry(graphic, clip, alpha, blocks, entries.Count));
         }
 
         var children = node.Children;
@@ -75,8 +77,10 @@ public sealed class CanvasDrawOrder
         var groupsDone = false;
         for (var o = start.Parent; o is not null; o = o.Parent)
         {
-            foreach (var component in o.Components)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (component is RectMask { IsActiveAndEnabled: true } mask) clip = clip is { } c ? c.Intersect(mask.WorldRect) : mask.WorldRect;
                 if (!groupsDone && component is VisibilityGroup { IsActiveAndEnabled: true } group)
                 {

@@ -102,8 +102,10 @@ public sealed class UIRenderer(UISystem ui)
         Rect? scissor = entry.Clip is { } inside && xMin >= inside.XMin && xMax <= inside.XMax && yMin >= inside.YMin && yMax <= inside.YMax ? null : entry.Clip;
         var material = graphic.Material;
         var own = graphic.MainTexture;
-        foreach (var section in mesh.Sections)
+        var sections = mesh.Sections;
+        for (var s = 0; s < sections.Count; s++)
         {
+            var section = sections[s];
             var state = new DrawState(section.Texture ?? own, material, null, scissor);
             var end = (section.FirstQuad + section.QuadCount) * 4;
             for (var i = section.FirstQuad * 4; i < end; i += 4) list.AddQuad(state, scratch[i], scratch[i + 1], scratch[i + 2], scratch[i + 3]);

@@ -23,9 +23,11 @@ public static class RichTextParser
         var i = 0;
         while (i < text.Length)
         {
-            if (text[i] == '<' && TryReadTag(text, i, out var tag, out var length) && Apply(tag, open))
+            if (text[i] == '<' && TryReadTag(text, i, out var tag, out var length) && Accepts(tag, open, out var value))
             {
                 Flush();
+                if (tag.Closing) open.RemoveAt(open.Count - 1);
+                else open.Add((tag.Name, value));
                 i += length;
                 continue;
             }
@@ -74,38 +76,50 @@ public static class RichTextParser
             body = body[..equals];
         }
 
-        var name = body.Trim().ToString().ToLowerInvariant();
+        var name = body.ToString().ToLowerInvariant();
         if (name is not ("b" or "i" or "color" or "size")) return false;
         tag = new Tag(name, closing, value);
         length = end - start + 1;
         return true;
     }
 
-    private static bool Apply(Tag tag, List<(string Name, object? Value)> open)
+    /// <summary>Whether the tag is well formed here; <paramref name="value"/> is the parsed colour or size of an opening tag.</summary>
+    private static bool Accepts(Tag tag, List<(string Name, object? Value)> open, out object? value)
     {
-        if (tag.Closing)
-        {
-            if (open.Count == 0 || open[^1].Name != tag.Name) return false;
-            open.RemoveAt(open.Count - 1);
-            return true;
-        }
-
+        value = null;
+        if (tag.Closing) return open.Count > 0 && open[^1].Name == tag.Name;
         switch (tag.Name)
         {
             case "b" or "i":
-                if (tag.Value is not null) return false;
-                open.Add((tag.Name, null));
-                return true;
+                return tag.Value is null;
             case "color":
-                if (tag.Value is null || !Color.TryParseHtml(tag.Value, out var color)) return false;
-                open.Add((tag.Name, color));
+                if (tag.Value is null || !TryParseColor(tag.Value, out var color)) return false;
+                value = color;
                 return true;
             default:
                 if (!int.TryParse(tag.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var size) || size <= 0 || size > 1000) return false;
-                open.Add((tag.Name, size));
+                value = size;
                 return true;
         }
     }
+
+    /// <summary>"#RGB", "#RRGGBB", "#RRGGBBAA" or a colour name of rich text.</summary>
+    private static bool TryParseColor(string value, out Color color)
+    {
+        if (value.StartsWith('#')) return Color.TryParseHtml(value, out color);
+        if (NamedColors.TryGetValue(value, out var hex)) return Color.TryParseHtml(hex, out color);
+        color = default;
+        return false;
+    }
+
+    private static readonly Dictionary<string, string> NamedColors = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["aqua"] = "#00FFFF", ["black"] = "#000000", ["blue"] = "#0000FF", ["brown"] = "#A52A2A", ["cyan"] = "#00FFFF",
+        ["darkblue"] = "#0000A0", ["fuchsia"] = "#FF00FF", ["green"] = "#008000", ["grey"] = "#808080", ["gray"] = "#808080",
+        ["lightblue"] = "#ADD8E6", ["lime"] = "#00FF00", ["magenta"] = "#FF00FF", ["maroon"] = "#800000", ["navy"] = "#000080",
+        ["olive"] = "#808000", ["orange"] = "#FFA500", ["purple"] = "#800080", ["red"] = "#FF0000", ["silver"] = "#C0C0C0",
+        ["teal"] = "#008080", ["white"] = "#FFFFFF", ["yellow"] = "#FFFF00",
+    };
 
     private static TextRun StyleOf(string text, List<(string Name, object? Value)> open)
     {

@@ -110,11 +110,8 @@ public sealed class UISlider : Selectable, IDragHandler, IInitializePotentialDra
         if (eventData.Button != MouseButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
         base.OnPointerDown(eventData);
         grabOffset = Vector2.Zero;
-        if (HandleRect is { IsDestroyed: false } handle && Contains(handle, eventData.Position))
-        {
-            var local = handle.InverseTransformPoint(new Vector3(eventData.Position, 0f));
-            grabOffset = new Vector2(local.X, local.Y) - handle.LocalRect.Center;
-        }
+        if (HandleRect is { IsDestroyed: false } handle && UIRectUtility.RectangleContainsScreenPoint(handle, eventData.Position))
+            grabOffset = UIRectUtility.ScreenPointToLocalPoint(handle, eventData.Position) - handle.LocalRect.Center;
         else
         {
             MoveTo(eventData.Position);
@@ -169,8 +166,7 @@ public sealed class UISlider : Selectable, IDragHandler, IInitializePotentialDra
     {
         var area = (HandleRect ?? FillRect)?.SceneObject.Parent?.Rect ?? SceneObject.Rect;
         if (area is null) return;
-        var local = area.InverseTransformPoint(new Vector3(screenPosition, 0f));
-        var point = new Vector2(local.X, local.Y) - grabOffset;
+        var point = UIRectUtility.ScreenPointToLocalPoint(area, screenPosition) - grabOffset;
         var r = area.LocalRect;
         var axis = direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
         var length = axis == 0 ? r.Width : r.Height;
@@ -211,12 +207,5 @@ public sealed class UISlider : Selectable, IDragHandler, IInitializePotentialDra
     {
         if (axis == 0) v.X = value;
         else v.Y = value;
-    }
-
-    private static bool Contains(UIRect rect, Vector2 screenPosition)
-    {
-        var local = rect.InverseTransformPoint(new Vector3(screenPosition, 0f));
-        var r = rect.LocalRect;
-        return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
     }
 }

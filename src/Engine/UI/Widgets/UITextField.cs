@@ -89,6 +89,10 @@ public sealed class UITextField : Selectable, IUpdateSelectedHandler, IBeginDrag
     [SerializeField]
     public Color SelectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
 
+    /// <summary>Selects the whole text when the field gains the focus, so typing replaces it.</summary>
+    [SerializeField]
+    public bool OnFocusSelectAll { get; set; } = true;
+
     /// <summary>The character shown for each character of a password or PIN.</summary>
     [SerializeField]
     public char AsteriskChar { get; set; } = '*';
@@ -377,6 +381,7 @@ public sealed class UITextField : Selectable, IUpdateSelectedHandler, IBeginDrag
         if (focused || !IsInteractable()) return;
         focused = true;
         textAtFocus = buffer.Text;
+        if (OnFocusSelectAll) buffer.SelectAll();
         EnsureCaret();
         CaretMoved();
     }
