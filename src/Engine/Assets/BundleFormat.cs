@@ -30,6 +30,9 @@ public static class BundleFormat
     /// <summary>The first eight bytes of every bundle file.</summary>
     public static ReadOnlySpan<byte> Magic => "TVBUNDLE"u8;
 
+    /// <summary>The file extension of bundle files: a dot and seven lower-case letters.</summary>
+    public const string Extension = ".tbundle";
+
     /// <summary>The format version this engine writes and reads.</summary>
     public const ushort Version = 1;
 
