@@ -1,0 +1,112 @@
+using Tarnvale.Engine.Logging;
+using Tarnvale.Engine.Render;
+using Tarnvale.Engine.Text;
+using Tarnvale.Engine.Text.Headless;
+
+namespace Tarnvale.Engine.Raylib.Text;
+
+/// <summary>
+/// Fonts in the window: faces from content bytes or system files, rasterised on demand, and fallback
+/// faces found through fontconfig the first time a text needs a character no loaded face has.
+/// </summary>
+public sealed class RaylibFontBackend : IFontBackend, IDisposable
+{
+    private readonly IRenderBackend renderer;
+    private readonly Dictionary<(string Path, int Index), IFontFace> systemFaces = [];
+    private readonly List<IFontFace> fallbacks = [];
+    private readonly HashSet<int> missing = [];
+    private readonly List<RaylibFontFace> owned = [];
+    private IFontFace? defaultFace;
+
+    public RaylibFontBackend(IRenderBackend renderer)
+    {
+        this.renderer = renderer;
+    }
+
+    public IFontFace DefaultFace => defaultFace ??= LoadDefault();
+
+    /// <summary>Fallback faces found so far, in the order they were found.</summary>
+    public IReadOnlyList<IFontFace> Fallbacks => fallbacks;
+
+    public IFontFace LoadFace(string name, ReadOnlySpan<byte> data)
+    {
+        var face = new RaylibFontFace(OpenTypeFile.Parse(name, data), renderer);
+        owned.Add(face);
+        return face;
+    }
+
+    /// <summary>A face from a font file on disk; <paramref name="index"/> picks a face of a collection.</summary>
+    public IFontFace LoadFile(string path, int index = 0)
+    {
+        if (systemFaces.TryGetValue((path, index), out var known)) return known;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FontLoadException($"Font file '{path}' cannot be read: {e.Message}", e);
+        }
+
+        var face = new RaylibFontFace(OpenTypeFile.Parse(Path.GetFileName(path), bytes, index), renderer);
+        owned.Add(face);
+        systemFaces[(path, index)] = face;
+        return face;
+    }
+
+    public IFontFace? FindFallback(int codepoint)
+    {
+        foreach (var face in fallbacks)
+        {
+            if (face.HasGlyph(codepoint)) return face;
+        }
+
+        if (missing.Contains(codepoint)) return null;
+        if (FontConfig.ForCodepoint(codepoint) is { } match)
+        {
+            try
+            {
+                var face = LoadFile(match.Path, match.Index);
+                if (face.HasGlyph(codepoint))
+                {
+                    if (!fallbacks.Contains(face)) fallbacks.Add(face);
+                    return face;
+                }
+            }
+            catch (FontLoadException e)
+            {
+                Log.Warning($"Fallback font for U+{codepoint:X4} is unusable: {e.Message}");
+            }
+        }
+
+        missing.Add(codepoint);
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var face in owned) face.Dispose();
+        owned.Clear();
+        systemFaces.Clear();
+        fallbacks.Clear();
+    }
+
+    private IFontFace LoadDefault()
+    {
+        if (FontConfig.DefaultSans() is { } match)
+        {
+            try
+            {
+                return LoadFile(match.Path, match.Index);
+            }
+            catch (FontLoadException e)
+            {
+                Log.Error($"The system's default font is unusable: {e.Message}");
+            }
+        }
+
+        Log.Error("No usable system font was found: texts without a font of their own stay invisible. Install fontconfig and fonts-dejavu-core.");
+        return new HeadlessFontFace("No Font");
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Tarnvale.Engine.Mathematics;
+
+namespace Tarnvale.Engine.Render;
+
+/// <summary>
+/// Gathers triangles in drawing order and hands them to the backend in runs: consecutive submissions
+/// with the same texture, material, property block and clip rectangle (and unchanged parameter
+/// values) become one backend draw. Order is never changed, so what is submitted later is drawn on top.
+/// </summary>
+public sealed class DrawList
+{
+    private const int MaxVertices = ushort.MaxValue + 1;
+
+    private readonly IRenderBackend backend;
+    private Vertex[] vertices = new Vertex[4096];
+    private ushort[] indices = new ushort[6144];
+    private int vertexCount;
+    private int indexCount;
+    private DrawState state;
+    private bool open;
+    private int materialVersion;
+    private int propertiesVersion;
+
+    public DrawList(IRenderBackend backend)
+    {
+        this.backend = backend ?? throw new ArgumentNullException(nameof(backend));
+    }
+
+    /// <summary>Backend draws issued since <see cref="ResetStatistics"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles submitted since <see cref="ResetStatistics"/>.</summary>
+    public int Triangles { get; private set; }
+
+    public void ResetStatistics()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+    }
+
+    /// <summary>
+    /// Adds an axis-aligned quad covering <paramref name="rect"/> (in the pass's space, y up) that
+    /// shows <paramref name="uv"/> of the texture (image rows: its Y is the top row).
+    /// </summary>
+    public void AddQuad(in DrawState drawState, Rect rect, Rect uv, Color32 color)
+    {
+        var quad = Reserve(drawState, 4, 6);
+        quad[0] = new Vertex(rect.XMin, rect.YMin, uv.XMin, uv.YMax, color);
+        quad[1] = new Vertex(rect.XMax, rect.YMin, uv.XMax, uv.YMax, color);
+        quad[2] = new Vertex(rect.XMax, rect.YMax, uv.XMax, uv.YMin, color);
+        quad[3] = new Vertex(rect.XMin, rect.YMax, uv.XMin, uv.YMin, color);
+        WriteQuadIndices();
+    }
+
+    /// <summary>
+    /// Adds a quad from four corners in order bottom-left, bottom-right, top-right, top-left, for
+    /// rotated or sheared quads (sprites in the world, italic glyphs).
+    /// </summary>
+    public void AddQuad(in DrawState drawState, in Vertex bottomLeft, in Vertex bottomRight, in Vertex topRight, in Vertex topLeft)
+    {
+        var quad = Reserve(drawState, 4, 6);
+        quad[0] = bottomLeft;
+        quad[1] = bottomRight;
+        quad[2] = topRight;
+        quad[3] = topLeft;
+        WriteQuadIndices();
+    }
+
+    /// <summary>Adds a quad transformed by <paramref name="matrix"/> (local rect to the pass's space).</summary>
+    public void AddQuad(in DrawState drawState, Rect rect, Rect uv, Color32 color, in Matrix4x4 matrix)
+    {
+        var quad = Reserve(drawState, 4, 6);
+        quad[0] = new Vertex(Vector3.Transform(new Vector3(rect.XMin, rect.YMin, 0), matrix), new Vector2(uv.XMin, uv.YMax), color);
+        quad[1] = new Vertex(Vector3.Transform(new Vector3(rect.XMax, rect.YMin, 0), matrix), new Vector2(uv.XMax, uv.YMax), color);
+        quad[2] = new Vertex(Vector3.Transform(new Vector3(rect.XMax, rect.YMax, 0), matrix), new Vector2(uv.XMax, uv.YMin), color);
+        quad[3] = new Vertex(Vector3.Transform(new Vector3(rect.XMin, rect.YMax, 0), matrix), new Vector2(uv.XMin, uv.YMin), color);
+        WriteQuadIndices();
+    }
+
+    /// <summary>Adds indexed triangles (a mesh). Indices count from the first of <paramref name="meshVertices"/>.</summary>
+    public void AddTriangles(in DrawState drawState, ReadOnlySpan<Vertex> meshVertices, ReadOnlySpan<ushort> meshIndices)
+    {
+        if (meshIndices.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.", nameof(meshIndices));
+        if (meshVertices.Length > MaxVertices) throw new ArgumentException($"A mesh may have at most {MaxVertices} vertices; split it.", nameof(meshVertices));
+        foreach (var index in meshIndices)
+        {
+            if (index >= meshVertices.Length)
+                throw new ArgumentException($"Index {index} is past the mesh's {meshVertices.Length} vertices.", nameof(meshIndices));
+        }
+
+        var target = Reserve(drawState, meshVertices.Length, meshIndices.Length);
+        meshVertices.CopyTo(target);
+        var first = (ushort)(vertexCount - meshVertices.Length);
+        for (var i = 0; i < meshIndices.Length; i++) indices[indexCount + i] = (ushort)(first + meshIndices[i]);
+        indexCount += meshIndices.Length;
+        Triangles += meshIndices.Length / 3;
+    }
+
+    /// <summary>Sends what is gathered to the backend. Call before ending a pass.</summary>
+    public void Flush()
+    {
+        if (!open) return;
+        open = false;
+        if (indexCount == 0) return;
+        backend.Draw(state, vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
+        DrawCalls++;
+        vertexCount = 0;
+        indexCount = 0;
+    }
+
+    private Span<Vertex> Reserve(in DrawState drawState, int vertexNeed, int indexNeed)
+    {
+        if (open && (!state.CanBatchWith(drawState)
+                     || materialVersion != drawState.Material.Version
+                     || propertiesVersion != (drawState.Properties?.Version ?? 0)
+                     || vertexCount + vertexNeed > MaxVertices))
+        {
+            Flush();
+        }
+
+        if (!open)
+        {
+            state = drawState;
+            materialVersion = drawState.Material.Version;
+            propertiesVersion = drawState.Properties?.Version ?? 0;
+            open = true;
+        }
+
+        if (vertexCount + vertexNeed > vertices.Length) Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + vertexNeed));
+        if (indexCount + indexNeed > indices.Length) Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + indexNeed));
+        var span = vertices.AsSpan(vertexCount, vertexNeed);
+        vertexCount += vertexNeed;
+        return span;
+    }
+
+    private void WriteQuadIndices()
+    {
+        var first = (ushort)(vertexCount - 4);
+        var i = indices.AsSpan(indexCount, 6);
+        i[0] = first;
+        i[1] = (ushort)(first + 1);
+        i[2] = (ushort)(first + 2);
+        i[3] = first;
+        i[4] = (ushort)(first + 2);
+        i[5] = (ushort)(first + 3);
+        indexCount += 6;
+        Triangles += 2;
+    }
+}

@@ -1,0 +1,16 @@
+using Tarnvale.Engine.Raylib.Windowing;
+
+namespace Tarnvale.Engine.Raylib.Tests;
+
+/// <summary>
+/// A test that needs a real window. Without a display it is skipped with the reason, except under
+/// CI=true, where it runs (and fails loudly) because CI provides Xvfb.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)) return;
+        if (!DisplayProbe.HasDisplay(out var reason)) Skip = $"Needs a display: {reason}";
+    }
+}

@@ -1,0 +1,137 @@
+using System.Text;
+using Tarnvale.Lua.Loading;
+using Tarnvale.Lua.Runtime;
+
+namespace Tarnvale.Lua.Tests.Loading;
+
+public sealed class FileSourceTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("lua-files-").FullName;
+    private readonly LuaState state = new();
+
+    public void Dispose()
+    {
+        state.Dispose();
+        Directory.Delete(root, recursive: true);
+    }
+
+    private string Write(string relative, string text)
+    {
+        var path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void Require_turns_dots_into_slashes_and_searches_paths_in_order()
+    {
+        Write("first/game/ui/Main.lua", "return { from = 'first' }");
+        Write("second/game/ui/Main.lua", "return { from = 'second' }");
+        Write("second/only/Here.lua", "return { from = 'second only' }");
+        state.FileSource.AddSearchPath(Path.Combine(root, "first"));
+        state.FileSource.AddSearchPath(Path.Combine(root, "second").Replace('/', '\\'));
+
+        Assert.Equal("first", state.DoString("return require('game.ui.Main').from")[0]);
+        Assert.Equal("second only", state.DoString("return require('only.Here').from")[0]);
+        Assert.Equal(Path.Combine(root, "second").Replace('\\', '/') + "/?.lua", state.FileSource.SearchPaths[1]);
+    }
+
+    [Theory]
+    [InlineData("relative/dir")]
+    [InlineData("./lua")]
+    [InlineData("")]
+    public void Relative_or_empty_search_path_is_an_error(string directory)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => state.FileSource.AddSearchPath(directory));
+        Assert.Empty(state.FileSource.SearchPaths);
+    }
+
+    [Fact]
+    public void Missing_module_lists_what_was_searched()
+    {
+        state.FileSource.AddSearchPath(root);
+        var error = Assert.Throws<LuaScriptException>(() => state.DoString("require('net.NetWork')", "@boot.lua"));
+        Assert.StartsWith("boot.lua:1: module 'net.NetWork' not found:", error.Message);
+        Assert.Contains($"no file '{root.Replace('\\', '/')}/net/NetWork.lua'", error.Message);
+        Assert.Contains("no field package.preload['net.NetWork']", error.Message);
+    }
+
+    [Fact]
+    public void Loadfile_and_dofile_go_through_the_file_source()
+    {
+        Write("init.lua", "local a = ...; counter = (counter or 0) + 1; return 'init', a");
+        state.FileSource.AddSearchPath(root);
+
+        var results = state.DoString("""
+            local chunk = loadfile("init")
+            local missing, message = loadfile("nothere")
+            return chunk ~= nil, select(2, chunk("x")), missing, message, dofile("init.lua"), counter
+            """);
+        Assert.Equal(new object?[] { true, "x", null, "cannot open nothere: No such file or directory", "init", 2L }, results);
+        var error = Assert.Throws<LuaScriptException>(() => state.DoString("dofile('gone')", "@d.lua"));
+        Assert.Equal("d.lua:1: cannot open gone: No such file or directory", error.Message);
+    }
+
+    [Fact]
+    public void DoFile_reports_a_missing_file_in_the_runtimes_words()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => state.DoFile("Main.lua"));
+        Assert.Equal("cannot open Main.lua: No such file or directory", error.Message);
+    }
+
+    [Fact]
+    public void Bytecode_and_source_load_alike_and_errors_keep_the_chunk_name()
+    {
+        var bytecode = LuaCompiler.Compile("local x = ... return 'compiled', x", "@game/Compiled.lua");
+        Assert.True(LuaCompiler.IsBytecode(bytecode));
+        var failing = LuaCompiler.Compile("\n\nerror('line three')", "@game/Failing.lua");
+        var source = new BundleSource(new Dictionary<string, byte[]>
+        {
+            ["game/Compiled"] = bytecode,
+            ["game/Failing"] = failing,
+            ["game/Plain"] = Encoding.UTF8.GetBytes("return 'plain'"),
+        });
+        state.FileSource = source;
+
+        Assert.Equal(new object?[] { "compiled", "game/Compiled" }, state.DoString("return require('game.Compiled')"));
+        Assert.Equal("plain", state.DoString("return require('game.Plain')")[0]);
+        var error = Assert.Throws<LuaScriptException>(() => state.DoString("require('game.Failing')"));
+        Assert.StartsWith("game/Failing.lua:3: line three", error.Message);
+    }
+
+    [Fact]
+    public void Stripped_bytecode_still_runs()
+    {
+        var bytecode = LuaCompiler.Compile("return 6 * 7", "@x.lua", stripDebug: true);
+        Assert.Equal(42L, state.DoBytes(bytecode, "=x")[0]);
+    }
+
+    [Fact]
+    public void Compile_errors_carry_the_line()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => LuaCompiler.Compile("local x =\n\n", "@bad.lua"));
+        Assert.StartsWith("bad.lua:3:", error.Message);
+    }
+
+    [Fact]
+    public void Corrupt_chunk_is_a_load_error_not_a_crash()
+    {
+        var bytecode = LuaCompiler.Compile("return 1", "@x.lua");
+        var truncated = bytecode[..(bytecode.Length / 2)];
+        var error = Assert.Throws<LuaScriptException>(() => state.DoBytes(truncated, "=truncated"));
+        Assert.Contains("truncated", error.Message);
+    }
+
+    [Fact]
+    public void Rooted_names_are_read_as_given()
+    {
+        var path = Write("abs/Save_savefile.lua", "return 'saved'");
+        Assert.Equal("saved", state.DoFile(path[..^4])[0]);
+    }
+
+    private sealed class BundleSource(Dictionary<string, byte[]> scripts) : LuaFileSource
+    {
+        public override byte[]? ReadFile(string name) => scripts.GetValueOrDefault(StripExtension(name));
+    }
+}
