@@ -66,8 +66,7 @@ public sealed class BuildFixture : IDisposable
 
     public BuildResult Build(string? profile = null, string? output = null, string? content = null)
     {
-        using var compiler = new SourceScriptCompiler();
-        return new ContentBuilder(compiler, [typeof(Icon).Assembly]).Build(new BuildOptions(content ?? Content, output ?? Output, profile));
+        return new ContentBuilder(new LuaBytecodeCompiler(), [typeof(Icon).Assembly]).Build(new BuildOptions(content ?? Content, output ?? Output, profile));
     }
 
     public string ContentFile(string relative) => Path.Combine(Content, relative);

@@ -2,6 +2,7 @@ using System.Text;
 using Tarnvale.Content.Build;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Hosting;
+using Tarnvale.Lua.Loading;
 
 namespace Tarnvale.Content.Tests.Build;
 
@@ -78,7 +79,9 @@ public sealed class ContentBuildTests : IDisposable
 
         var scripts = AssetBundle.Open(Packaged("lua64/lua_luascripts_game_ui.tbundle"));
         Assert.Equal("lua64/lua_luascripts_game_ui.tbundle", scripts.Name);
-        Assert.Equal(File.ReadAllBytes(fixture.ContentFile("lua/LuaScripts/game/ui/BagPanel.lua")), scripts.LoadAsset<TextAsset>("BagPanel.lua.bytes")!.Bytes);
+        var chunk = scripts.LoadAsset<TextAsset>("BagPanel.lua.bytes")!.Bytes;
+        Assert.True(LuaCompiler.IsBytecode(chunk));
+        Assert.Equal(LuaCompiler.Compile(File.ReadAllBytes(fixture.ContentFile("lua/LuaScripts/game/ui/BagPanel.lua")), "@LuaScripts/game/ui/BagPanel.lua"), chunk);
         Assert.NotNull(AssetBundle.Open(Packaged("lua/lua_luaframework_lua.tbundle")).LoadAsset<TextAsset>("Main.lua.bytes"));
 
         var atlas = AssetBundle.Open(Packaged("textures/atlas.tbundle.hd"));

@@ -28,17 +28,14 @@ public sealed class BuildCommand : Command<BuildCommand.Settings>
         var console = AnsiConsole.Console;
         var options = new BuildOptions(settings.Content, settings.Out, settings.Profile);
         BuildResult result;
-        using (var compiler = new SourceScriptCompiler())
+        try
         {
-            try
-            {
-                result = ConsoleBuildProgress.Run(console, progress => new ContentBuilder(compiler).Build(options, progress));
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-                console.MarkupLineInterpolated($"[red]error:[/] {exception.Message}");
-                return ContentApp.Failure;
-            }
+            result = ConsoleBuildProgress.Run(console, progress => new ContentBuilder(new LuaBytecodeCompiler()).Build(options, progress));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            console.MarkupLineInterpolated($"[red]error:[/] {exception.Message}");
+            return ContentApp.Failure;
         }
 
         foreach (var warning in result.Warnings) console.MarkupLineInterpolated($"[yellow]warning:[/] {warning.ToString()}");
