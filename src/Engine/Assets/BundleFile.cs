@@ -84,32 +84,10 @@ internal sealed class BundleFile : IDisposable
         var entry = Index.Entries[entryIndex];
         var stored = new byte[entry.StoredLength];
         ReadStored(entry.Offset, stored);
-        return Decode(entry, stored);
-    }
-
-    /// <summary>The raw bytes of every asset, read with one pass over the data.</summary>
-    public byte[][] ReadAll()
-    {
-        var entries = Index.Entries;
-        var result = new byte[entries.Length][];
-        if (entries.Length == 0) return result;
-        var dataLength = storage.Length - Index.DataOffset;
-        if (dataLength > Array.MaxLength)
-        {
-            for (var i = 0; i < entries.Length; i++) result[i] = Read(i);
-            return result;
-        }
-
-        var data = new byte[dataLength];
-        ReadStored(0, data);
-        for (var i = 0; i < entries.Length; i++)
-        {
-            var entry = entries[i];
-            var stored = data.AsSpan((int)entry.Offset, (int)entry.StoredLength);
-            result[i] = Decode(entry, stored);
-        }
-
-        return result;
+        if (entry.Compressed) return Decode(entry, stored);
+        // A stored asset's bytes are its raw bytes: check them in place rather than copy them.
+        Verify(entry, stored);
+        return stored;
     }
 
     private void ReadStored(long offset, Span<byte> into)
@@ -132,9 +110,14 @@ internal sealed class BundleFile : IDisposable
             Inflate(entry, stored, raw);
         }
 
-        if (Crc32.Compute(raw) != entry.Checksum)
-            throw new BundleFormatException($"Bundle file {Source}: the asset '{entry.Name}' is damaged (checksum mismatch).");
+        Verify(entry, raw);
         return raw;
+    }
+
+    private void Verify(BundleEntry entry, ReadOnlySpan<byte> raw)
+    {
+        if (Crc32C.Compute(raw) != entry.Checksum)
+            throw new BundleFormatException($"Bundle file {Source}: the asset '{entry.Name}' is damaged (checksum mismatch).");
     }
 
     private unsafe void Inflate(BundleEntry entry, ReadOnlySpan<byte> stored, byte[] raw)
