@@ -105,7 +105,8 @@ public sealed class AssetBundle
 
     /// <summary>
     /// True when an asset answers to <paramref name="name"/>: its name, its name ignoring case, its
-    /// file name or its short name ("BagWindow" for "prefab/BagWindow.template.json").
+    /// file name (a name without '/') or its short name (a name without '.': "BagWindow" for
+    /// "prefab/BagWindow.template.json").
     /// </summary>
     public bool Contains(string name) => file.Find(name) >= 0;
 

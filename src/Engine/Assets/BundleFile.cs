@@ -63,15 +63,18 @@ internal sealed class BundleFile : IDisposable
     }
 
     /// <summary>
-    /// The entry an asset name means: the exact name, then the name ignoring case, then the file
-    /// name ("coin.png" for "textures/icons/coin.png"), then the short name ("coin"); -1 when none.
+    /// The entry an asset name means: the exact name, then the name ignoring case; a name without
+    /// '/' also matches a file name ("coin.png" for "textures/icons/coin.png"), and a name without
+    /// '.' a short name ("coin"). A name that matches none of these is missing, so asking for
+    /// "Foo.other.lua.bytes" never yields "Foo.lua.bytes". -1 when none.
     /// </summary>
     public int Find(string name)
     {
         if (byName.TryGetValue(name, out var i)) return i;
         if (byNameIgnoringCase.TryGetValue(name, out i)) return i;
+        if (name.Contains('/')) return -1;
         if (byFileName.TryGetValue(name, out i)) return i;
-        return byShortName.TryGetValue(name, out i) ? i : -1;
+        return !name.Contains('.') && byShortName.TryGetValue(name, out i) ? i : -1;
     }
 
     public bool HasExact(string name) => byName.ContainsKey(name);
