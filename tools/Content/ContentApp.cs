@@ -15,6 +15,9 @@ public static class ContentApp
         app.Configure(config =>
         {
             config.SetApplicationName("content");
+            config.AddCommand<BuildCommand>("build")
+                .WithDescription("Builds the packaged content (bundles, Lua bundles, scenes, version files) from the content folder.")
+                .WithExample("build", "--content", "content", "--out", "build/packaged", "--profile", "dev");
             config.AddCommand<SignatureCommand>("signature")
                 .WithDescription("Writes the signature of an old file, the input of [green]delta[/].")
                 .WithExample("signature", "build/1.0.0/lua.bundle", "lua.bundle.sig");

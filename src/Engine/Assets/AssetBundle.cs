@@ -105,7 +105,8 @@ public sealed class AssetBundle
 
     /// <summary>
     /// True when an asset answers to <paramref name="name"/>: its name, its name ignoring case, its
-    /// file name or its short name ("BagWindow" for "prefab/BagWindow.template.json").
+    /// file name (a name without '/') or its short name (a name without '.': "BagWindow" for
+    /// "prefab/BagWindow.template.json").
     /// </summary>
     public bool Contains(string name) => file.Find(name) >= 0;
 
@@ -132,13 +133,12 @@ public sealed class AssetBundle
     /// <summary>Loads the asset <paramref name="name"/> as a <typeparamref name="T"/>, or null.</summary>
     public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
 
-    /// <summary>Loads every asset that can be <paramref name="type"/>, in the bundle's order, reading the data in one pass.</summary>
+    /// <summary>Loads every asset that can be <paramref name="type"/>, in the bundle's order.</summary>
     public object[] LoadAllAssets(Type? type = null)
     {
         ThrowIfUnloaded();
         var entries = file.Index.Entries;
         var result = new List<object>(entries.Length);
-        byte[][]? raw = null;
         for (var i = 0; i < entries.Length; i++)
         {
             var decoder = services.Decoders.Find(entries[i].Kind, type);
@@ -149,8 +149,7 @@ public sealed class AssetBundle
                 continue;
             }
 
-            raw ??= file.ReadAll();
-            result.Add(Decode(i, decoder, raw[i]));
+            result.Add(Decode(i, decoder, file.Read(i)));
         }
 
         return [.. result];

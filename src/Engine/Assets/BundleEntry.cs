@@ -7,5 +7,5 @@ namespace Tarnvale.Engine.Assets;
 /// <param name="Offset">Where the stored bytes start, from the start of the data.</param>
 /// <param name="StoredLength">Length of the stored bytes.</param>
 /// <param name="RawLength">Length of the asset once inflated.</param>
-/// <param name="Checksum">CRC-32 of the raw bytes.</param>
+/// <param name="Checksum">CRC-32C of the raw bytes.</param>
 public readonly record struct BundleEntry(string Name, AssetKind Kind, bool Compressed, long Offset, long StoredLength, long RawLength, uint Checksum);

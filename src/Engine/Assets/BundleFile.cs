@@ -63,15 +63,18 @@ internal sealed class BundleFile : IDisposable
     }
 
     /// <summary>
-    /// The entry an asset name means: the exact name, then the name ignoring case, then the file
-    /// name ("coin.png" for "textures/icons/coin.png"), then the short name ("coin"); -1 when none.
+    /// The entry an asset name means: the exact name, then the name ignoring case; a name without
+    /// '/' also matches a file name ("coin.png" for "textures/icons/coin.png"), and a name without
+    /// '.' a short name ("coin"). A name that matches none of these is missing, so asking for
+    /// "Foo.other.lua.bytes" never yields "Foo.lua.bytes". -1 when none.
     /// </summary>
     public int Find(string name)
     {
         if (byName.TryGetValue(name, out var i)) return i;
         if (byNameIgnoringCase.TryGetValue(name, out i)) return i;
+        if (name.Contains('/')) return -1;
         if (byFileName.TryGetValue(name, out i)) return i;
-        return byShortName.TryGetValue(name, out i) ? i : -1;
+        return !name.Contains('.') && byShortName.TryGetValue(name, out i) ? i : -1;
     }
 
     public bool HasExact(string name) => byName.ContainsKey(name);
@@ -84,32 +87,10 @@ internal sealed class BundleFile : IDisposable
         var entry = Index.Entries[entryIndex];
         var stored = new byte[entry.StoredLength];
         ReadStored(entry.Offset, stored);
-        return Decode(entry, stored);
-    }
-
-    /// <summary>The raw bytes of every asset, read with one pass over the data.</summary>
-    public byte[][] ReadAll()
-    {
-        var entries = Index.Entries;
-        var result = new byte[entries.Length][];
-        if (entries.Length == 0) return result;
-        var dataLength = storage.Length - Index.DataOffset;
-        if (dataLength > Array.MaxLength)
-        {
-            for (var i = 0; i < entries.Length; i++) result[i] = Read(i);
-            return result;
-        }
-
-        var data = new byte[dataLength];
-        ReadStored(0, data);
-        for (var i = 0; i < entries.Length; i++)
-        {
-            var entry = entries[i];
-            var stored = data.AsSpan((int)entry.Offset, (int)entry.StoredLength);
-            result[i] = Decode(entry, stored);
-        }
-
-        return result;
+        if (entry.Compressed) return Decode(entry, stored);
+        // A stored asset's bytes are its raw bytes: check them in place rather than copy them.
+        Verify(entry, stored);
+        return stored;
     }
 
     private void ReadStored(long offset, Span<byte> into)
@@ -132,9 +113,14 @@ internal sealed class BundleFile : IDisposable
             Inflate(entry, stored, raw);
         }
 
-        if (Crc32.Compute(raw) != entry.Checksum)
-            throw new BundleFormatException($"Bundle file {Source}: the asset '{entry.Name}' is damaged (checksum mismatch).");
+        Verify(entry, raw);
         return raw;
+    }
+
+    private void Verify(BundleEntry entry, ReadOnlySpan<byte> raw)
+    {
+        if (Crc32C.Compute(raw) != entry.Checksum)
+            throw new BundleFormatException($"Bundle file {Source}: the asset '{entry.Name}' is damaged (checksum mismatch).");
     }
 
     private unsafe void Inflate(BundleEntry entry, ReadOnlySpan<byte> stored, byte[] raw)

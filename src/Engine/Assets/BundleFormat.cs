@@ -11,13 +11,13 @@ namespace Tarnvale.Engine.Assets;
 ///   10  2  flags, 0 (reserved)
 ///   12  4  asset count N
 ///   16  4  index length L in bytes (the index follows the header)
-///   20  4  CRC-32 of the L index bytes
+///   20  4  CRC-32C of the L index bytes
 ///   24  8  data offset D = 40 + L
 ///   32  8  file length in bytes
 /// index (L bytes)
 ///   u16 bundle name length, bundle name
 ///   N entries: u16 name length, name, u8 kind (<see cref="AssetKind"/>), u8 flags (bit 0: deflate),
-///              u64 offset from D, u64 stored length, u64 raw length, u32 CRC-32 of the raw bytes
+///              u64 offset from D, u64 stored length, u64 raw length, u32 CRC-32C of the raw bytes
 /// data (from D to the end): each asset's stored bytes, raw or raw deflate (RFC 1951)
 /// </code>
 /// Every length and offset is checked against the file before it is used: entries must lie inside
@@ -29,6 +29,9 @@ public static class BundleFormat
 {
     /// <summary>The first eight bytes of every bundle file.</summary>
     public static ReadOnlySpan<byte> Magic => "TVBUNDLE"u8;
+
+    /// <summary>The file extension of bundle files: a dot and seven lower-case letters.</summary>
+    public const string Extension = ".tbundle";
 
     /// <summary>The format version this engine writes and reads.</summary>
     public const ushort Version = 1;

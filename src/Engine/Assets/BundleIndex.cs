@@ -56,7 +56,7 @@ internal sealed class BundleIndex
 
         var index = new byte[indexLength];
         if (storage.Read(BundleFormat.HeaderSize, index) != index.Length) throw Fail(source, "ended inside its index");
-        if (Crc32.Compute(index) != indexCrc) throw Fail(source, "has a damaged index (checksum mismatch)");
+        if (Crc32C.Compute(index) != indexCrc) throw Fail(source, "has a damaged index (checksum mismatch)");
 
         var dataLength = fileLength - (long)dataOffset;
         var reader = new IndexReader(index, source);

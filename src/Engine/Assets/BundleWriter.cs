@@ -56,7 +56,7 @@ public sealed class BundleWriter
             BinaryPrimitives.WriteUInt64LittleEndian(fixedPart[2..], (ulong)offset);
             BinaryPrimitives.WriteUInt64LittleEndian(fixedPart[10..], (ulong)stored[i].Bytes.Length);
             BinaryPrimitives.WriteUInt64LittleEndian(fixedPart[18..], (ulong)raw.Length);
-            BinaryPrimitives.WriteUInt32LittleEndian(fixedPart[26..], Crc32.Compute(raw));
+            BinaryPrimitives.WriteUInt32LittleEndian(fixedPart[26..], Crc32C.Compute(raw));
             index.Write(fixedPart);
             offset += stored[i].Bytes.Length;
         }
@@ -70,7 +70,7 @@ public sealed class BundleWriter
         BinaryPrimitives.WriteUInt16LittleEndian(header[8..], BundleFormat.Version);
         BinaryPrimitives.WriteUInt32LittleEndian(header[12..], (uint)assets.Count);
         BinaryPrimitives.WriteUInt32LittleEndian(header[16..], (uint)indexBytes.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[20..], Crc32.Compute(indexBytes));
+        BinaryPrimitives.WriteUInt32LittleEndian(header[20..], Crc32C.Compute(indexBytes));
         BinaryPrimitives.WriteUInt64LittleEndian(header[24..], (ulong)dataOffset);
         BinaryPrimitives.WriteUInt64LittleEndian(header[32..], (ulong)total);
         indexBytes.CopyTo(output, BundleFormat.HeaderSize);

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Tarnvale.Lua.Binding;
 
 namespace Varavur;
 
@@ -16,6 +17,7 @@ namespace Varavur;
 /// Streams in blocks of <see cref="BUFFER_SIZE"/>: memory does not grow with the file.
 /// Callable from any thread.
 /// </summary>
+[LuaBind]
 public static class DESFileClass
 {
     /// <summary>The copy buffer, in bytes.</summary>

@@ -103,6 +103,9 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.NotSame(bundle.LoadAsset<TextAsset>("BagWindow"), bundle.LoadAsset("BagWindow"));
         Assert.Null(bundle.LoadAsset("nothing"));
         Assert.False(bundle.Contains("nothing"));
+        // A fuller name that does not exist is missing, not its short name's asset.
+        Assert.False(bundle.Contains("Main.old.lua.bytes"));
+        Assert.False(bundle.Contains("other/BagWindow.template.json"));
     }
 
     [Fact]

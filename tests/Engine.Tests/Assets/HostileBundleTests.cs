@@ -52,11 +52,14 @@ public sealed class HostileBundleTests : IDisposable
         foreach (var x in data)
         {
             c ^= x;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0x82F63B78u ^ (c >> 1) : c >> 1;
         }
 
         return ~c;
     }
+
+    [Fact]
+    public void The_reference_checksum_is_crc32c() => Assert.Equal(0xE3069283u, Crc32ForTests("123456789"u8));
 
     public static TheoryData<string, Func<byte[], byte[]>, string> OpenFailures => new()
     {

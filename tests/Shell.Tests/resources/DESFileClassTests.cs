@@ -139,6 +139,22 @@ public sealed class DESFileClassTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_encrypt_and_learn_whether_decryption_succeeded()
+    {
+        using var state = new Tarnvale.Lua.Runtime.LuaState();
+        Tarnvale.Shell.GeneratedLuaBindings.Register(state);
+        File.WriteAllText(PathOf("save"), "level=3");
+        state.SetGlobal("dir", dir);
+        var results = state.DoString("""
+            local c = Varavur.DESFileClass
+            c.EncryptFile(dir .. "/save", dir .. "/save.enc", "pw")
+            return c.DecryptFile(dir .. "/save.enc", dir .. "/back", "pw"), c.DecryptFile(dir .. "/save.enc", dir .. "/bad", "nope")
+            """, "@cipher.lua");
+        Assert.Equal([true, false], results);
+        Assert.Equal("level=3", File.ReadAllText(PathOf("back")));
+    }
+
+    [Fact]
     public void Encrypting_replaces_an_existing_output()
     {
         File.WriteAllBytes(PathOf("plain.enc"), new byte[10_000]);

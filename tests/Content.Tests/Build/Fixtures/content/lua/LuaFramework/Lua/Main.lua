@@ -1,0 +1,4 @@
+-- Entry script: the shell calls Main() once the Lua bundles are registered.
+function Main()
+    print("Main.lua running")
+end
