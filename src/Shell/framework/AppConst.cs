@@ -60,9 +60,14 @@ public static class AppConst
     /// <summary>The app's data directory followed by "/LuaFramework"; only a development check uses it.</summary>
     public static string FrameworkRoot => EngineHost.Current.Application.DataPath + "/LuaFramework";
 
+    /// <summary>The settings profile the app runs with; services read their own keys from it.</summary>
+    [LuaHide]
+    public static ShellProfile Profile { get; private set; } = new("empty", new Dictionary<string, string>());
+
     /// <summary>Takes the URLs and service identifiers from the settings profile.</summary>
     public static void Configure(ShellProfile profile)
     {
+        Profile = profile;
         WebUrl = profile.Get("WebUrl");
         WebUrl_Backup = profile.Get("WebUrl_Backup");
         updateCheckUrl = profile.Get("updateCheckUrl");

@@ -1,0 +1,7 @@
+-- Entry of the sample game. The shell runs this file once at boot and then calls Main().
+local Util = LuaFramework.Util
+
+function Main()
+  Util.Log("Main.lua: the sample game starts")
+  require("game.logic.Game").start()
+end

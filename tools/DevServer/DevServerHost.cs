@@ -1,0 +1,58 @@
+using System.Net;
+using Tarnvale.DevServer.Cdn;
+using Tarnvale.DevServer.Gateway;
+
+namespace Tarnvale.DevServer;
+
+/// <summary>
+/// The embedded local server of a development run: the CDN and the game gateway on 127.0.0.1. When a
+/// port is already taken (another game instance started the server), that instance's server is used.
+/// </summary>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    private CdnServer? cdn;
+    private GatewayServer? gateway;
+
+    /// <summary>The CDN base URL ("http://127.0.0.1:PORT/").</summary>
+    public string CdnUrl { get; private set; } = "";
+
+    /// <summary>The gateway's address and port.</summary>
+    public IPEndPoint GatewayEndPoint { get; private set; } = new(IPAddress.Loopback, 0);
+
+    /// <summary>True when this process serves; false when it found another instance's server on the ports.</summary>
+    public bool OwnsCdn => cdn is not null;
+
+    public bool OwnsGateway => gateway is not null;
+
+    /// <summary>Starts the CDN over <paramref name="cdnRoots"/> and the gateway, on fixed ports or reusing servers already there.</summary>
+    public async Task StartAsync(string[] cdnRoots, int cdnPort, int gatewayPort)
+    {
+        try
+        {
+            var server = new CdnServer(cdnRoots);
+            CdnUrl = await server.StartAsync(cdnPort).ConfigureAwait(false);
+            cdn = server;
+        }
+        catch (IOException) when (cdnPort != 0)
+        {
+            CdnUrl = $"http://127.0.0.1:{cdnPort}/";
+        }
+
+        try
+        {
+            var server = new GatewayServer();
+            GatewayEndPoint = server.Start(gatewayPort);
+            gateway = server;
+        }
+        catch (System.Net.Sockets.SocketException) when (gatewayPort != 0)
+        {
+            GatewayEndPoint = new IPEndPoint(IPAddress.Loopback, gatewayPort);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (cdn is not null) await cdn.DisposeAsync().ConfigureAwait(false);
+        if (gateway is not null) await gateway.DisposeAsync().ConfigureAwait(false);
+    }
+}
