@@ -1,6 +1,7 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Tarnvale.Platform.Desktop.Activity;
+using Tarnvale.Platform.Desktop.Sdk;
 
 namespace Tarnvale.App;
 
@@ -11,6 +12,7 @@ internal static class PlatformWiring
     {
         var activity = new DesktopActivity();
         if (packagedContent is not null) new ContentFileMethods(engine, packagedContent).RegisterWith(activity);
+        DesktopSdkServices.Install(engine, activity, AppConst.Profile);
         JavaBridge.Current = activity;
         return activity;
     }
