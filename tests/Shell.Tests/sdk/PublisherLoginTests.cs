@@ -1,5 +1,10 @@
+using System.Numerics;
 using System.Text.Json;
 using LuaFramework;
+using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Events;
+using Tarnvale.Engine.Input;
+using Tarnvale.Engine.UI;
 using Tarnvale.Platform.Desktop.Sdk.Publisher;
 using Varavur;
 
@@ -29,6 +34,32 @@ public sealed class PublisherLoginTests : IDisposable
         Assert.False(dialog.IsOpen);
         Assert.Equal("ann_01", world.Engine.Settings.GetString(SdkLoader.ZelUidKey));
         Assert.Equal(["loginInCallBack|ann_01"], world.ZelSdkCalls);
+    }
+
+    [Fact]
+    public void The_dialog_sits_above_the_game_and_answers_a_real_click()
+    {
+        var input = new ScriptedInputSource();
+        InputSystem.For(world.Engine).Source = input;
+        var game = new SceneObject("GameCanvas", ui: true).AddComponent<Canvas>();
+        var cover = new SceneObject("cover", ui: true);
+        cover.SetParent(game.SceneObject, worldPositionStays: false);
+        cover.Rect!.AnchorMin = Vector2.Zero;
+        cover.Rect.AnchorMax = Vector2.One;
+        cover.AddComponent<UIImage>();
+        var dialog = OpenDialog();
+        dialog.UidField.Text = "clicked_in";
+        world.Host.Step();
+
+        var at = dialog.SignIn.SceneObject.Rect!.WorldRect.Center;
+        Assert.Same(dialog.SignIn.SceneObject, EventSystem.For(world.Engine).RaycastAll(at)[0].SceneObject);
+        input.PressMouse(at);
+        world.Host.Step();
+        input.ReleaseMouse();
+        world.Host.RunFrames(3);
+
+        Assert.Equal(["loginInCallBack|clicked_in"], world.ZelSdkCalls);
+        Assert.Null(world.Engine.Scenes.FindByName(LoginDialog.ObjectName));
     }
 
     [Theory]
