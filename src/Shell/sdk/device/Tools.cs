@@ -82,18 +82,20 @@ public static class Tools
     public static string removeInvalidChar(string value) => value;
 
     /// <summary>
-    /// Whether the text holds an escape ("/u") or an emoji name. Every substring is looked up, so the
-    /// cost grows with the square of the length: meant for names and short texts.
+    /// Whether the text holds an escape ("/u") or an emoji name: every substring, from each start and
+    /// longest first, is looked up. Pieces longer than the longest name cannot match and are skipped,
+    /// and the lookups copy nothing; the cost still grows with the length, so this is for names and
+    /// short texts.
     /// </summary>
     public static bool containsInvalidChar(string inputString)
     {
         if (inputString.Contains("/u", StringComparison.Ordinal)) return true;
-        var keys = EmojiNames.Keys;
-        for (var start = 0; start < inputString.Length; start++)
+        var text = inputString.AsSpan();
+        for (var start = 0; start < text.Length; start++)
         {
-            for (var length = inputString.Length - start; length >= 1; length--)
+            for (var length = Math.Min(text.Length - start, EmojiNames.LongestName); length >= 1; length--)
             {
-                if (keys.Contains(inputString.Substring(start, length))) return true;
+                if (EmojiNames.Contains(text.Slice(start, length))) return true;
             }
         }
 
