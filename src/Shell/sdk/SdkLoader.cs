@@ -99,7 +99,8 @@ public partial class SdkLoader : Behaviour
             return;
         }
 
-        var request = WebRequest.Post(DownloadUrl(), "uid=" + uid, "application/x-www-form-urlencoded");
+        // Escaped so that a uid can never add fields to the form; the usual uid (letters, digits, "_-.") is sent as it is.
+        var request = WebRequest.Post(DownloadUrl(), "uid=" + Uri.EscapeDataString(uid), "application/x-www-form-urlencoded");
         request.Send().Completed += _ => OnRequestFinished(request);
     }
 

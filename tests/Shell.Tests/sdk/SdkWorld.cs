@@ -140,6 +140,8 @@ public sealed class SdkWorld : IDisposable
     public void Dispose()
     {
         Log.Dispose();
+        // The registry is class-wide: later tests must not find this world's managers in it.
+        ((Facade)AppFacade.Instance).Release();
         Host.Dispose();
         AppFacade.Release();
         PlatformServices.Facebook = null;
