@@ -93,7 +93,8 @@ public sealed class DeviceServicesTests : IDisposable
         Assert.Equal(0, sdk.getBottomExtraHeight());
         Assert.Equal(17, sdk.getVersionCode());
         Assert.Equal(world.Engine.Application.DeviceUniqueIdentifier, sdk.getUniqueId());
-        Assert.Equal(world.Engine.Application.SystemLanguageCode, sdk.getSystemLanguage());
+        Assert.Equal(Tarnvale.Platform.Desktop.Sdk.Device.DesktopDeviceMethods.SystemLanguage(world.Engine.Application.SystemLanguageCode), sdk.getSystemLanguage());
+        Assert.NotEqual("", sdk.getSystemLanguage());
         Assert.True(sdk.isNotificationEnabled());
         Assert.False(sdk.IsSupportSignInWithApple());
         sdk.detectNotchScreen();
