@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Tween.Sequences;
 
@@ -283,7 +284,8 @@ public sealed class TweenManager
 
     private static void KillFailed(Tween tween, Exception exception)
     {
-        Log.Exception(exception, $"Tween {Describe(tween)} failed and was killed");
+        // A tween whose object was destroyed under it has simply nothing left to animate.
+        if (exception is not ObjectDestroyedException) Log.Exception(exception, $"Tween {Describe(tween)} failed and was killed");
         try
         {
             tween.Kill(complete: false);
