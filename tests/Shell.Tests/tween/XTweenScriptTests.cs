@@ -13,6 +13,7 @@ public sealed class XTweenScriptTests : IDisposable
         calls = {}
         local function note(name) return function() calls[#calls + 1] = name end end
         tween = GameTween.To(function(v) value = v end, 0, 10, 1):SetEase(XEase.Linear)
+
         """;
 
     private readonly ScriptTweens scripts = new();
