@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using LuaFramework;
@@ -107,12 +106,15 @@ public partial class LogManager : Behaviour
         var seconds = EventTimestamp.UnixSecondsRounded(DateTimeOffset.UtcNow);
         var signed = SignedLogRequest.Create(address, AppConst.Profile.Get(SigningStringKey), recordJson, seconds);
         RequestBuilt?.Invoke(signed);
-        StartRoutine(Complete(signed.ToWebRequest().Send()));
+
+        // Completed rather than a routine: a request outlives a soft restart that destroys this component.
+        var request = signed.ToWebRequest();
+        request.Completed += _ => Complete(request);
+        request.Send();
     }
 
-    private static IEnumerator Complete(WebRequest request)
+    private static void Complete(WebRequest request)
     {
-        yield return request;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Finished:{0}", request.Result));
         if (request.ResponseCode != 0) Log.Info("response = " + request.Text);
         if (request.Result != WebRequestResult.Success)
