@@ -86,6 +86,7 @@ public partial class NetPing : Behaviour
 
     protected override void OnDestroy()
     {
+        DestroyOverlay();
         s_ip = "";
         s_callback = null;
     }
