@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LuaFramework;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Platform.Desktop.Telemetry;
@@ -148,6 +149,30 @@ public sealed class CrashReporterTests : IAsyncLifetime
         var text = File.ReadAllText(Assert.Single(reporter.Store.Pending()));
         Assert.DoesNotContain(TelemetryFixture.SigningString, text);
         Assert.Contains("***", text);
+    }
+
+    [Fact]
+    public void A_task_failure_nobody_observed_is_reported()
+    {
+        using var reporter = StartReporter();
+        BuglyController.init();
+        FailUnobserved();
+        for (var i = 0; i < 5 && reporter.Store.Pending().Count == 0; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        var report = CrashReportStore.Read(Assert.Single(reporter.Store.Pending()))!;
+        Assert.Equal("unobserved_task", report.Kind);
+        Assert.Contains("lost in a task", report.Stack);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void FailUnobserved()
+    {
+        var task = Task.Run(() => throw new TimeoutException("lost in a task"));
+        ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
     }
 
     [Fact]
