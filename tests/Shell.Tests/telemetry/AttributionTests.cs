@@ -51,13 +51,14 @@ public sealed class AttributionTests : IAsyncLifetime
         MyAppsflyerSDK.logAppEvent("gate_success", 1f);
         MyAppsflyerSDK.logPurchase(4.99f, "EUR", "month_card");
 
-        var events = fixture.WaitForEvents("appsflyer", 5);
-        Assert.Equal(["af_purchase", "af_level_achieved", "get_hero", "gate_success", "af_revenue"], events.Select(e => e.Name));
-        Assert.Equal([new("af_content_id", "gem_pack"), new("af_currency", "USD"), new("af_revenue", "1.5"), new("af_quantity", "2")], events[0].Parameters);
-        Assert.Equal("30", events[1]["af_level"]);
-        Assert.Equal(("6", "1"), (events[2]["star"], events[2]["num"]));
-        Assert.Equal("1", events[3]["value"]);
-        Assert.Equal([new("af_content_id", "month_card"), new("af_content_type", ""), new("af_revenue", "4.99"), new("af_currency", "EUR")], events[4].Parameters);
+        // Each event is its own request, so they may arrive in any order.
+        var events = fixture.WaitForEvents("appsflyer", 5).ToDictionary(e => e.Name);
+        Assert.Equal(["af_level_achieved", "af_purchase", "af_revenue", "gate_success", "get_hero"], events.Keys.Order());
+        Assert.Equal([new("af_content_id", "gem_pack"), new("af_currency", "USD"), new("af_revenue", "1.5"), new("af_quantity", "2")], events["af_purchase"].Parameters);
+        Assert.Equal("30", events["af_level_achieved"]["af_level"]);
+        Assert.Equal(("6", "1"), (events["get_hero"]["star"], events["get_hero"]["num"]));
+        Assert.Equal("1", events["gate_success"]["value"]);
+        Assert.Equal([new("af_content_id", "month_card"), new("af_content_type", ""), new("af_revenue", "4.99"), new("af_currency", "EUR")], events["af_revenue"].Parameters);
     }
 
     [Fact]
@@ -83,10 +84,10 @@ public sealed class AttributionTests : IAsyncLifetime
         AdjustController.AddCustomEvent("def456", "level", "3");
         AdjustController.addCustomEvent("ghi789", "level", "3");
 
-        var events = fixture.WaitForEvents("adjust", 2);
-        Assert.Equal(["abc123", "def456"], events.Select(e => e.Name));
-        Assert.Empty(events[0].Parameters);
-        Assert.Equal([new("level", "3")], events[1].Parameters);
+        var events = fixture.WaitForEvents("adjust", 2).ToDictionary(e => e.Name);
+        Assert.Equal(["abc123", "def456"], events.Keys.Order());
+        Assert.Empty(events["abc123"].Parameters);
+        Assert.Equal([new("level", "3")], events["def456"].Parameters);
         Assert.True(fixture.Host.RunUntil(() => log.Containing("Event tracked successfully!").Count() == 2));
     }
 
