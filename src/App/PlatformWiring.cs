@@ -1,6 +1,7 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Tarnvale.Platform.Desktop.Activity;
+using Tarnvale.Platform.Desktop.Telemetry;
 
 namespace Tarnvale.App;
 
@@ -12,6 +13,9 @@ internal static class PlatformWiring
         var activity = new DesktopActivity();
         if (packagedContent is not null) new ContentFileMethods(engine, packagedContent).RegisterWith(activity);
         JavaBridge.Current = activity;
+
+        // Telemetry: attribution and crash reports to the profile's collector, and the latency ping.
+        DesktopTelemetry.Install(engine.Application, AppConst.Profile);
         return activity;
     }
 }

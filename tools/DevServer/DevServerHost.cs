@@ -1,6 +1,7 @@
 using System.Net;
 using Tarnvale.DevServer.Cdn;
 using Tarnvale.DevServer.Gateway;
+using Tarnvale.DevServer.Telemetry;
 
 namespace Tarnvale.DevServer;
 
@@ -12,6 +13,9 @@ public sealed class DevServerHost : IAsyncDisposable
 {
     private CdnServer? cdn;
     private GatewayServer? gateway;
+
+    /// <summary>The log service, attribution and crash collector served beside the CDN (page at /telemetry).</summary>
+    public TelemetryCollector Collector { get; } = new();
 
     /// <summary>The CDN base URL ("http://127.0.0.1:PORT/").</summary>
     public string CdnUrl { get; private set; } = "";
@@ -30,6 +34,7 @@ public sealed class DevServerHost : IAsyncDisposable
         try
         {
             var server = new CdnServer(cdnRoots);
+            server.Configuring += Collector.Map;
             CdnUrl = await server.StartAsync(cdnPort).ConfigureAwait(false);
             cdn = server;
         }
