@@ -2,6 +2,7 @@ using System.Net;
 using Tarnvale.DevServer.Cdn;
 using Tarnvale.DevServer.Gateway;
 using Tarnvale.DevServer.Telemetry;
+using Tarnvale.DevServer.Publisher;
 
 namespace Tarnvale.DevServer;
 
@@ -28,6 +29,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public bool OwnsGateway => gateway is not null;
 
+    /// <summary>The answers of the publisher's download-URL service, served beside the CDN files.</summary>
+    public DownloadUrlTable DownloadUrls { get; set; } = DownloadUrlTable.Default;
+
     /// <summary>Starts the CDN over <paramref name="cdnRoots"/> and the gateway, on fixed ports or reusing servers already there.</summary>
     public async Task StartAsync(string[] cdnRoots, int cdnPort, int gatewayPort)
     {
@@ -35,6 +39,7 @@ public sealed class DevServerHost : IAsyncDisposable
         {
             var server = new CdnServer(cdnRoots);
             server.Configuring += Collector.Map;
+            server.Configuring += app => DownloadUrlService.Map(app, DownloadUrls);
             CdnUrl = await server.StartAsync(cdnPort).ConfigureAwait(false);
             cdn = server;
         }
