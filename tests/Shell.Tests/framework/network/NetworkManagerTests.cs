@@ -18,6 +18,8 @@ public sealed class NetworkManagerTests : IDisposable
         SocketClient.isRestart = false;
         NetworkManager.mEvents.Clear();
         AppFacade.Release();
+        // The registry is class-wide: without emptying it, a Lua manager left by an earlier test answers CallMethod.
+        ((Facade)AppFacade.Instance).Release();
         manager = new SceneObject("GameManager").AddComponent<NetworkManager>();
         manager.Dispatcher = (key, buffer) => dispatched.Add((key, buffer.ToBytes()));
     }
