@@ -65,6 +65,8 @@ public sealed class ScriptDispatchTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // Closing the state invalidates the dispatch function the command keeps class-wide.
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
         NetworkManager.socket?.Close();
         NetworkManager.mEvents.Clear();
         await gateway.StopAsync();
