@@ -12,11 +12,18 @@ namespace Tarnvale.DevServer;
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable
 {
+    private readonly Action<string> log;
     private CdnServer? cdn;
     private GatewayServer? gateway;
 
     /// <summary>The log service, attribution and crash collector served beside the CDN (page at /telemetry).</summary>
     public TelemetryCollector Collector { get; } = new();
+
+    /// <summary>Creates a stopped host; <paramref name="log"/> gets the gateway's lines (connections, logins, refused messages).</summary>
+    public DevServerHost(Action<string>? log = null)
+    {
+        this.log = log ?? (_ => { });
+    }
 
     /// <summary>The CDN base URL ("http://127.0.0.1:PORT/").</summary>
     public string CdnUrl { get; private set; } = "";
@@ -50,7 +57,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
         try
         {
-            var server = new GatewayServer();
+            var server = new GatewayServer(new GatewayOptions { Log = log });
             GatewayEndPoint = server.Start(gatewayPort);
             gateway = server;
         }
