@@ -79,8 +79,7 @@ public sealed class NetworkDialogTests : IDisposable
         Assert.Empty(offline.Primary.Requests);
 
         offline.PressDialogButton(1);
-        offline.Host.RunFrames(3);
+        Assert.True(offline.Host.RunUntil(() => offline.SceneManager.IsLoaded("reload")));
         Assert.False(offline.DialogShown);
-        Assert.True(offline.SceneManager.IsLoaded("reload"));
     }
 }
