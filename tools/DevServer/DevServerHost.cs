@@ -1,6 +1,7 @@
 using System.Net;
 using Tarnvale.DevServer.Cdn;
 using Tarnvale.DevServer.Gateway;
+using Tarnvale.DevServer.Publisher;
 
 namespace Tarnvale.DevServer;
 
@@ -24,12 +25,16 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public bool OwnsGateway => gateway is not null;
 
+    /// <summary>The answers of the publisher's download-URL service, served beside the CDN files.</summary>
+    public DownloadUrlTable DownloadUrls { get; set; } = DownloadUrlTable.Default;
+
     /// <summary>Starts the CDN over <paramref name="cdnRoots"/> and the gateway, on fixed ports or reusing servers already there.</summary>
     public async Task StartAsync(string[] cdnRoots, int cdnPort, int gatewayPort)
     {
         try
         {
             var server = new CdnServer(cdnRoots);
+            server.Configuring += app => DownloadUrlService.Map(app, DownloadUrls);
             CdnUrl = await server.StartAsync(cdnPort).ConfigureAwait(false);
             cdn = server;
         }
