@@ -2,6 +2,7 @@ using System.Net;
 using Tarnvale.DevServer.Cdn;
 using Tarnvale.DevServer.Gateway;
 using Tarnvale.DevServer.Publisher;
+using Tarnvale.DevServer.Telemetry;
 
 namespace Tarnvale.DevServer;
 
@@ -13,6 +14,9 @@ public sealed class DevServerHost : IAsyncDisposable
 {
     private CdnServer? cdn;
     private GatewayServer? gateway;
+
+    /// <summary>The log service, attribution and crash collector served beside the CDN (page at /telemetry).</summary>
+    public TelemetryCollector Collector { get; } = new();
 
     /// <summary>The CDN base URL ("http://127.0.0.1:PORT/").</summary>
     public string CdnUrl { get; private set; } = "";
@@ -35,6 +39,7 @@ public sealed class DevServerHost : IAsyncDisposable
         {
             var server = new CdnServer(cdnRoots);
             server.Configuring += app => DownloadUrlService.Map(app, DownloadUrls);
+            server.Configuring += Collector.Map;
             CdnUrl = await server.StartAsync(cdnPort).ConfigureAwait(false);
             cdn = server;
         }
