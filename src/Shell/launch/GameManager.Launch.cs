@@ -2,8 +2,6 @@ using System.Collections;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Platform;
-using Tarnvale.Engine.UI;
-using Tarnvale.Engine.UI.Widgets;
 using Tarnvale.Lua.References;
 
 namespace LuaFramework;
@@ -12,9 +10,7 @@ namespace LuaFramework;
 // boot, launch screen texts, Init, cover install check, resource initialisation.
 public partial class GameManager
 {
-    private const string LaunchCanvasPath = "Launch/UI/LaunchCanvas";
-    private const string LoadingPath = LaunchCanvasPath + "/emploading";
-    private const string SliderPath = LoadingPath + "/sldLoading";
+    private LaunchScreen? screen;
 
     internal NetworkManager? NetworkManagerOrNull => NetManager;
 
@@ -104,18 +100,10 @@ public partial class GameManager
     /// <summary>Step 4: the launch screen, the hot-update driver, the bundles and the script boot.</summary>
     private void initData()
     {
-        var logo = SceneObject.Find("Launch/Logo/Logo_pre");
-        var logo1 = logo?.FindChild("Logo_1");
-        var logo2 = logo?.FindChild("Logo_2");
-        var canvas = SceneObject.Find(LaunchCanvasPath);
-        googleRoot = canvas?.FindChild("emploading");
-        zelRoot = canvas?.FindChild("emploadingZel");
-        logo1?.SetActive(false);
-        logo2?.SetActive(false);
-        googleRoot?.SetActive(false);
-        zelRoot?.SetActive(false);
-        googleRoot?.SetActive(true);
-        logo1?.SetActive(true);
+        screen = LaunchScreen.Find();
+        googleRoot = screen.GoogleRoot;
+        zelRoot = screen.ZelRoot;
+        screen.ShowLoadingView();
 
         upgrade = LaunchCollaborators.CreateUpgrade(this);
         if (App.Platform == RuntimePlatform.Android) LaunchCollaborators.DetectNotchScreen();
@@ -171,24 +159,22 @@ public partial class GameManager
     /// <summary>Step 6, first half: the status texts and the uid line.</summary>
     private void awake1()
     {
-        m_txtProgress = SceneObject.Find(SliderPath + "/txtContent")?.GetComponent<UIText>();
-        m_txtPercentProgress = SceneObject.Find(SliderPath + "/txtPercent")?.GetComponent<UIText>();
+        m_txtProgress = screen?.StatusText;
+        m_txtPercentProgress = screen?.PercentText;
         SetProgressText("20");
-        var uid = Prefs.GetString(LaunchSettingKeys.UserUid);
-        if (uid.Length > 0 && SceneObject.Find(LaunchCanvasPath + "/txtUid")?.GetComponent<UIText>() is { } uidText) uidText.Text = "uid: " + uid;
+        screen?.ShowUid(Prefs.GetString(LaunchSettingKeys.UserUid));
         awake2();
     }
 
     /// <summary>Step 6, second half: the dialog and the bar, the update URL, then the network check.</summary>
     private void awake2()
     {
-        loading = SceneObject.Find(LoadingPath);
-        dialog = loading?.FindChild("RemindDialog");
-        var sliderObject = SceneObject.Find(SliderPath);
-        m_progressSlider = sliderObject?.GetComponent<UISlider>();
+        loading = screen?.GoogleRoot;
+        dialog = screen?.Dialog?.SceneObject;
+        m_progressSlider = screen?.Slider;
         Log.Info("awake3 m_progressSlider = " + (m_progressSlider?.ToString() ?? "null"));
-        m_progressSliderImg = sliderObject?.GetComponent<UIImage>();
-        m_progressSliderBg = sliderObject?.FindChild("empArea");
+        m_progressSliderImg = screen?.SliderImage;
+        m_progressSliderBg = screen?.SliderArea;
 
         // Joined paths add their own "/", so a base URL written with a trailing one must not double it.
         updateUrl = AppConst.WebUrl.TrimEnd('/');
@@ -267,7 +253,8 @@ public partial class GameManager
 
         Prefs.SetString(LaunchSettingKeys.AppVersion, running);
         Log.Info("大版本检测完成 开始检测热更");
-        LaunchCollaborators.StartHotUpdate(this);
+        upgrade ??= LaunchCollaborators.CreateUpgrade(this);
+        StartRoutine(upgrade.OnUpdateResource());
     }
 
     /// <summary>Step 11: the local versions, the crash reporter, and the all-pre-work flag.</summary>

@@ -26,14 +26,7 @@ public partial class GameManager
         slider.Value = value;
     }
 
-    private void ShowProgressLabels()
-    {
-        if (m_progressSlider is not { IsDestroyed: false } slider) return;
-        if (m_txtPercentProgress is { IsDestroyed: false } percent) percent.Text = (int)(slider.Value * 100f) + "%";
-        var showStatus = LaunchCollaborators.IsDevelopMode() || isUpdatePatch;
-        if (m_txtProgress is { IsDestroyed: false } status) status.SceneObject.SetActive(showStatus);
-        if (m_txtPercentProgress is { IsDestroyed: false } label) label.SceneObject.SetActive(!showStatus);
-    }
+    private void ShowProgressLabels() => screen?.UpdateLabels(LaunchCollaborators.IsDevelopMode() || isUpdatePatch);
 
     /// <summary>Sets the status line of the launch screen, when it exists.</summary>
     private void SetProgressText(string text)

@@ -16,7 +16,7 @@ namespace LuaFramework;
 /// holds the state and the engine callbacks.
 /// </summary>
 [LuaBind]
-public partial class GameManager : Manager, ILaunchControllerLink
+public partial class GameManager : Manager
 {
     /// <summary>Time-out in seconds of the version requests; the server notice waits twice as long.</summary>
     public static int RequestTimeout = 4;
@@ -91,7 +91,7 @@ public partial class GameManager : Manager, ILaunchControllerLink
     [LuaHide] public int tryConnectTimes;
 
     /// <summary>The hot-update driver, created when the launch screen is set up.</summary>
-    [LuaHide] public object? upgrade;
+    [LuaHide] public Upgrade? upgrade;
 
     protected override void Awake()
     {
@@ -122,11 +122,9 @@ public partial class GameManager : Manager, ILaunchControllerLink
     /// <summary>The activity finished unzipping a patch archive: tells the hot-update driver.</summary>
     public void notifyHotUpdatePackageUnzipOver(string data)
     {
-        Log.Info("notifyHotUpdatePackageUnzipOver");
-        LaunchCollaborators.NotifyUnzipOver(this);
+        if (upgrade is null) Log.Info("notifyHotUpdatePackageUnzipOver");
+        else upgrade.notifyHotUpdatePackageUnzipOver(data);
     }
-
-    bool ILaunchControllerLink.IsUpdatePatch => isUpdatePatch;
 
     protected override void Update()
     {
@@ -143,6 +141,7 @@ public partial class GameManager : Manager, ILaunchControllerLink
 
     protected override void OnDestroy()
     {
+        upgrade?.Dispose();
         LuaManager?.Close();
         AssetBundle.UnloadAllAssetBundles(unloadAllObjects: true);
         Log.Info("~GameManager was destroyed");

@@ -73,7 +73,7 @@ public partial class GameManager
     public IEnumerator ConnectTimeoutLog()
     {
         yield return new WaitForSeconds(GameServerWatchdogSeconds);
-        LaunchCollaborators.GateConnectFailed(this);
+        LaunchCollaborators.GateConnectFailed();
     }
 
     /// <summary>Posts <paramref name="form"/> to the moderation endpoint of <paramref name="type"/>; the answer goes to <c>ZelSdk.chatContentCheck</c>.</summary>

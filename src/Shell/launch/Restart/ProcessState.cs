@@ -8,10 +8,12 @@ internal static class ProcessState
 {
     public static void Reset()
     {
+        ApplicationFocusNotify.inited = false;
         SocketClient.isRestart = true;
         NetworkManager.Clear();
         AppFacade.Release();
         EngineHost.Current.GetSystem<TweenSystem>()?.Manager.KillAll();
+        Varavur.FBController.fbSDK = null;
         EngineHost.Current.Time.TimeScale = 1f;
         GameManager.isUpdatePatch = false;
     }

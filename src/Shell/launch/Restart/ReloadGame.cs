@@ -46,7 +46,7 @@ public class ReloadGame : Behaviour
     protected override void Start()
     {
         Log.Info("ReloadGame Start");
-        if (SceneObject.Find("Launch/UI/LaunchCanvas/UICamera")?.GetComponent<Camera>() is { } camera) camera.Depth = 1;
+        if (SceneObject.Find(LaunchScreenPaths.UICamera)?.GetComponent<Camera>() is { } camera) camera.Depth = 1;
     }
 
     protected override void Update()

@@ -8,6 +8,7 @@ using Tarnvale.Engine.Platform;
 using Tarnvale.Engine.Scenes;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Widgets;
+using Tarnvale.Platform.Desktop.Activity;
 
 namespace Tarnvale.Shell.Tests.launch.Support;
 
@@ -54,6 +55,9 @@ public sealed class LaunchGame : IDisposable
         }));
 
         WritePackagedContent();
+        Activity = new DesktopActivity();
+        new ContentFileMethods(Host.Engine, Packaged).RegisterWith(Activity);
+        JavaBridge.Current = Activity;
         Host.Engine.Scenes.Components.RegisterAssembly(typeof(GameManager).Assembly);
         Host.Engine.Scenes.AddSource(Scenes);
         Scenes.Add("Scenes/main", MainScene).Add("Scenes/reload", ReloadScene).Add("Scenes/launch", LaunchScene);
@@ -66,6 +70,9 @@ public sealed class LaunchGame : IDisposable
     public HeadlessHost Host { get; }
 
     public ApplicationInfo App { get; }
+
+    /// <summary>The desktop activity the bridge reaches, answering from the packaged content.</summary>
+    public DesktopActivity Activity { get; }
 
     public LaunchCdn Primary { get; }
 
@@ -130,6 +137,7 @@ public sealed class LaunchGame : IDisposable
         GameManager.initialize = false;
         GameManager.isUpdatePatch = false;
         SocketClient.isRestart = false;
+        AndroidPlugins.obbFileCorrect = false;
     }
 
     private void WritePackagedContent()
