@@ -16,7 +16,7 @@ public sealed record SeenRequest(string Method, string PathAndQuery, string Cach
 public sealed class LaunchCdn : IDisposable
 {
     private readonly CdnServer server;
-    private int failuresLeft;
+    private readonly ConcurrentDictionary<string, int> failuresLeft = new(StringComparer.Ordinal);
 
     public LaunchCdn()
     {
@@ -36,11 +36,11 @@ public sealed class LaunchCdn : IDisposable
     /// <summary>Requests for a version description of the Android platform, in order.</summary>
     public IEnumerable<SeenRequest> VersionRequests(string fileName) => Requests.Where(r => r.PathAndQuery.EndsWith("/" + fileName, StringComparison.Ordinal));
 
-    /// <summary>Answers the next <paramref name="count"/> requests with 503.</summary>
-    public void FailNext(int count) => Interlocked.Exchange(ref failuresLeft, count);
+    /// <summary>Answers the next <paramref name="count"/> requests for files named <paramref name="fileName"/> with 503.</summary>
+    public void Fail(string fileName, int count) => failuresLeft[fileName] = count;
 
-    /// <summary>Answers every request with 503 from now on.</summary>
-    public void FailAlways() => FailNext(int.MaxValue);
+    /// <summary>Answers every request for files named <paramref name="fileName"/> with 503 from now on.</summary>
+    public void FailAlways(string fileName) => Fail(fileName, int.MaxValue);
 
     public void Write(string relativePath, string text)
     {
@@ -66,14 +66,15 @@ public sealed class LaunchCdn : IDisposable
         }
 
         Requests.Enqueue(new SeenRequest(request.Method, request.Path + request.QueryString, request.Headers.CacheControl.ToString(), request.Headers.Pragma.ToString(), body));
-        if (Interlocked.Decrement(ref failuresLeft) >= 0)
+        var path = request.Path.Value ?? "";
+        var fileName = path[(path.LastIndexOf('/') + 1)..];
+        if (failuresLeft.TryGetValue(fileName, out var left) && left > 0)
         {
+            failuresLeft[fileName] = left - 1;
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
 
-        Interlocked.Exchange(ref failuresLeft, 0);
-        var path = request.Path.Value ?? "";
         if (path == "/probe/chunked")
         {
             // Written in two flushes, so the body goes out chunked and without a Content-Length.
