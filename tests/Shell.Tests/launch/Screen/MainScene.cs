@@ -108,9 +108,11 @@ public sealed class MainScene : IDisposable
 
     public void Step(int frames = 1) => Host.RunFrames(frames);
 
-    /// <summary>A press and release at a screen point (pixels, y up), a frame each.</summary>
+    /// <summary>The pointer moves to a screen point (pixels, y up), then presses and releases there, a frame each.</summary>
     public void Click(Vector2 at)
     {
+        Input.MousePosition = at;
+        Step();
         Input.PressMouse(at);
         Step();
         Input.ReleaseMouse();
