@@ -46,6 +46,7 @@ function Network.onMessage(buffer)
   if id == LOGIN then
     local ok, uid = buffer:ReadByte(), buffer:ReadString()
     Util.Log("Network: logged in as " .. uid .. " (" .. ok .. ")")
+    if ok == 1 then require("game.ui.sdk.ZelSdk").onGatewayLogin(uid) end
   elseif id == HEARTBEAT then
     Network.lastHeartbeat = buffer:ReadInt()
   elseif id == CHAT then
