@@ -1,6 +1,7 @@
 using LuaFramework;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
+using Tarnvale.Platform.Desktop.Activity;
 using Tarnvale.Shell.Tests.framework;
 using Tarnvale.Shell.Tests.Support;
 
@@ -20,6 +21,11 @@ public sealed class ApplicationFocusNotifyTests : IDisposable
     public ApplicationFocusNotifyTests()
     {
         Screen.MainScene.ResetClassWideState();
+        // The launch checks the expansion file before it boots the scripts: the packaged content stands for it.
+        File.WriteAllText(Path.Combine(game.Packaged, "version.txt"), "1.0.0");
+        var activity = new DesktopActivity();
+        new ContentFileMethods(game.Host.Engine, game.Packaged).RegisterWith(activity);
+        JavaBridge.Current = activity;
         var main = "lua64/lua_luaframework_lua" + AppConst.ExtName;
         var net = "lua64/lua_luascripts_net" + AppConst.ExtName;
         game.Manifest(new BundleManifestEntry(main, []), new BundleManifestEntry(net, []))
