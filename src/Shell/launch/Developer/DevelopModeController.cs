@@ -235,11 +235,32 @@ public partial class DevelopModeController : Behaviour
         counter.AddComponent<TestFpsLog>();
     }
 
-    // The platform SDK answers the package's version code; until it is installed the line shows 0.
-    private static int VersionCode() => 0;
+    /// <summary>The package's version code from the platform SDK; 0 (logged) while no SDK runs or it cannot say.</summary>
+    private static int VersionCode()
+    {
+        if (Varavur.SdkLoader.Instance is not { } sdk) return 0;
+        try
+        {
+            return sdk.getVersionCode();
+        }
+        catch (JavaBridgeException exception)
+        {
+            Log.Warning("developer mode: the version code is unknown: " + exception.Message);
+            return 0;
+        }
+    }
 
     private static void StartAttribution()
     {
+        // Attribution is telemetry: a failing SDK must not stop the launch screen from starting.
+        try
+        {
+            Varavur.MyAppsflyerSDK.init();
+        }
+        catch (Exception exception) when (exception is JavaBridgeException or InvalidOperationException)
+        {
+            Log.Warning("developer mode: the attribution SDK did not start: " + exception.Message);
+        }
     }
 
     private static bool IsDesktopEditor => EngineHost.Current.Application.Platform is RuntimePlatform.OSXEditor or RuntimePlatform.WindowsEditor;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using LuaFramework;
+using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
 using Tarnvale.Engine.Hosting;
@@ -28,7 +29,7 @@ public sealed class MainScene : IDisposable
     public const int Width = 720;
     public const int Height = 1280;
 
-    public MainScene(bool withVersionFile = true, RuntimePlatform platform = RuntimePlatform.LinuxPlayer, CultureInfo? culture = null)
+    public MainScene(bool withVersionFile = true, RuntimePlatform platform = RuntimePlatform.LinuxPlayer, CultureInfo? culture = null, NetworkReachability? reachability = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "tv-launch-" + Guid.NewGuid().ToString("N"));
         Packaged = Path.Combine(Root, "package");
@@ -45,6 +46,7 @@ public sealed class MainScene : IDisposable
             Version = "1.2.0",
             UrlOpener = Opened,
             Culture = culture ?? CultureInfo.GetCultureInfo("en-US"),
+            Reachability = reachability,
         });
         Input = new ScriptedInputSource();
         InputSystem.For(Host.Engine).Source = Input;
@@ -84,10 +86,32 @@ public sealed class MainScene : IDisposable
 
     public RecordingUrlOpener Opened { get; } = new();
 
+    /// <summary>The folder of the shipped scene documents.</summary>
+    public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "content", "scenes");
+
+    /// <summary>
+    /// Makes the shipped "launch", "main" and "reload" scenes loadable by name and path, and packages
+    /// a game whose "Main.lua" only logs, so the launch can boot its scripts.
+    /// </summary>
+    public void UseShippedScenes()
+    {
+        var source = new MemorySceneSource();
+        foreach (var name in new[] { "launch", "main", "reload" }) source.Add("Scenes/" + name, File.ReadAllText(Path.Combine(ScenesFolder, name + ".json")));
+        Host.Engine.Scenes.AddSource(source);
+        var bundle = "lua64/lua_luaframework_lua" + AppConst.ExtName;
+        var file = Path.Combine(Packaged, bundle);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        new BundleWriter(bundle).Add("Main.lua.bytes", AssetKind.Text, "function Main() LuaFramework.Util.Log('shipped scenes: Main booted') end"u8.ToArray()).WriteTo(file);
+        new BundleWriter(BundleManifest.BundleName)
+            .Add(BundleManifest.AssetName, AssetKind.Manifest, new BundleManifest([new BundleManifestEntry(bundle, [])]).ToJson())
+            .WriteTo(Path.Combine(Packaged, BundleManifest.BundleName));
+        File.WriteAllText(Path.Combine(Packaged, "serverVersion.txt"), "1.0.0");
+    }
+
     /// <summary>The shipped main scene without the entry component's object, as a document.</summary>
     public static SceneDocument Document(bool withHostObject = false)
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "main.json");
+        var path = Path.Combine(ScenesFolder, "main.json");
         var json = JsonNode.Parse(File.ReadAllText(path), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         if (!withHostObject)
         {
@@ -108,9 +132,11 @@ public sealed class MainScene : IDisposable
 
     public void Step(int frames = 1) => Host.RunFrames(frames);
 
-    /// <summary>A press and release at a screen point (pixels, y up), a frame each.</summary>
+    /// <summary>The pointer moves to a screen point (pixels, y up), then presses and releases there, a frame each.</summary>
     public void Click(Vector2 at)
     {
+        Input.MousePosition = at;
+        Step();
         Input.PressMouse(at);
         Step();
         Input.ReleaseMouse();
