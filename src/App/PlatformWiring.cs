@@ -1,6 +1,7 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Tarnvale.Platform.Desktop.Activity;
+using Tarnvale.Platform.Desktop.Telemetry;
 using Tarnvale.Platform.Desktop.Sdk;
 
 namespace Tarnvale.App;
@@ -14,6 +15,9 @@ internal static class PlatformWiring
         if (packagedContent is not null) new ContentFileMethods(engine, packagedContent).RegisterWith(activity);
         DesktopSdkServices.Install(engine, activity, AppConst.Profile);
         JavaBridge.Current = activity;
+
+        // Telemetry: attribution and crash reports to the profile's collector, and the latency ping.
+        DesktopTelemetry.Install(engine.Application, AppConst.Profile);
         return activity;
     }
 }
