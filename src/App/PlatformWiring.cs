@@ -15,6 +15,7 @@ internal static class PlatformWiring
         if (packagedContent is not null) new ContentFileMethods(engine, packagedContent).RegisterWith(activity);
         DesktopSdkServices.Install(engine, activity, AppConst.Profile);
         JavaBridge.Current = activity;
+        SdkLoaderCarrier.KeepIn(engine);
 
         // Telemetry: attribution and crash reports to the profile's collector, and the latency ping.
         DesktopTelemetry.Install(engine.Application, AppConst.Profile);

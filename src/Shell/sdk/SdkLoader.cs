@@ -53,17 +53,18 @@ public partial class SdkLoader : Behaviour
     /// <summary>The channel adapter that receives forwarded login and logout callbacks; scripts assign it.</summary>
     public static SdkAndroidBase? CurrentSdk { get; set; }
 
-    /// <summary>Raised once, when the platform object is created, so services that start with it (attribution) can.</summary>
+    /// <summary>Raised once, when the platform object is created, so platform services that start with it (push) can.</summary>
     [LuaHide]
     public static event Action<SdkBase>? InstanceCreated;
 
-    /// <summary>Creates the platform object once; later calls do nothing.</summary>
+    /// <summary>Creates the platform object once and starts the Adjust attribution service; later calls do nothing.</summary>
     public static void initInstance()
     {
         if (instance is not null) return;
         instance = new SdkAndroid();
         SdkAndroidBase.MainLua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State;
         LuaManager.StateChanged += state => SdkAndroidBase.MainLua = state;
+        AdjustController.Init();
         InstanceCreated?.Invoke(instance);
     }
 

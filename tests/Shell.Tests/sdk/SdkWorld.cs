@@ -150,8 +150,16 @@ public sealed class SdkWorld : IDisposable
         PlatformServices.Support = null;
         PlatformServices.Push = null;
         SdkLoader.CurrentSdk = null;
+        ForgetPlatformObject();
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
+
+    /// <summary>
+    /// The platform object lives for the process; later test classes run against bridges that only
+    /// know their own methods, so each world leaves the process as it found it.
+    /// </summary>
+    private static void ForgetPlatformObject() =>
+        typeof(SdkLoader).GetField("instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
 
     /// <summary>The launch controller as the login sees it.</summary>
     public sealed class LaunchStandIn : ILaunchLoginState
