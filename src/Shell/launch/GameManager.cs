@@ -97,7 +97,7 @@ public partial class GameManager : Manager
     {
         needUpgradePackage = -1;
         isServerVersionEqual = true;
-        NetManager?.Socket.Launch = this;
+        if (NetManager is { } network) LaunchCollaborators.ConnectGateway(network.Socket, this);
         ChooseLanguage();
         CheckObbFile();
     }
