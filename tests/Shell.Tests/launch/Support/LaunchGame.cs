@@ -45,6 +45,8 @@ public sealed class LaunchGame : IDisposable
             UrlOpener = Opened,
         });
         AppFacade.Release();
+        // The registry outlives the facade instance; start without managers an earlier run left in it.
+        ((Facade)AppFacade.Instance).Release();
         ResetClassWideState();
         AppConst.Configure(new ShellProfile("test", new Dictionary<string, string>
         {
@@ -57,6 +59,8 @@ public sealed class LaunchGame : IDisposable
         WritePackagedContent();
         Activity = new DesktopActivity();
         new ContentFileMethods(Host.Engine, Packaged).RegisterWith(Activity);
+        // Asked when a platform SDK runs (an earlier test may have started the class-wide one).
+        Activity.Register(ActivityMethods.getSystemLanguage, _ => App.SystemLanguageCode);
         JavaBridge.Current = Activity;
         Host.Engine.Scenes.Components.RegisterAssembly(typeof(GameManager).Assembly);
         Host.Engine.Scenes.AddSource(Scenes);
