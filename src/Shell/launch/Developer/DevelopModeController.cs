@@ -80,7 +80,7 @@ public partial class DevelopModeController : Behaviour
     {
         var content = "";
         yield return ReadPackaged(DeveloperMarkers.DevelopMode, text => content = text);
-        Log.Info(content);
+        Log.Info(DeveloperMarkers.DevelopMode + ": " + content);
         if (content.Length > 0)
         {
             m_developMode = true;
