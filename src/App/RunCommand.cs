@@ -8,7 +8,6 @@ using Tarnvale.Engine.Platform;
 using Tarnvale.Engine.Raylib.Hosting;
 using Tarnvale.Engine.Raylib.Windowing;
 using Tarnvale.Engine.Scenes;
-using Tarnvale.Platform.Desktop.Activity;
 
 namespace Tarnvale.App;
 
@@ -73,13 +72,12 @@ public sealed class RunCommand : Command<RunSettings>
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
         session.Server = LocalServer.StartIfWanted(profile, repository);
-        var activity = PlatformWiring.Install(engine, content);
-        DesktopLaunchServices.Install(engine, activity, profile);
+        PlatformWiring.Install(engine, content);
 
         if (content is null) return session;
         engine.Scenes.AddSource(new DirectorySceneSource(content));
-        // Scenes name the shell's components (the entry component, the launch's and the UI's).
-        engine.Scenes.Components.RegisterAssembly(typeof(LuaFramework.Main).Assembly);
+        // The scenes name the shell's components (Main, LoadAsyncScene, ReloadGame …) by type.
+        engine.Scenes.Components.RegisterAssembly(typeof(GameManager).Assembly);
         if (File.Exists(Path.Combine(content, "Scenes", "launch.json"))) engine.Scenes.LoadAsync("launch");
         else Log.Warning("the packaged content has no Scenes/launch.json; nothing to start");
         return session;
