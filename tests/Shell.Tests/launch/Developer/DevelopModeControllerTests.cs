@@ -169,6 +169,13 @@ public sealed class DevelopModeControllerTests : IDisposable
         scene.Host.RunFor(2.05);
         Assert.InRange(TestFpsLog.getFps(), 55f, 65f);
         Assert.True(counter.show);
+
+        // This screen's renderer leaves the overlay labels queued, so the last one is this frame's.
+        var world = Tarnvale.Engine.Render.RenderWorld.Current;
+        var label = world.Labels.Pending[^1];
+        Assert.Equal(new Tarnvale.Engine.Mathematics.Rect(world.ScreenWidth - 50, world.ScreenHeight - 40, 100, 100), label.ScreenRect);
+        Assert.Equal(((int)TestFpsLog.getFps()).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
+        Assert.Equal((28, Tarnvale.Engine.Mathematics.Color.Red), (label.FontSize, label.Color));
     }
 }
 
