@@ -67,6 +67,17 @@ public partial class LogManager : Behaviour
     {
         if (LaunchLink.IsDevelopMode()) return;
         Log.Info("eventId=" + eventId.ToString(CultureInfo.InvariantCulture) + " eventValue=" + eventValue);
+        SendRequest(BuildRecord(eventId, eventValue, userName));
+    }
+
+    /// <summary>
+    /// Makes <paramref name="eventId"/> the current event and writes the record's JSON text, as a send
+    /// does, without sending it.
+    /// </summary>
+    /// <exception cref="KeyNotFoundException"><paramref name="eventId"/> is not one of the <see cref="EventCode"/> values.</exception>
+    [LuaHide]
+    public string BuildRecord(int eventId, string eventValue, string? userName)
+    {
         if (!eventMapping.TryGetValue(eventId, out var handler))
             throw new KeyNotFoundException($"The event code {eventId} is not an EventCode value; nothing was sent (known codes: {string.Join(", ", eventMapping.Keys.Order())}).");
         handler(eventValue ?? "");
@@ -85,7 +96,7 @@ public partial class LogManager : Behaviour
             ["event_info"] = event_info,
         };
         json["event_value"] = EventLogJson.WriteNested(value);
-        SendRequest(EventLogJson.WriteRecord(json));
+        return EventLogJson.WriteRecord(json);
     }
 
     private void SendRequest(string recordJson)
