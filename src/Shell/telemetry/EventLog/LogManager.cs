@@ -22,6 +22,9 @@ public partial class LogManager : Behaviour
     /// <summary>The settings key of the log service's signing string (a secret).</summary>
     public const string SigningStringKey = "uLogSignKey";
 
+    /// <summary>Seconds an event request may take, so a stalled log service cannot pile up requests.</summary>
+    public const int RequestTimeoutSeconds = 30;
+
     private readonly Dictionary<int, Action<string>> eventMapping = [];
 
     /// <summary>The outgoing record; its members keep the order of their first insertion.</summary>
@@ -120,6 +123,7 @@ public partial class LogManager : Behaviour
 
         // Completed rather than a routine: a request outlives a soft restart that destroys this component.
         var request = signed.ToWebRequest();
+        request.Timeout = RequestTimeoutSeconds;
         request.Completed += _ => Complete(request);
         request.Send();
     }
