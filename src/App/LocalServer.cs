@@ -11,7 +11,7 @@ namespace Tarnvale.App;
 /// </summary>
 internal sealed class LocalServer : IDisposable
 {
-    private readonly DevServerHost host = new();
+    private readonly DevServerHost host = new(line => Log.Info(line));
 
     private LocalServer()
     {

@@ -146,7 +146,8 @@ public sealed class LogRecordTests : IAsyncLifetime
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var queue = new NetworkEventQueue();
-        var client = new SocketClient(queue) { Records = GateConnectionRecords.Instance };
+        SocketClient.Records = GateConnectionRecords.Instance;
+        var client = new SocketClient(queue);
         try
         {
             client.ConnectServer("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
@@ -160,6 +161,7 @@ public sealed class LogRecordTests : IAsyncLifetime
         finally
         {
             client.Close();
+            SocketClient.Records = null;
         }
 
         var expectedTime = (int)(SocketClient.afterRequestTime - SocketClient.preRequestTime).TotalMilliseconds;
@@ -186,7 +188,8 @@ public sealed class LogRecordTests : IAsyncLifetime
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
         }
 
-        var client = new SocketClient(new NetworkEventQueue()) { Records = GateConnectionRecords.Instance };
+        SocketClient.Records = GateConnectionRecords.Instance;
+        var client = new SocketClient(new NetworkEventQueue());
         try
         {
             client.ConnectServer("127.0.0.1", port);
@@ -195,6 +198,7 @@ public sealed class LogRecordTests : IAsyncLifetime
         finally
         {
             client.Close();
+            SocketClient.Records = null;
         }
 
         Assert.Equal(["gate_fail"], appsFlyer.Names);
