@@ -30,7 +30,10 @@ public partial class LogManager : Behaviour
     /// <summary>The outgoing record; its members keep the order of their first insertion.</summary>
     private readonly JsonObject json = [];
 
-    /// <summary>The client, set when the component is created.</summary>
+    /// <summary>
+    /// The client, set when the component is created. It stays after the component is destroyed (a
+    /// soft restart), since sending needs no scene object: events between two scenes still go out.
+    /// </summary>
     public static LogManager? Instance { get; private set; }
 
     public int event_code { get; private set; }
@@ -53,11 +56,6 @@ public partial class LogManager : Behaviour
     {
         Instance = this;
         if (eventMapping.Count == 0) FillEventMapping();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     /// <summary>Sends one event without a user name.</summary>
