@@ -123,6 +123,17 @@ public sealed class EventLogTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Events_still_go_out_after_the_client_component_was_destroyed_by_a_scene_change()
+    {
+        SceneObject.Destroy(fixture.LogManager.SceneObject);
+        fixture.Host.RunFrames(1);
+        Assert.Same(fixture.LogManager, LogManager.Instance);
+
+        LogRecord.OtherNetFail();
+        Assert.Equal("net_fail", fixture.WaitForEvents("log", 1).Single().Name);
+    }
+
+    [Fact]
     public void An_unknown_code_raises_and_sends_nothing()
     {
         var error = Assert.Throws<KeyNotFoundException>(() => fixture.LogManager.SendLogEventToServerWithParamAndUserInfo(1, "{}", "x"));
