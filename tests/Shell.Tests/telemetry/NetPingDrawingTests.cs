@@ -54,6 +54,6 @@ public sealed class NetPingDrawingTests : IDisposable
 
         ping.isShowGui = false;
         host.RunFrames(2);
-        Assert.Empty(backend.LastFrame!.Pass("ui overlay").Draws);
+        Assert.Empty(backend.LastFrame!.Draws);
     }
 }
