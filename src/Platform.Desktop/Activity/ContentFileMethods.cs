@@ -78,7 +78,7 @@ public sealed class ContentFileMethods
         {
             try
             {
-                Volatile.Write(ref zippedFileCount, SafeZipExtractor.Extract(archive, destination));
+                Volatile.Write(ref zippedFileCount, SafeArchiveExtractor.Extract(archive, destination));
             }
             catch (Exception exception)
             {
@@ -99,11 +99,11 @@ public sealed class ContentFileMethods
             string result;
             try
             {
-                var count = SafeZipExtractor.Extract(zipFilePath, location);
+                var count = SafeArchiveExtractor.Extract(zipFilePath, location);
                 Volatile.Write(ref zippedFileCount, count);
                 result = "";
             }
-            catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+            catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or UnsafeContentPathException)
             {
                 Log.Error($"unzipFileToPath failed for {zipFilePath}: {exception.Message}");
                 result = "error: " + exception.Message;
