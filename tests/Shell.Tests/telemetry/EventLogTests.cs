@@ -35,6 +35,8 @@ public sealed class EventLogTests : IAsyncLifetime
         var expectedDigest = Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(TelemetryFixture.SigningString + request.Headers["X-Ulog-Date"])));
         Assert.Equal(expectedDigest, request.Headers["Authorization"]);
         Assert.Equal("signature ok", collected.Note);
+        Assert.DoesNotContain(TelemetryFixture.SigningString, request.Body);
+        Assert.All(request.Headers.Values, value => Assert.DoesNotContain(TelemetryFixture.SigningString, value));
 
         Assert.StartsWith("data={", request.Body);
         using var record = JsonDocument.Parse(request.Body["data=".Length..]);
