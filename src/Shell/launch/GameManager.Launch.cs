@@ -12,8 +12,6 @@ public partial class GameManager
 {
     private LaunchScreen? screen;
 
-    internal NetworkManager? NetworkManagerOrNull => NetManager;
-
     private static Tarnvale.Engine.Storage.Settings Prefs => EngineHost.Current.Settings;
 
     private static ApplicationInfo App => EngineHost.Current.Application;
