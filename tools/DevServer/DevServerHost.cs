@@ -1,8 +1,8 @@
 using System.Net;
 using Tarnvale.DevServer.Cdn;
 using Tarnvale.DevServer.Gateway;
-using Tarnvale.DevServer.Publisher;
 using Tarnvale.DevServer.Telemetry;
+using Tarnvale.DevServer.Publisher;
 
 namespace Tarnvale.DevServer;
 
@@ -12,11 +12,18 @@ namespace Tarnvale.DevServer;
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable
 {
+    private readonly Action<string> log;
     private CdnServer? cdn;
     private GatewayServer? gateway;
 
     /// <summary>The log service, attribution and crash collector served beside the CDN (page at /telemetry).</summary>
     public TelemetryCollector Collector { get; } = new();
+
+    /// <summary>Creates a stopped host; <paramref name="log"/> gets the gateway's lines (connections, logins, refused messages).</summary>
+    public DevServerHost(Action<string>? log = null)
+    {
+        this.log = log ?? (_ => { });
+    }
 
     /// <summary>The CDN base URL ("http://127.0.0.1:PORT/").</summary>
     public string CdnUrl { get; private set; } = "";
@@ -38,8 +45,8 @@ public sealed class DevServerHost : IAsyncDisposable
         try
         {
             var server = new CdnServer(cdnRoots);
-            server.Configuring += app => DownloadUrlService.Map(app, DownloadUrls);
             server.Configuring += Collector.Map;
+            server.Configuring += app => DownloadUrlService.Map(app, DownloadUrls);
             CdnUrl = await server.StartAsync(cdnPort).ConfigureAwait(false);
             cdn = server;
         }
@@ -50,7 +57,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
         try
         {
-            var server = new GatewayServer();
+            var server = new GatewayServer(new GatewayOptions { Log = log });
             GatewayEndPoint = server.Start(gatewayPort);
             gateway = server;
         }

@@ -97,7 +97,7 @@ public partial class GameManager : Manager
     {
         needUpgradePackage = -1;
         isServerVersionEqual = true;
-        if (NetManager is { } network) LaunchCollaborators.ConnectGateway(network.Socket, this);
+        LaunchCollaborators.ConnectGateway(this);
         ChooseLanguage();
         CheckObbFile();
     }
@@ -142,6 +142,7 @@ public partial class GameManager : Manager
     protected override void OnDestroy()
     {
         upgrade?.Dispose();
+        if (ReferenceEquals(SocketClient.Launch, this)) SocketClient.Launch = null;
         LuaManager?.Close();
         AssetBundle.UnloadAllAssetBundles(unloadAllObjects: true);
         Log.Info("~GameManager was destroyed");

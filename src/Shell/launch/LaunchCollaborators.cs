@@ -66,11 +66,14 @@ internal static class LaunchCollaborators
     public static void RequestAdvertisingIdentifier(Action<string, bool, string> answer) =>
         answer("", false, "no advertising identifier on this platform");
 
-    /// <summary>The gateway connection reports to the launch controller and its milestones go to the diagnostics.</summary>
-    public static void ConnectGateway(SocketClient socket, GameManager owner)
+    /// <summary>
+    /// The gateway connection reports to the launch controller, and its milestones go to the
+    /// diagnostics unless something else already takes them.
+    /// </summary>
+    public static void ConnectGateway(GameManager owner)
     {
-        socket.Launch = owner;
-        socket.Records = GateConnectionRecords.Instance;
+        SocketClient.Launch = owner;
+        if (SocketClient.Records is DetachedNetworkLinks) SocketClient.Records = GateConnectionRecords.Instance;
     }
 
     /// <summary>Creates the hot-update driver owned by <paramref name="owner"/>; its milestones go to the diagnostics.</summary>

@@ -53,7 +53,7 @@ public sealed class DesktopDeviceMethods
         activity.Register(ActivityMethods.getDeviceMacAddress, _ => MacAddress());
         activity.Register("getContentResolver", _ => ContentResolver.Instance);
         activity.RegisterStatic(SdkAndroid.SettingsSecureClass, "getString", args =>
-            args.Length == 3 && args[0] is ContentResolver && args[2] is "android_id"
+            args.Length == 2 && args[0] is ContentResolver && args[1] is "android_id"
                 ? app.DeviceUniqueIdentifier
                 : throw new JavaBridgeException("Settings$Secure.getString needs the content resolver and \"android_id\""));
         activity.Register("getPackageManager", _ => PackageManager.Instance);

@@ -9,7 +9,6 @@ namespace Varavur;
 public static class FBController
 {
     /// <summary>The game's Facebook wrapper; created on first use, dropped by a soft restart.</summary>
-    [LuaHide]
     public static MyFacebookSDK? fbSDK { get; set; }
 
     /// <summary>Logs in with the read permissions and calls <paramref name="func"/> with the user id ("" on failure).</summary>
