@@ -41,6 +41,26 @@ public sealed class DialogWiringTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_show_the_launch_dialog_with_their_own_buttons()
+    {
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+        lua.DoString("""
+            local gm = LuaFramework.LuaHelper.GetGameManager()
+            gm:showDialog(gm:getLang("ui_tyxx_tips1891"), "Later", function() pressed = "later" end)
+            """);
+        Assert.Equal("New version is available", game.DialogText);
+        Assert.False(game.DialogButton(2).ActiveSelf);
+
+        game.PressDialogButton(1);
+        Assert.Equal("later", lua.GetGlobal("pressed"));
+
+        lua.DoString("""LuaFramework.LuaHelper.GetGameManager():showDialog("two", "A", function() pressed = "a" end, "B", function() pressed = "b" end)""");
+        Assert.True(game.DialogButton(2).ActiveSelf);
+        game.PressDialogButton(2);
+        Assert.Equal("b", lua.GetGlobal("pressed"));
+    }
+
+    [Fact]
     public void The_update_failed_dialog_removes_the_data_directory_before_the_restart()
     {
         Directory.CreateDirectory(Util.DataPath + "lua64");
