@@ -33,13 +33,11 @@ public sealed class RunCommand : Command<RunSettings>
         using (var session = Boot(window.Engine, settings, "window"))
         using (StopOn(window.Engine, cancellationToken))
         {
-            ScreenshotOnExit? screenshot = null;
+            ScreenshotRecord? screenshot = null;
             if (settings.Screenshot is { } file)
             {
-                var holder = new SceneObject("ScreenshotOnExit");
-                holder.KeepAlive();
-                screenshot = holder.AddComponent<ScreenshotOnExit>();
-                screenshot.Configure(Path.GetFullPath(file), () => window.Renderer.CaptureScreen());
+                screenshot = new ScreenshotRecord();
+                ScreenshotOnExit.Start(screenshot, Path.GetFullPath(file), () => window.Renderer.CaptureScreen());
             }
 
             window.Run(() => TimeIsUp() && (screenshot is null || screenshot.Saved));
