@@ -1,10 +1,13 @@
 using System.Net.NetworkInformation;
+using System.Runtime.CompilerServices;
 using LuaFramework;
+using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
 using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Platform;
+using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Text;
 using Tarnvale.Lua.Binding;
 
@@ -14,11 +17,14 @@ namespace Varavur;
 [LuaBind]
 public static class Tools
 {
+    /// <summary>Fonts made from built-in font files, kept as long as the resource they were made from.</summary>
+    private static readonly ConditionalWeakTable<EncodedAsset, Font> madeFonts = new();
+
     /// <summary>The width of <paramref name="text"/> in the built-in font "Fonts/<paramref name="fontName"/>" at <paramref name="fontSize"/> pixels.</summary>
+    /// <exception cref="FileNotFoundException">The packaged "Resources/Fonts" folder has no such font.</exception>
     public static float GetFontWidth(string fontName, string text, int fontSize)
     {
-        var font = EngineHost.Current.Assets.Resources.Load<Font>("Fonts/" + fontName)
-            ?? throw new FileNotFoundException($"GetFontWidth: there is no built-in font 'Fonts/{fontName}'");
+        var font = BuiltinFont(fontName);
         var width = 0f;
         foreach (var unit in text)
         {
@@ -27,6 +33,24 @@ public static class Tools
         }
 
         return width;
+    }
+
+    /// <summary>The built-in font "Fonts/<paramref name="fontName"/>": a loaded font, or one made from its font file with the engine's rasteriser.</summary>
+    private static Font BuiltinFont(string fontName)
+    {
+        var resources = EngineHost.Current.Assets.Resources;
+        var path = "Fonts/" + fontName;
+        if (resources.Load<Font>(path) is { } loaded) return loaded;
+        if (resources.Load<EncodedAsset>(path) is { Kind: AssetKind.Font } file)
+        {
+            return madeFonts.GetValue(file, static f =>
+            {
+                var backend = RenderWorld.Current.Fonts;
+                return new Font(f.Name, backend.LoadFace(f.Name, f.Bytes), backend);
+            });
+        }
+
+        throw new FileNotFoundException($"GetFontWidth: there is no built-in font '{path}' (a .ttf or .otf under the packaged Resources/Fonts)");
     }
 
     /// <summary>The physical address of the first network interface; empty when there is none.</summary>
