@@ -49,6 +49,10 @@ public sealed class LoginDialog
             cancel();
         });
         hint.Alignment = TextAnchor.MiddleCenter;
+
+        // Ready to type: the suggestion is selected, and Enter signs in.
+        UidField.OnSubmit.AddListener(_ => SignIn.Press());
+        UidField.ActivateInputField();
     }
 
     public UITextField UidField { get; }
