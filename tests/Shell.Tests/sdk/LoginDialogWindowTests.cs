@@ -3,6 +3,8 @@ using Tarnvale.Engine.Raylib.Windowing;
 using Tarnvale.Engine.Render;
 using Tarnvale.Platform.Desktop.Sdk.Publisher;
 using Tarnvale.Shell.Tests.launch.Screen;
+using Tarnvale.Shell.Tests.Support;
+using static Tarnvale.Shell.Tests.Support.WindowShots;
 
 namespace Tarnvale.Shell.Tests.sdk;
 
@@ -40,19 +42,5 @@ public sealed class LoginDialogWindowTests
         PixelAssert(closed, 50, 250, new Color32(0, 0, 0), "where the panel was");
     }
 
-    private static PixelImage Capture(RaylibHost host, string file)
-    {
-        for (var frame = 0; frame < 3; frame++) host.RunFrame();
-        var shot = host.Renderer.CaptureScreen();
-        shot.SavePng(Path.Combine(AppContext.BaseDirectory, "screenshots", file));
-        Assert.Equal((Width, Height), (shot.Width, shot.Height));
-        return shot;
-    }
-
-    private static void PixelAssert(PixelImage image, int x, int y, Color32 expected, string what, int tolerance = 14)
-    {
-        var actual = image.GetPixel(x, y);
-        var close = Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
-        Assert.True(close, $"{what} at ({x}, {y}) is {actual}, expected {expected} ±{tolerance}.");
-    }
+    private static PixelImage Capture(RaylibHost host, string file) => WindowShots.Capture(host, file, Width, Height);
 }
