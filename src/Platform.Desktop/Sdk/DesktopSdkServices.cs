@@ -53,8 +53,20 @@ public sealed class DesktopSdkServices
         PlatformServices.Social = services.GameCenter;
         PlatformServices.Support = services.Support;
         PlatformServices.Push = services.Push;
-        if (SdkLoader.Instance is not null) services.Push.Register();
-        else SdkLoader.InstanceCreated += _ => services.Push.Register();
+        if (SdkLoader.Instance is not null)
+        {
+            services.Push.Register();
+            return services;
+        }
+
+        void RegisterOnce(SdkBase created)
+        {
+            SdkLoader.InstanceCreated -= RegisterOnce;
+            // An engine shut down before the loader came is not told.
+            if (EngineHost.HasCurrent && ReferenceEquals(EngineHost.Current, engine)) services.Push.Register();
+        }
+
+        SdkLoader.InstanceCreated += RegisterOnce;
         return services;
     }
 }
