@@ -131,7 +131,8 @@ public partial class SdkLoader : Behaviour
     public void SDKLoginInFail()
     {
         Log.Info("Get Login Fail CallBack");
-        if (btnLogin is null)
+        // A button destroyed with its screen (a soft restart) is as good as none: find the new one.
+        if (btnLogin is null || btnLogin.IsDestroyed)
         {
             btnLogin = FindLoginButton();
             Log.Info("Refind Login Button" + Describe(btnLogin));

@@ -148,6 +148,23 @@ public sealed class PublisherLoginTests : IDisposable
     }
 
     [Fact]
+    public void A_failure_after_the_screen_was_rebuilt_finds_the_new_button()
+    {
+        var first = world.CreateLoginButton();
+        world.StartLoader();
+        SceneObject.Destroy(world.Engine.Scenes.Find("Launch"));
+        world.Host.Step();
+        var second = world.CreateLoginButton();
+        var logins = world.Record(ActivityMethods.LoginInZelSdk);
+        world.Answer(ActivityMessages.SDKLoginInFail, "");
+
+        Assert.True(first.IsDestroyed);
+        Assert.Single(world.Log.Containing("Refind Login Button"));
+        second.Press();
+        Assert.Single(logins);
+    }
+
+    [Fact]
     public void A_differing_server_version_shows_the_mismatch_dialog_and_calls_no_script()
     {
         world.Launch.isServerVersionEqual = false;
