@@ -100,8 +100,14 @@ public partial class SdkLoader : Behaviour
             return;
         }
 
+        if (DownloadUrl() is not { } url)
+        {
+            Log.Error($"an app upgrade is pending, but the setting \"{DownloadUrlSetting}\" names no http(s) base URL of the publisher's download-URL service; set it in the settings profile");
+            return;
+        }
+
         // Escaped so that a uid can never add fields to the form; the usual uid (letters, digits, "_-.") is sent as it is.
-        var request = WebRequest.Post(DownloadUrl(), "uid=" + Uri.EscapeDataString(uid), "application/x-www-form-urlencoded");
+        var request = WebRequest.Post(url, "uid=" + Uri.EscapeDataString(uid), "application/x-www-form-urlencoded");
         request.Send().Completed += _ => OnRequestFinished(request);
     }
 
@@ -197,7 +203,14 @@ public partial class SdkLoader : Behaviour
         bridge.Call(ActivityMethods.LoginInZelSdk, activity);
     }
 
-    private static string DownloadUrl() => AppConst.Profile.Get(DownloadUrlSetting).TrimEnd('/') + DownloadUrlPath;
+    /// <summary>The service's URL from the setting; null unless the setting is an http or https URL.</summary>
+    private static string? DownloadUrl()
+    {
+        var baseUrl = AppConst.Profile.Get(DownloadUrlSetting).TrimEnd('/');
+        return Uri.TryCreate(baseUrl, UriKind.Absolute, out var parsed) && (parsed.Scheme == Uri.UriSchemeHttps || parsed.Scheme == Uri.UriSchemeHttp)
+            ? baseUrl + DownloadUrlPath
+            : null;
+    }
 
     /// <summary>Reads "zelUid" and masks every credential member before anything can log it.</summary>
     private static string ReadLoginUid(string json)

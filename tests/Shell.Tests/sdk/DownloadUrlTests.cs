@@ -97,6 +97,22 @@ public sealed class DownloadUrlTests : IAsyncLifetime
         Assert.Empty(w.ZelSdkCalls);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("/srv/publisher")]
+    [InlineData("ftp://127.0.0.1/")]
+    public void Without_an_http_base_url_the_login_says_which_setting_to_fix(string setting)
+    {
+        world = new SdkWorld(new() { ["PublisherUrl"] = setting });
+        world.Launch.needUpgradePackage = 1;
+        world.StartLoader();
+        LogIn(world, "ann");
+        world.Host.RunFrames(3);
+
+        Assert.Single(world.Log.Containing("\"PublisherUrl\""));
+        Assert.Empty(world.ZelSdkCalls);
+    }
+
     [Fact]
     public async Task The_route_refuses_requests_it_cannot_answer()
     {
