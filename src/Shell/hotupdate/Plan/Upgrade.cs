@@ -42,7 +42,7 @@ public sealed partial class Upgrade : IDisposable
     public Upgrade(IUpgradeLaunchLink gameMgr, HttpClient? client = null)
     {
         mGameMgr = gameMgr ?? throw new ArgumentNullException(nameof(gameMgr));
-        upgradeUtil = new UpgradeUtil(client) { ArchiveCheck = new ArchiveVerifier(SigningPublicKey) };
+        upgradeUtil = new UpgradeUtil(client, DownloadFolder) { ArchiveCheck = new ArchiveVerifier(SigningPublicKey) };
     }
 
     /// <summary>Where the update milestones are reported; nothing is recorded until the telemetry sets it.</summary>
@@ -60,6 +60,9 @@ public sealed partial class Upgrade : IDisposable
     /// "ContentSigningPublicKey" (PEM, or base64 SubjectPublicKeyInfo).
     /// </summary>
     public static string SigningPublicKey => AppConst.Profile.Get(ArchiveVerifier.PublicKeySetting);
+
+    /// <summary>The download folder: the app's temporary cache directory followed by "/download/".</summary>
+    public static string DownloadFolder => Util.TempPath.TrimEnd('/') + "/download/";
 
     /// <summary>The version list URL of the content generation.</summary>
     public string VersionListUrl => PatchBase() + "version.manifest";
