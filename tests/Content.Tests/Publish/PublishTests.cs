@@ -147,3 +147,50 @@ public sealed class PublishTests : IDisposable
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 }
+
+public sealed class SampleChainTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void The_sample_chain_is_published_when_missing_or_stale_and_left_alone_when_current()
+    {
+        var content = folder.File("content");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepositoryRoot(), "content"), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(Path.Combine(RepositoryRoot(), "content"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        // The copy's publish settings point at the development key of the repository.
+        var settings = Path.Combine(content, "versions", "publish.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("../../tools/", Path.Combine(RepositoryRoot(), "tools") + "/"));
+
+        var first = PublishFreshness.PublishIfStale(content, folder.File("builds"), folder.File("cdn"));
+        var second = PublishFreshness.PublishIfStale(content, folder.File("builds"), folder.File("cdn"));
+        Thread.Sleep(20);
+        File.AppendAllText(Path.Combine(content, "versions", "1.0.2", "lua", "LuaScripts", "game", "news", "WhatsNew.lua"), "\n-- edited\n");
+        var third = PublishFreshness.PublishIfStale(content, folder.File("builds"), folder.File("cdn"));
+
+        Assert.NotNull(first);
+        Assert.Equal(["1.0.0", "1.0.1", "1.0.2"], first.Versions);
+        Assert.All(first.Steps, step => Assert.Contains(step.Changes, c => c.Action == "mod" && c.Path == "version.txt"));
+        Assert.Contains(first.Steps[0].Changes, c => c.Action == "new");
+        Assert.Contains(first.Steps[1].Changes, c => c.Action == "del");
+        Assert.Null(second);
+        Assert.NotNull(third);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tarnvale.sln"))) return dir.FullName;
+        }
+
+        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+    }
+}
