@@ -1,19 +1,38 @@
+using Tarnvale.Content.Build;
+using Tarnvale.Engine.Logging;
+
 namespace Tarnvale.App;
 
-/// <summary>Finds the packaged content: beside the executable in a shipped build, or the repository's build output.</summary>
+/// <summary>Finds the packaged content: beside the executable in a shipped build, or the checkout's build output.</summary>
 internal static class ContentLocator
 {
-    public static string? FindPackagedContent()
+    public static string? FindPackagedContent(RepositoryLayout? repository)
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         if (Directory.Exists(beside)) return beside;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (repository is null) return null;
+        return Directory.Exists(repository.PackagedContent) ? repository.PackagedContent : null;
+    }
+
+    /// <summary>
+    /// In a checkout, rebuilds build/packaged when it is missing or older than content/, so an edit is
+    /// never played stale. A failed build is reported with its problems and the run goes on with what
+    /// was packaged before, if anything.
+    /// </summary>
+    public static void BuildIfStale(RepositoryLayout repository)
+    {
+        var freshness = ContentFreshness.Check(repository.Content, repository.BuildOutput);
+        if (freshness.IsCurrent) return;
+        Log.Info($"building the content first: {freshness.Reason}");
+        var result = ContentFreshness.BuildIfStale(new BuildOptions(repository.Content, repository.BuildOutput));
+        if (result is null) return;
+        if (result.Succeeded)
         {
-            if (!File.Exists(Path.Combine(dir.FullName, "Tarnvale.sln"))) continue;
-            var built = Path.Combine(dir.FullName, "build", "packaged", "StreamingAssets");
-            return Directory.Exists(built) ? built : null;
+            Log.Info($"content built into {repository.PackagedContent}");
+            return;
         }
 
-        return null;
+        foreach (var problem in result.Problems) Log.Error($"content build: {problem}");
+        Log.Error("the content build failed; fix the problems above (or run `dotnet run --project tools/Content -- build`) and start again");
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using LuaFramework;
 using Spectre.Console.Cli;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -15,14 +16,13 @@ public sealed class RunCommand : Command<RunSettings>
 {
     public override int Execute(CommandContext context, RunSettings settings, CancellationToken cancellationToken)
     {
-        var content = ContentLocator.FindPackagedContent();
         var clock = Stopwatch.StartNew();
         bool TimeIsUp() => settings.ExitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
 
         if (settings.Headless)
         {
             using var headless = new HeadlessHost(clock: ClockMode.Realtime);
-            using var logging = Boot(headless.Engine, settings, content, "headless");
+            using var session = Boot(headless.Engine, settings, "headless");
             using var stop = StopOn(headless.Engine, cancellationToken);
             headless.RunPaced(TimeIsUp);
             Log.Info($"Tarnvale stopping after {clock.Elapsed.TotalSeconds:0.0} s");
@@ -30,7 +30,7 @@ public sealed class RunCommand : Command<RunSettings>
         }
 
         using var window = new RaylibHost(new WindowOptions { Title = "Tarnvale", TargetFrameRate = 60 });
-        using (var logging = Boot(window.Engine, settings, content, "window"))
+        using (var session = Boot(window.Engine, settings, "window"))
         using (StopOn(window.Engine, cancellationToken))
         {
             ScreenshotOnExit? screenshot = null;
@@ -50,21 +50,35 @@ public sealed class RunCommand : Command<RunSettings>
         return 0;
     }
 
-    private static EngineLogging Boot(EngineHost engine, RunSettings settings, string? content, string mode)
+    private static AppSession Boot(EngineHost engine, RunSettings settings, string mode)
     {
+        var repository = RepositoryLayout.Find();
+        var session = new AppSession();
         var application = engine.UseApplication(new ApplicationOptions
         {
             DataRoot = settings.DataDir is null ? null : Path.GetFullPath(settings.DataDir),
-            StreamingAssetsPath = content,
+            StreamingAssetsPath = repository is null ? ContentLocator.FindPackagedContent(null) : repository.PackagedContent,
         });
-        var logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
+        session.Logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
         Log.Info($"Tarnvale {application.Version} starting ({mode}), profile '{settings.Profile}'");
+
+        var profile = ProfileLoader.Load(settings.Profile, repository);
+        AppConst.Configure(profile);
+        // The local profile plays against 127.0.0.1 only; a sandbox without a default route must not read as offline.
+        if (profile.GetBool("ForceReachable")) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+        if (repository is not null) ContentLocator.BuildIfStale(repository);
+        var content = ContentLocator.FindPackagedContent(repository);
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
-        if (content is null) return logging;
+
+        session.Server = LocalServer.StartIfWanted(profile, repository);
+        PlatformWiring.Install(engine, content);
+
+        if (content is null) return session;
         engine.Scenes.AddSource(new DirectorySceneSource(content));
         if (File.Exists(Path.Combine(content, "Scenes", "launch.json"))) engine.Scenes.LoadAsync("launch");
         else Log.Warning("the packaged content has no Scenes/launch.json; nothing to start");
-        return logging;
+        return session;
     }
 
     private static IDisposable StopOn(EngineHost engine, CancellationToken cancellationToken)

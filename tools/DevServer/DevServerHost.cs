@@ -1,6 +1,8 @@
 using System.Net;
 using Tarnvale.DevServer.Cdn;
 using Tarnvale.DevServer.Gateway;
+using Tarnvale.DevServer.Telemetry;
+using Tarnvale.DevServer.Publisher;
 
 namespace Tarnvale.DevServer;
 
@@ -10,8 +12,18 @@ namespace Tarnvale.DevServer;
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable
 {
+    private readonly Action<string> log;
     private CdnServer? cdn;
     private GatewayServer? gateway;
+
+    /// <summary>The log service, attribution and crash collector served beside the CDN (page at /telemetry).</summary>
+    public TelemetryCollector Collector { get; } = new();
+
+    /// <summary>Creates a stopped host; <paramref name="log"/> gets the gateway's lines (connections, logins, refused messages).</summary>
+    public DevServerHost(Action<string>? log = null)
+    {
+        this.log = log ?? (_ => { });
+    }
 
     /// <summary>The CDN base URL ("http://127.0.0.1:PORT/").</summary>
     public string CdnUrl { get; private set; } = "";
@@ -24,12 +36,17 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public bool OwnsGateway => gateway is not null;
 
+    /// <summary>The answers of the publisher's download-URL service, served beside the CDN files.</summary>
+    public DownloadUrlTable DownloadUrls { get; set; } = DownloadUrlTable.Default;
+
     /// <summary>Starts the CDN over <paramref name="cdnRoots"/> and the gateway, on fixed ports or reusing servers already there.</summary>
     public async Task StartAsync(string[] cdnRoots, int cdnPort, int gatewayPort)
     {
         try
         {
             var server = new CdnServer(cdnRoots);
+            server.Configuring += Collector.Map;
+            server.Configuring += app => DownloadUrlService.Map(app, DownloadUrls);
             CdnUrl = await server.StartAsync(cdnPort).ConfigureAwait(false);
             cdn = server;
         }
@@ -40,7 +57,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
         try
         {
-            var server = new GatewayServer();
+            var server = new GatewayServer(new GatewayOptions { Log = log });
             GatewayEndPoint = server.Start(gatewayPort);
             gateway = server;
         }

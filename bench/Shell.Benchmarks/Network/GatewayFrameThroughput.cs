@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -15,13 +14,9 @@ namespace Tarnvale.Shell.Benchmarks.Network;
 [MemoryDiagnoser]
 public class GatewayFrameThroughput
 {
-    /// <summary>Frames sent per benchmark call; every figure is per frame.</summary>
-    public const int Frames = 100_000;
+    private const int Frames = SmallFrames.Count;
 
-    private const int PayloadBytes = 8;
-    private const int FrameBytes = 2 + PayloadBytes;
-
-    private readonly byte[] wire = BuildWire();
+    private readonly byte[] wire = SmallFrames.BuildWire();
     private readonly byte[] readBuffer = new byte[SocketClient.MAX_READ];
     private LoopbackBlaster rawServer = null!;
     private LoopbackBlaster runtimeServer = null!;
@@ -100,19 +95,5 @@ public class GatewayFrameThroughput
         for (var offset = 0; offset < wire.Length; offset += SocketClient.MAX_READ)
             splitter.OnReceive(wire.AsSpan(offset, Math.Min(SocketClient.MAX_READ, wire.Length - offset)));
         return dispatched;
-    }
-
-    private static byte[] BuildWire()
-    {
-        var bytes = new byte[Frames * FrameBytes];
-        for (var i = 0; i < Frames; i++)
-        {
-            var frame = bytes.AsSpan(i * FrameBytes, FrameBytes);
-            BinaryPrimitives.WriteUInt16BigEndian(frame, PayloadBytes);
-            BinaryPrimitives.WriteInt32LittleEndian(frame[2..], 1004);
-            BinaryPrimitives.WriteInt32LittleEndian(frame[6..], i);
-        }
-
-        return bytes;
     }
 }

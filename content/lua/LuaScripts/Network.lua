@@ -1,60 +1,223 @@
--- The gateway protocol of the sample game (tools/DevServer/Gateway/PROTOCOL.md): frames of a
--- 2-byte big-endian length, then a message id and its fields written with ByteBuffer.
+-- The sample game's gateway client. Protocol: tools/DevServer/Gateway/PROTOCOL.md (frames of a
+-- 2-byte big-endian length, then a message id and its fields, written and read with ByteBuffer).
+--
+-- Entry points for the rest of the game:
+--   Network.start(uid)   once the SDK login answered: connect to the gateway and log in as uid.
+--                        A lost connection is retried on its own (2 s, doubling up to 30 s) until
+--                        Network.stop(). Calling it again with another uid logs in afresh.
+--   Network.stop()       close the connection and stop retrying.
+--   Network.chat(text)   send a chat line; every logged-in player gets it back, this one too.
+--   Network.isOnline()   true between the gateway's login answer and the loss of the connection.
+--   Network.listener     a table whose functions (each optional) hear the gateway:
+--                          onGatewayLogin(uid, serverTime, online)  the login was accepted
+--                          onChat(from, text, serverTime)           a chat line
+--                          onPush(number, text, serverTime)         a server push
+--                          onPresence(joined, uid, online)          a player came (true) or left
+--                          onRefused(code, reason)                  the gateway refused a message
+--                          onOffline(reason)                        the connection is gone
+-- The gateway comes from AppConst.SocketAddress and SocketPort; when the scripts set none, from the
+-- settings profile ("SocketAddress", "SocketPort").
+--
+-- net.NetWork.dispatch forwards the shell's events here: onConnected(), onConnectionLost(code, reason)
+-- and onMessage(buffer). The shell reaches every Network.<name> through NetworkManager.CallMethod.
 local Util = LuaFramework.Util
 local AppConst = LuaFramework.AppConst
 local LuaHelper = LuaFramework.LuaHelper
+local NetworkManager = LuaFramework.NetworkManager
 local ByteBuffer = LuaFramework.ByteBuffer
 
-Network = {}
+Network = Network or {}
+Network.listener = Network.listener or {}
 
-local LOGIN, HEARTBEAT, CHAT, PUSH, JOINED = 1001, 1002, 1003, 1004, 1005
+local LOGIN, HEARTBEAT, CHAT, PUSH, PRESENCE, ERROR = 1001, 1002, 1003, 1004, 1005, 1099
+local HEARTBEAT_SECONDS, CONNECT_TIMEOUT_SECONDS = 10, 10
+local FIRST_RETRY_SECONDS, LAST_RETRY_SECONDS = 2, 30
+local MAX_PAYLOAD = 65535
 
--- A payload is built as a Lua string (little-endian fields, strings with a 2-byte length), then
--- framed with its big-endian length into the buffer the connection sends as it is.
-local function send(id, fields)
-  local payload = string.pack("<i4", id) .. (fields or "")
-  local frame = ByteBuffer()
-  local length = #payload
-  frame:WriteByte(length // 256)
-  frame:WriteByte(length % 256)
-  for i = 1, length do frame:WriteByte(payload:byte(i)) end
-  LuaHelper.GetNetManager():SendMessage(frame)
+-- "idle" (not started), "connecting", "connected" (waiting for the login answer), "online",
+-- "waiting" (to retry after a lost connection).
+local state = "idle"
+local uid = nil
+local retrySeconds = FIRST_RETRY_SECONDS
+local deadline = nil
+local nextHeartbeat = nil
+local heartbeatSequence = 0
+local heartbeatSentAt = {}
+local updating = false
+
+local function tell(name, ...)
+  local handler = Network.listener[name]
+  if handler ~= nil then handler(...) end
 end
 
-function Network.connect()
-  if AppConst.SocketAddress == "" then
-    AppConst.SocketAddress = Network.address or "127.0.0.1"
-    AppConst.SocketPort = Network.port or 0
+-- Wall-clock seconds: connection deadlines do not stretch with the game's time scale.
+local function now() return Util.GetTime() / 1000 end
+
+-- Builds the payload with ByteBuffer and frames it with its big-endian length: the shell sends the
+-- bytes exactly as given.
+local function send(id, write)
+  local net = LuaHelper.GetNetManager()
+  if net == nil then
+    Util.LogWarning("Network: no network manager, message " .. id .. " dropped")
+    return false
   end
+  local body = ByteBuffer.New()
+  body:WriteInt(id)
+  if write ~= nil then write(body) end
+  local payload = body:ToBytes()
+  body:Close()
+  if #payload > MAX_PAYLOAD then
+    error("Network: message " .. id .. " is " .. #payload .. " bytes; a frame holds at most " .. MAX_PAYLOAD, 2)
+  end
+  net:SendBytesMessage(string.char(#payload >> 8, #payload & 0xFF) .. payload)
+  return true
+end
+
+local function chooseGateway()
+  if AppConst.SocketAddress == "" then
+    AppConst.SocketAddress = NetworkManager.ProfileSocketAddress
+    AppConst.SocketPort = NetworkManager.ProfileSocketPort
+  end
+  if AppConst.SocketAddress == "" or AppConst.SocketPort <= 0 then
+    Util.LogError("Network: no gateway to connect to: set AppConst.SocketAddress and AppConst.SocketPort, "
+      .. "or \"SocketAddress\" and \"SocketPort\" in the settings profile")
+    return false
+  end
+  return true
+end
+
+local function connect()
+  if not chooseGateway() then
+    state = "idle"
+    return
+  end
+  state = "connecting"
+  deadline = now() + CONNECT_TIMEOUT_SECONDS
   Util.Log("Network: connecting to " .. AppConst.SocketAddress .. ":" .. AppConst.SocketPort)
   LuaHelper.GetNetManager():SendConnect()
 end
 
-function Network.login(uid) send(LOGIN, string.pack("<s2", uid)) end
+local function lose(reason)
+  local wasOnline = state == "online"
+  state = "waiting"
+  deadline = now() + retrySeconds
+  Util.LogWarning("Network: " .. reason .. "; retrying in " .. retrySeconds .. " s")
+  retrySeconds = math.min(retrySeconds * 2, LAST_RETRY_SECONDS)
+  if wasOnline then tell("onOffline", reason) end
+end
 
-function Network.heartbeat(sequence) send(HEARTBEAT, string.pack("<i4", sequence)) end
+local function update()
+  if state == "idle" then return end
+  local t = now()
+  if (state == "connecting" or state == "connected") and t >= deadline then
+    -- No answer in time (an unresolvable host, for one, reports nothing): start over; the next
+    -- connect begins from a fresh client.
+    lose("no answer from the gateway in " .. CONNECT_TIMEOUT_SECONDS .. " s")
+  elseif state == "waiting" and t >= deadline then
+    connect()
+  elseif state == "online" and t >= nextHeartbeat then
+    Network.heartbeat()
+  end
+end
 
-function Network.chat(text) send(CHAT, string.pack("<s2", text)) end
+function Network.start(playerUid)
+  assert(type(playerUid) == "string" and playerUid ~= "", "Network.start needs the uid the SDK login answered")
+  uid = playerUid
+  retrySeconds = FIRST_RETRY_SECONDS
+  if not updating then
+    UpdateBeat:Add(update)
+    updating = true
+  end
+  connect()
+end
 
--- One received frame: skip the size and the length, then read the message.
+function Network.stop()
+  if updating then
+    UpdateBeat:Remove(update)
+    updating = false
+  end
+  state = "idle"
+  local net = LuaHelper.GetNetManager()
+  if net ~= nil then net:Close() end
+end
+
+function Network.isOnline() return state == "online" end
+
+function Network.uid() return uid end
+
+function Network.chat(text)
+  if state ~= "online" then
+    Util.LogWarning("Network: not online, chat line dropped")
+    return false
+  end
+  return send(CHAT, function(b) b:WriteString(text) end)
+end
+
+function Network.heartbeat()
+  heartbeatSequence = heartbeatSequence + 1
+  heartbeatSentAt[heartbeatSequence] = now()
+  nextHeartbeat = now() + HEARTBEAT_SECONDS
+  send(HEARTBEAT, function(b) b:WriteInt(heartbeatSequence) end)
+end
+
+-- Event 101: the connection is up; log in.
+function Network.onConnected()
+  if state == "idle" or uid == nil then return end
+  state = "connected"
+  deadline = now() + CONNECT_TIMEOUT_SECONDS
+  send(LOGIN, function(b) b:WriteString(uid) end)
+end
+
+-- Events 102 (an error broke the connection) and 103 (the gateway closed it).
+function Network.onConnectionLost(code, reason)
+  if state == "idle" then return end
+  lose((code == 102 and "connection error" or "connection closed") .. ": " .. tostring(reason))
+end
+
+local readers = {
+  [LOGIN] = function(b)
+    local ok, who, serverTime, online = b:ReadByte(), b:ReadString(), b:ReadLong(), b:ReadInt()
+    if ok ~= 1 then return end
+    state = "online"
+    retrySeconds = FIRST_RETRY_SECONDS
+    nextHeartbeat = now() + HEARTBEAT_SECONDS
+    Util.Log("Network: logged in to the gateway as " .. who .. " (" .. online .. " online)")
+    tell("onGatewayLogin", who, serverTime, online)
+  end,
+  [HEARTBEAT] = function(b)
+    local sequence, serverTime = b:ReadInt(), b:ReadLong()
+    local sentAt = heartbeatSentAt[sequence]
+    heartbeatSentAt[sequence] = nil
+    if sentAt ~= nil then Network.roundTrip = now() - sentAt end
+    Network.serverTime = serverTime
+  end,
+  [CHAT] = function(b) tell("onChat", b:ReadString(), b:ReadString(), b:ReadLong()) end,
+  [PUSH] = function(b) tell("onPush", b:ReadInt(), b:ReadString(), b:ReadLong()) end,
+  [PRESENCE] = function(b) tell("onPresence", b:ReadByte() == 1, b:ReadString(), b:ReadInt()) end,
+  [ERROR] = function(b)
+    local code, reason = b:ReadInt(), b:ReadString()
+    Util.LogWarning("Network: the gateway refused a message (" .. code .. "): " .. reason)
+    tell("onRefused", code, reason)
+  end,
+}
+
+-- Event 0: one frame. The buffer holds the frame's size (int), its big-endian length (2 bytes), then
+-- the payload: the message id and its fields.
 function Network.onMessage(buffer)
   buffer:ReadInt()
-  buffer:ReadByte()
-  buffer:ReadByte()
+  buffer:ReadShort()
   local id = buffer:ReadInt()
-  local Game = require("game.logic.Game")
-  if id == LOGIN then
-    local ok, uid = buffer:ReadByte(), buffer:ReadString()
-    Util.Log("Network: logged in as " .. uid .. " (" .. ok .. ")")
-  elseif id == HEARTBEAT then
-    Network.lastHeartbeat = buffer:ReadInt()
-  elseif id == CHAT then
-    Game.onChat(buffer:ReadString(), buffer:ReadString())
-  elseif id == PUSH then
-    Game.onPush(buffer:ReadInt(), buffer:ReadString())
-  elseif id == JOINED then
-    Util.Log("Network: a player joined")
+  local read = readers[id]
+  if read == nil then
+    Util.LogWarning("Network: message " .. id .. " is not one the gateway sends; skipped")
+    return
   end
+  read(buffer)
+end
+
+-- Back in the foreground: a connection lost meanwhile is retried at once.
+function Network.onFocus()
+  if state == "waiting" then connect() end
 end
 
 return Network

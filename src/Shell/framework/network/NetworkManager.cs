@@ -32,6 +32,16 @@ public sealed class NetworkManager : Manager
     /// <summary>The socket this manager works with.</summary>
     public SocketClient Socket => socketClient ?? throw new InvalidOperationException("The network manager has no socket: it was destroyed.");
 
+    /// <summary>
+    /// The gateway host the settings profile names ("SocketAddress"; "" when it names none). The shell
+    /// never connects to it by itself: scripts copy it into <c>AppConst.SocketAddress</c> before
+    /// <see cref="SendConnect"/>, unless their own login service named another gateway.
+    /// </summary>
+    public static string ProfileSocketAddress => AppConst.Profile.Get("SocketAddress");
+
+    /// <summary>The gateway port the settings profile names ("SocketPort"; 0 when it names none).</summary>
+    public static int ProfileSocketPort => AppConst.Profile.GetInt("SocketPort");
+
     /// <summary>Queues an event for the main thread; safe from any thread.</summary>
     public static void AddEvent(int key, ByteBuffer data) => mEvents.Enqueue(key, data);
 
@@ -50,6 +60,9 @@ public sealed class NetworkManager : Manager
 
     /// <summary>Sends the bytes as they are.</summary>
     public void SendBytesMessage(byte[] bytes) => Socket.SendBytesMessage(bytes);
+
+    /// <summary>Closes the connection (a logout, say); the scripts get no 103 for a close they asked for.</summary>
+    public void Close() => socketClient?.Close();
 
     /// <summary>Calls the Lua function <c>Network.&lt;name&gt;</c>; returns its results, or null when it cannot be called.</summary>
     public object?[]? CallMethod(string name, params object?[] args) => LuaManager?.CallFunction("Network." + name, args);
@@ -90,6 +103,6 @@ public sealed class NetworkManager : Manager
         if (Dispatcher is null) facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, new KeyValuePair<int, ByteBuffer>(key, buffer));
         else Dispatcher(key, buffer);
 
-        if (key == Protocal.Connect) socketClient?.Records.GateConnectSuccessed();
+        if (key == Protocal.Connect) SocketClient.Records.GateConnectSuccessed();
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using Tarnvale.Engine.Logging;
@@ -30,6 +31,8 @@ public sealed class SocketClient
     private static long preRequestTicks;
     private static long afterRequestTicks;
     private static volatile string lastGateIP = "";
+    private static volatile IGateConnectionRecords records = DetachedNetworkLinks.Instance;
+    private static volatile ILaunchControllerLink launch = DetachedNetworkLinks.Instance;
 
     private readonly object gate = new();
     private readonly NetworkEventQueue events;
@@ -81,11 +84,28 @@ public sealed class SocketClient
         private set => lastGateIP = value;
     }
 
-    /// <summary>The diagnostics records told of connect milestones.</summary>
-    public IGateConnectionRecords Records { get; set; } = DetachedNetworkLinks.Instance;
+    /// <summary>
+    /// The diagnostics records told of connect milestones. Class-wide, because the socket is dropped and
+    /// made anew with the network manager on every soft restart while the records live on; the telemetry
+    /// layer sets it once. Null restores the default, which records nothing.
+    /// </summary>
+    [AllowNull]
+    public static IGateConnectionRecords Records
+    {
+        get => records;
+        set => records = value ?? DetachedNetworkLinks.Instance;
+    }
 
-    /// <summary>The launch controller asked about patches and for the reload dialog.</summary>
-    public ILaunchControllerLink Launch { get; set; } = DetachedNetworkLinks.Instance;
+    /// <summary>
+    /// The launch controller, asked (on I/O threads) whether a hot-update patch runs and (on the main
+    /// thread) for the reload dialog. Class-wide like <see cref="Records"/>; null restores the default.
+    /// </summary>
+    [AllowNull]
+    public static ILaunchControllerLink Launch
+    {
+        get => launch;
+        set => launch = value ?? DetachedNetworkLinks.Instance;
+    }
 
     /// <summary>True while a connection is up.</summary>
     public bool IsConnected => client?.IsConnected ?? false;

@@ -44,14 +44,20 @@ public sealed class GatewayTestClient : IDisposable
         return (next.Buffer.ReadInt(), next.Buffer);
     }
 
-    /// <summary>The next message of this id, skipping others (pushes and presence arrive at any time).</summary>
-    public ByteBuffer Next(int id)
+    /// <summary>
+    /// The next message of this id within <paramref name="seconds"/>, skipping others (pushes and
+    /// presence arrive at any time, so skipping alone could wait forever).
+    /// </summary>
+    public ByteBuffer Next(int id, double seconds = 10)
     {
-        while (true)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
         {
             var (got, fields) = Next();
             if (got == id) return fields;
         }
+
+        throw new TimeoutException($"No message {id} arrived within {seconds} s.");
     }
 
     /// <summary>The next connection event, skipping messages.</summary>

@@ -18,6 +18,8 @@ public sealed class NetworkManagerTests : IDisposable
         SocketClient.isRestart = false;
         NetworkManager.mEvents.Clear();
         AppFacade.Release();
+        // The registry is class-wide: without emptying it, a Lua manager left by an earlier test answers CallMethod.
+        ((Facade)AppFacade.Instance).Release();
         manager = new SceneObject("GameManager").AddComponent<NetworkManager>();
         manager.Dispatcher = (key, buffer) => dispatched.Add((key, buffer.ToBytes()));
     }
@@ -25,6 +27,7 @@ public sealed class NetworkManagerTests : IDisposable
     public void Dispose()
     {
         SocketClient.isRestart = false;
+        SocketClient.Records = null;
         if (!manager.IsDestroyed) SceneObject.DestroyImmediate(manager.SceneObject);
         NetworkManager.mEvents.Clear();
         host.Dispose();
@@ -37,7 +40,7 @@ public sealed class NetworkManagerTests : IDisposable
     public async Task Each_frame_hands_the_gateways_events_to_the_dispatcher_in_order_and_records_the_connect()
     {
         var links = new RecordingLinks();
-        manager.Socket.Records = links;
+        SocketClient.Records = links;
         using var peer = new LoopbackPeer();
         manager.Socket.ConnectServer("127.0.0.1", peer.Port);
         using var connection = await peer.AcceptAsync();

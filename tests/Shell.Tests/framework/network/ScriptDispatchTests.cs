@@ -55,6 +55,9 @@ public sealed class ScriptDispatchTests : IAsyncLifetime
         NetworkManager.mEvents.Clear();
         AppFacade.Release();
         new SceneObject(ManagerName.Game);
+        // The manager registry is class-wide and outlives the facade singleton; managers of earlier
+        // tests (with their closed Lua states) must not be handed back by AddManager.
+        ((Facade)AppFacade.Instance).Release();
         gateway.Start(0);
     }
 
@@ -62,9 +65,12 @@ public sealed class ScriptDispatchTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // Closing the state invalidates the dispatch function the command keeps class-wide.
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
         NetworkManager.socket?.Close();
         NetworkManager.mEvents.Clear();
         await gateway.StopAsync();
+        ((Facade)AppFacade.Instance).Release();
         AppFacade.Release();
         host.Dispose();
     }

@@ -1,21 +1,33 @@
--- The sample game's flow: wait for the launch, log in, connect to the gateway, chat and show pushes.
+-- The sample game's flow: wait for the launch to finish, log in through the SDK, go on to the
+-- gateway (Network.lua), report the server connection, then show the chat and the server pushes.
+-- Game.board holds the latest lines; a screen that shows them sets Game.onBoardChanged(lines).
 local Util = LuaFramework.Util
 local AppConst = LuaFramework.AppConst
 local LuaHelper = LuaFramework.LuaHelper
 local Network = require("Network")
 
-local Game = { state = "booting", pushes = {}, chat = {} }
+local Game = { state = "booting", board = {}, greeted = false, reportedConnection = false }
 
-local function gameManager() return LuaHelper.GetGameManager() end
+local BOARD_LINES = 50
+
+-- The launch controller; a test or a tool may put a stand-in here.
+function Game.launch() return LuaHelper.GetGameManager() end
+
+local function show(line)
+  local board = Game.board
+  board[#board + 1] = line
+  if #board > BOARD_LINES then table.remove(board, 1) end
+  Util.Log("Game: " .. line)
+  if Game.onBoardChanged ~= nil then Game.onBoardChanged(board) end
+end
 
 local function onUpdate()
-  if Game.state == "booting" then
-    local gm = gameManager()
-    if gm ~= nil and gm:GetIsAllPreWorkOk() then
-      Game.state = "logging-in"
-      Util.Log("Game: the launch is done, logging in")
-      require("game.ui.sdk.ZelSdk").login()
-    end
+  if Game.state ~= "booting" then return end
+  local launch = Game.launch()
+  if launch ~= nil and launch:GetIsAllPreWorkOk() then
+    Game.state = "logging-in"
+    Util.Log("Game: the launch is done, logging in")
+    require("game.ui.sdk.ZelSdk").login()
   end
 end
 
@@ -25,32 +37,50 @@ function Game.start()
   require("SdkCenter")
   require("wrap.Prefab")
   require("wrap.KeyboardController")
+  Network.listener = Game
   UpdateBeat:Add(onUpdate)
 end
 
--- The SDK login answered with a uid: connect to the gateway of the settings profile.
+-- The SDK login answered with a uid (game.ui.sdk.ZelSdk.loginInCallBack): on to the gateway.
 function Game.onLoggedIn(uid)
   Game.uid = uid
   AppConst.UserId = uid
   Game.state = "connecting"
-  Network.connect()
+  Network.start(uid)
 end
 
-function Game.onConnected()
+-- What the gateway says (Network.listener).
+
+function Game.onGatewayLogin(uid, _, online)
   Game.state = "online"
-  local gm = gameManager()
-  if gm ~= nil then gm:SetAlreadyConnectedToServer() end
-  Network.login(Game.uid)
+  if not Game.reportedConnection then
+    Game.reportedConnection = true
+    local launch = Game.launch()
+    if launch ~= nil then launch:SetAlreadyConnectedToServer() end
+  end
+  show(uid .. " is online (" .. online .. " players)")
+  require("game.ui.sdk.ZelSdk").onGatewayLogin(uid)
+  if not Game.greeted then
+    Game.greeted = true
+    Network.chat("hello from " .. uid)
+  end
 end
 
-function Game.onPush(number, text)
-  Game.pushes[#Game.pushes + 1] = text
-  Util.Log("Game: push " .. number .. ": " .. text)
+function Game.onChat(from, text) show(from .. ": " .. text) end
+
+function Game.onPush(number, text) show("push " .. number .. ": " .. text) end
+
+function Game.onPresence(joined, uid, online)
+  if uid == Game.uid then return end
+  show(uid .. (joined and " joined" or " left") .. " (" .. online .. " players)")
+  if joined then Network.chat("welcome, " .. uid) end
 end
 
-function Game.onChat(from, text)
-  Game.chat[#Game.chat + 1] = from .. ": " .. text
-  Util.Log("Game: chat " .. from .. ": " .. text)
+function Game.onRefused(code, reason) show("the gateway refused a message (" .. code .. "): " .. reason) end
+
+function Game.onOffline(reason)
+  Game.state = "connecting"
+  show("offline: " .. reason)
 end
 
 return Game

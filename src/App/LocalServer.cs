@@ -1,0 +1,44 @@
+using LuaFramework;
+using Tarnvale.DevServer;
+using Tarnvale.Engine.Logging;
+
+namespace Tarnvale.App;
+
+/// <summary>
+/// The embedded dev server of a profile that asks for one ("DevServer": true): the CDN over the
+/// published build/cdn (and the sample version files until something is published) and the gateway,
+/// both on 127.0.0.1.
+/// </summary>
+internal sealed class LocalServer : IDisposable
+{
+    private readonly DevServerHost host = new(line => Log.Info(line));
+
+    private LocalServer()
+    {
+    }
+
+    public static LocalServer? StartIfWanted(ShellProfile profile, RepositoryLayout? repository)
+    {
+        if (!profile.GetBool("DevServer")) return null;
+        if (repository is null)
+        {
+            Log.Warning($"profile '{profile.Name}' asks for the embedded dev server, but this build has no content checkout to serve");
+            return null;
+        }
+
+        var server = new LocalServer();
+        // The collector checks event signatures with the same signing string the client signs with.
+        server.host.Collector.SigningString = profile.Get(Varavur.LogManager.SigningStringKey);
+        var roots = new[] { repository.PublishedCdn, repository.SampleCdn };
+        server.host.StartAsync(roots, profile.GetInt("CdnPort", 18080), profile.GetInt("GatewayPort", 18081)).GetAwaiter().GetResult();
+        Log.Info(server.host.OwnsCdn
+            ? $"dev server: CDN at {server.host.CdnUrl} serving {string.Join(", ", roots)}"
+            : $"dev server: port taken, using the CDN already at {server.host.CdnUrl}");
+        Log.Info(server.host.OwnsGateway
+            ? $"dev server: gateway at {server.host.GatewayEndPoint}"
+            : $"dev server: port taken, using the gateway already at {server.host.GatewayEndPoint}");
+        return server;
+    }
+
+    public void Dispose() => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
