@@ -45,8 +45,8 @@ public sealed partial class Upgrade : IDisposable
         upgradeUtil = new UpgradeUtil(client, DownloadFolder) { ArchiveCheck = new ArchiveVerifier(SigningPublicKey) };
     }
 
-    /// <summary>Where the update milestones are reported; nothing is recorded until the telemetry sets it.</summary>
-    public IPatchRecords Records { get; set; } = DetachedPatchRecords.Instance;
+    /// <summary>Where the update milestones are reported: the diagnostics records, unless a test replaces them.</summary>
+    public IPatchRecords Records { get; set; } = LogRecordPatchRecords.Instance;
 
     /// <summary>The free bytes of the volume that holds a folder; replaceable so the low-disk path can be exercised.</summary>
     public Func<string, long> FreeSpace
