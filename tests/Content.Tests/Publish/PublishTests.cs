@@ -138,8 +138,8 @@ public sealed class PublishTests : IDisposable
     }
 
     [Theory]
-    [InlineData(100, 256)]
-    [InlineData(100_000, 512)]
+    [InlineData(100, 128)]
+    [InlineData(100_000, 384)]
     [InlineData(1_000_000, 1024)]
     [InlineData(64L << 20, 2048)]
     public void The_chunk_size_grows_with_the_square_root_of_the_file(long length, int chunkSize) =>
