@@ -1,8 +1,8 @@
 using System.Net;
 using Tarnvale.DevServer.Cdn;
 using Tarnvale.DevServer.Gateway;
-using Tarnvale.DevServer.Publisher;
 using Tarnvale.DevServer.Telemetry;
+using Tarnvale.DevServer.Publisher;
 
 namespace Tarnvale.DevServer;
 
@@ -45,8 +45,8 @@ public sealed class DevServerHost : IAsyncDisposable
         try
         {
             var server = new CdnServer(cdnRoots);
-            server.Configuring += app => DownloadUrlService.Map(app, DownloadUrls);
             server.Configuring += Collector.Map;
+            server.Configuring += app => DownloadUrlService.Map(app, DownloadUrls);
             CdnUrl = await server.StartAsync(cdnPort).ConfigureAwait(false);
             cdn = server;
         }

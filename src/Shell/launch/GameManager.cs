@@ -142,6 +142,7 @@ public partial class GameManager : Manager
     protected override void OnDestroy()
     {
         upgrade?.Dispose();
+        if (ReferenceEquals(SocketClient.Launch, this)) SocketClient.Launch = null;
         LuaManager?.Close();
         AssetBundle.UnloadAllAssetBundles(unloadAllObjects: true);
         Log.Info("~GameManager was destroyed");

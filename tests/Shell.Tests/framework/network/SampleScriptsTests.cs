@@ -1,4 +1,7 @@
 using LuaFramework;
+using Tarnvale.Platform.Desktop.Activity;
+using Tarnvale.Platform.Desktop.Sdk;
+using Varavur;
 using Tarnvale.DevServer.Gateway;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -37,7 +40,7 @@ public sealed class SampleScriptsTests : IAsyncLifetime
         new SceneObject(ManagerName.Game);
         ((Facade)AppFacade.Instance).Release();
         var port = gateway.Start(0).Port;
-        AppConst.Configure(new ShellProfile("test", new Dictionary<string, string> { ["SocketAddress"] = "127.0.0.1", ["SocketPort"] = port.ToString() }));
+        AppConst.Configure(new ShellProfile("test", new Dictionary<string, string> { ["SocketAddress"] = "127.0.0.1", ["SocketPort"] = port.ToString(), ["SdkAutoLogin"] = "true", ["SdkAutoLoginUid"] = "ann" }));
         AppConst.SocketAddress = "";
         AppConst.SocketPort = 0;
 
@@ -49,6 +52,12 @@ public sealed class SampleScriptsTests : IAsyncLifetime
         lua.Loader.AddSearchPath(ContentScripts());
         lua.SceneObject.AddComponent<LuaLooper>().Attach(lua.State!);
         lua.State!.DoString(LaunchStandIn);
+
+        // The publisher login answers by itself, as in automated runs.
+        var activity = new DesktopActivity();
+        JavaBridge.Current = activity;
+        DesktopSdkServices.Install(host.Engine, activity, AppConst.Profile);
+        new SceneObject(SdkLoader.ObjectName).AddComponent<SdkLoader>();
     }
 
     public Task InitializeAsync() => Task.CompletedTask;
@@ -63,6 +72,12 @@ public sealed class SampleScriptsTests : IAsyncLifetime
         ((Facade)AppFacade.Instance).Release();
         AppFacade.Release();
         host.Dispose();
+        PlatformServices.Facebook = null;
+        PlatformServices.PlayGames = null;
+        PlatformServices.Social = null;
+        PlatformServices.Support = null;
+        PlatformServices.Push = null;
+        SdkLoader.CurrentSdk = null;
         AppConst.Configure(previousProfile);
         AppConst.SocketAddress = "";
         AppConst.SocketPort = 0;
@@ -113,7 +128,7 @@ public sealed class SampleScriptsTests : IAsyncLifetime
         lua.State!.DoString("Launch.ok = true");
         Assert.True(host.RunUntil(() => gateway.PlayerCount == 2), "the game did not log in to the gateway:\n" + Logged());
         var uid = Uid();
-        Assert.StartsWith("guest_", uid);
+        Assert.Equal("ann", uid);
         Assert.True(host.RunUntil(() => Board().Contains(uid + " is online")));
         Assert.Equal((uid, "hello from " + uid), ChatLine(bob));
         Assert.Equal(1L, Lua("Launch.connected"));

@@ -39,6 +39,7 @@ public sealed class LaunchScreenWindowTests
             host.Engine.UseApplication(new ApplicationOptions { DataRoot = root, StreamingAssetsPath = packaged, Culture = CultureInfo.GetCultureInfo("en-US") });
             var activity = new DesktopActivity();
             new ContentFileMethods(host.Engine, packaged).RegisterWith(activity);
+            new DialogMethods(host.Engine).RegisterWith(activity);
             JavaBridge.Current = activity;
             MainScene.ResetClassWideState();
             host.Engine.Scenes.Components.RegisterAssembly(typeof(Main).Assembly);
@@ -64,6 +65,11 @@ public sealed class LaunchScreenWindowTests
             // The shade darkens the bar behind the dialog.
             var shaded = dialog.GetPixel(60, 540);
             Assert.True(shaded.G < BarFill.G / 2, $"the bar behind the dialog is {shaded}, not shaded");
+
+            // The activity's native error dialog comes over everything, its store button on the right.
+            AndroidPlugins.showObbCheckErrorDialog("https://store.example/tarnvale", "Error!", "Game data corrupted, please reinstall the game.", "Go to store");
+            var native = Capture(host, "native-dialog.png");
+            PixelAssert(native, 198, 384, Color32Of(NativeDialog.ConfirmColor), "native dialog's store button");
         }
         finally
         {
@@ -71,6 +77,8 @@ public sealed class LaunchScreenWindowTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    private static Color32 Color32Of(Tarnvale.Engine.Mathematics.Color color) => color.ToColor32();
 
     private static PixelImage Capture(RaylibHost host, string file)
     {

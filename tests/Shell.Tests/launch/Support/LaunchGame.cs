@@ -222,8 +222,11 @@ public sealed class LaunchGame : IDisposable
 
     public void Dispose()
     {
+        // The registry outlives the facade instance; empty it so the next test starts without these managers.
+        ((Facade)AppFacade.Instance).Release();
         Host.Dispose();
         AppFacade.Release();
+        JavaBridge.Current = new DesktopActivity();
         ResetClassWideState();
         Primary.Dispose();
         Backup.Dispose();
