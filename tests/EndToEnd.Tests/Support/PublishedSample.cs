@@ -21,6 +21,7 @@ public sealed class PublishedSample : IDisposable
     public const string TamperedArchive = "tampered-archive";
     public const string WrongSignature = "wrong-signature";
     public const string CorruptDelta = "corrupt-delta";
+    public const string AppChain = "app";
     public const string FirstStep = "1.0.0-1.0.1.zip";
     public const string SecondStep = "1.0.1-1.0.2.zip";
     public const string BlobBundle = "data/blob.tbundle";
@@ -54,11 +55,19 @@ public sealed class PublishedSample : IDisposable
         CorruptTheBlobDelta(Generation(CorruptDelta, FirstStep));
         using (var key = ContentSigningKey.ParsePrivateKey(privateKey)) ArchiveSignature.SignFile(Generation(CorruptDelta, FirstStep), key);
 
+        // The chain of the sample exactly as the repository keeps it, for the app, whose packaged content is
+        // the checkout's own build of content/.
+        AppBuilds = new ContentVersions(Path.Combine(Repository.Root, "content")).BuildAll(Path.Combine(root, "app-builds"));
+        new Publisher(new PublishOptions(AppBuilds, Path.Combine(cdn, AppChain), keyFile, "1.0.0")).Publish();
+
         Nginx = NginxServer.Start(cdn, keepAccessLog: true);
     }
 
     /// <summary>The StreamingAssets folders of 1.0.0, 1.0.1 and 1.0.2.</summary>
     public IReadOnlyList<string> Builds { get; }
+
+    /// <summary>The repository's sample versions, unchanged, as the app's chain publishes them.</summary>
+    public IReadOnlyList<string> AppBuilds { get; }
 
     /// <summary>What the app ships: the 1.0.0 build.</summary>
     public string Packaged => Builds[0];
