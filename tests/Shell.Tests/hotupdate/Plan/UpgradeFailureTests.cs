@@ -116,6 +116,8 @@ public sealed class UpgradeFailureTests : IAsyncLifetime
         Assert.Equal([nameof(TestLaunch.ShowReloadDialog)], f.Launch.Calls);
         Assert.Null(f.DataText("lua/ok.lua"));
         Assert.False(File.Exists(ArchivePath));
+        // A refused archive is not fetched again and again within one launch.
+        Assert.Single(f.Cdn.Requests, r => r.Method == "GET" && r.Name.EndsWith(".zip", StringComparison.Ordinal));
     }
 
     [Fact]
