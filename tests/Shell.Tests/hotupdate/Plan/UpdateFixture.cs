@@ -146,6 +146,9 @@ public sealed class UpdateFixture : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Upgrade.Dispose();
+        // The facade caches the host object by name; a destroyed one is looked up again by later tests.
+        SceneObject.Destroy(Launch.SceneObject);
+        Host.Step();
         Host.Dispose();
         await Cdn.DisposeAsync();
         JavaBridge.Current = previousBridge;
