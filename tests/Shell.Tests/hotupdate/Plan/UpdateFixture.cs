@@ -49,11 +49,14 @@ public sealed class UpdateFixture : IAsyncDisposable
         Launch = host.AddComponent<TestLaunch>();
         Launch.updateUrl = cdn.BaseUrl;
         Launch.m_txtProgress = new SceneObject("txtContent").AddComponent<UIText>();
-        Upgrade = new Upgrade(Launch);
+        Upgrade = new Upgrade(Launch) { Records = Records };
         Launch.Upgrade = Upgrade;
     }
 
     public TestCdn Cdn { get; }
+
+    /// <summary>The milestones reported to the diagnostics records.</summary>
+    public RecordedPatches Records { get; } = new();
 
     public HeadlessHost Host { get; }
 
@@ -119,7 +122,7 @@ public sealed class UpdateFixture : IAsyncDisposable
     {
         Upgrade.Dispose();
         Launch.Calls.Clear();
-        Upgrade = new Upgrade(Launch);
+        Upgrade = new Upgrade(Launch) { Records = Records };
         Launch.Upgrade = Upgrade;
         foreach (var scene in Host.Engine.Scenes.Loaded.Where(s => s.Path == Upgrade.ReloadScene || s.Name == "reload").ToArray())
             Host.Engine.Scenes.UnloadAsync(scene.Name);

@@ -96,6 +96,7 @@ public sealed class UpgradeFailureTests : IAsyncLifetime
 
         Assert.Equal([nameof(TestLaunch.ShowReloadDialog)], f.Launch.Calls);
         Assert.Equal("Update failed, please try again later", f.ProgressText);
+        Assert.Equal(["fail 1.0.1"], f.Records.Reports);
         Assert.Null(f.DataText("lua/evil.lua"));
         Assert.False(File.Exists(ArchivePath), why);
         Assert.False(File.Exists(ArchivePath + ArchiveSignature.Suffix), why);

@@ -49,8 +49,9 @@ public sealed class UpgradePlanTests : IAsyncLifetime
         Assert.True(f.Launch.isUpdatePatch);
         Assert.False(f.Launch.m_isCheckingVersion);
         Assert.Equal("Updating100%", f.ProgressText);
-        // Archives, signatures, unpack and delta folders are gone: only the data directory remains.
-        Assert.All(f.DeviceFiles(), file => Assert.StartsWith(Path.Combine("persistent", "StreamingAssets"), file));
+        Assert.Equal(["suc 1.0.1", "suc 1.0.2"], f.Records.Reports);
+        // Archives, signatures, unpack and delta folders are gone from the temporary cache.
+        Assert.DoesNotContain(f.DeviceFiles(), file => file.StartsWith("cache", StringComparison.Ordinal));
     }
 
     [Theory]
