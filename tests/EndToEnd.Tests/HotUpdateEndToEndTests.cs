@@ -75,8 +75,9 @@ public sealed class HotUpdateEndToEndTests(PublishedSample sample)
             { "热更完成 删除文件", 2, 0 },
             { "热更新检测完成", 1, 0 },
         };
-        // Before every line of the first step, and of the second.
-        for (var line = 1; line <= 19; line += 3) points.Add("fileName=", line, 0);
+        // Before every line of the first step (12 lines) and of the second (11), and inside every patch.
+        for (var line = 1; line <= 23; line++) points.Add("fileName=", line, 0);
+        for (var patch = 1; patch <= 16; patch += 3) points.Add("fileName=mod|", patch, 1);
         return points;
     }
 
