@@ -65,7 +65,11 @@ public sealed class RunCommand : Command<RunSettings>
         // The local profile plays against 127.0.0.1 only; a sandbox without a default route must not read as offline.
         if (profile.GetBool("ForceReachable")) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-        if (repository is not null) ContentLocator.BuildIfStale(repository);
+        if (repository is not null)
+        {
+            ContentLocator.BuildIfStale(repository);
+            ContentLocator.PublishIfStale(repository);
+        }
         var content = ContentLocator.FindPackagedContent(repository);
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
