@@ -14,10 +14,14 @@ namespace Tarnvale.Shell.Tests.Network;
 [Collection("network")]
 public sealed class SampleScriptsTests : IAsyncLifetime
 {
-    private const string LaunchStandIn = """
+    private const string StandIns = """
         Launch = { ok = false, connected = 0 }
         function Launch:GetIsAllPreWorkOk() return self.ok end
         function Launch:SetAlreadyConnectedToServer() self.connected = self.connected + 1 end
+        Sdk = { reported = {} }
+        function Sdk.login() require("game.logic.Game").onLoggedIn("sdk_player") end
+        function Sdk.onGatewayLogin(uid) Sdk.reported[#Sdk.reported + 1] = uid end
+        package.loaded["game.ui.sdk.ZelSdk"] = Sdk
         local Game = require("game.logic.Game")
         Game.launch = function() return Launch end
         Game.start()
@@ -48,7 +52,7 @@ public sealed class SampleScriptsTests : IAsyncLifetime
         lua.Loader!.beZip = false;
         lua.Loader.AddSearchPath(ContentScripts());
         lua.SceneObject.AddComponent<LuaLooper>().Attach(lua.State!);
-        lua.State!.DoString(LaunchStandIn);
+        lua.State!.DoString(StandIns);
     }
 
     public Task InitializeAsync() => Task.CompletedTask;
@@ -113,11 +117,12 @@ public sealed class SampleScriptsTests : IAsyncLifetime
         lua.State!.DoString("Launch.ok = true");
         Assert.True(host.RunUntil(() => gateway.PlayerCount == 2), "the game did not log in to the gateway:\n" + Logged());
         var uid = Uid();
-        Assert.StartsWith("guest_", uid);
+        Assert.Equal("sdk_player", uid);
         Assert.True(host.RunUntil(() => Board().Contains(uid + " is online")));
         Assert.Equal((uid, "hello from " + uid), ChatLine(bob));
         Assert.Equal(1L, Lua("Launch.connected"));
         Assert.Equal(true, Lua("Network.isOnline()"));
+        Assert.Equal("sdk_player", Lua("Sdk.reported[1]"));
 
         bob.Send(1003, b => b.WriteString("hi there"));
         Assert.True(host.RunUntil(() => Board().Contains("bob: hi there")), Board());

@@ -17,16 +17,12 @@ public sealed class SocketClientTests : IDisposable
     public SocketClientTests()
     {
         SocketClient.isRestart = false;
-        SocketClient.Records = links;
-        SocketClient.Launch = links;
-        client = new SocketClient(queue);
+        client = new SocketClient(queue) { Records = links, Launch = links };
     }
 
     public void Dispose()
     {
         SocketClient.isRestart = false;
-        SocketClient.Records = null;
-        SocketClient.Launch = null;
         client.Close();
         peer.Dispose();
         log.Dispose();
