@@ -1,7 +1,5 @@
 using LuaFramework;
 using Tarnvale.DevServer.Gateway;
-using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Lua.Looping;
 
 namespace Tarnvale.Shell.Tests.Network;
@@ -9,10 +7,10 @@ namespace Tarnvale.Shell.Tests.Network;
 /// <summary>
 /// The sample game's own scripts (content/lua/LuaScripts: Game, Network, net.NetWork) against the dev
 /// gateway, through the real socket, queue, drain and "DispatchMessage" command. The launch controller
-/// is a script-side stand-in whose pre-work flag the test raises.
+/// and the SDK login are script-side stand-ins: the test raises the pre-work flag, the SDK answers at once.
 /// </summary>
 [Collection("network")]
-public sealed class SampleScriptsTests : IAsyncLifetime
+public sealed class SampleScriptsTests : IDisposable
 {
     private const string StandIns = """
         Launch = { ok = false, connected = 0 }
@@ -28,45 +26,23 @@ public sealed class SampleScriptsTests : IAsyncLifetime
         """;
 
     private readonly LogCapture log = new();
-    private readonly HeadlessHost host = new();
     private readonly ShellProfile previousProfile = AppConst.Profile;
-    private GatewayServer gateway = new(new GatewayOptions { PushInterval = TimeSpan.FromMilliseconds(300) });
-    private readonly LuaManager lua;
+    private readonly ScriptedGame game = new(new GatewayOptions { PushInterval = TimeSpan.FromMilliseconds(300) });
 
     public SampleScriptsTests()
     {
-        SocketClient.isRestart = false;
-        NetworkManager.mEvents.Clear();
-        AppFacade.Release();
-        new SceneObject(ManagerName.Game);
-        ((Facade)AppFacade.Instance).Release();
-        var port = gateway.Start(0).Port;
-        AppConst.Configure(new ShellProfile("test", new Dictionary<string, string> { ["SocketAddress"] = "127.0.0.1", ["SocketPort"] = port.ToString() }));
+        AppConst.Configure(new ShellProfile("test", new Dictionary<string, string> { ["SocketAddress"] = "127.0.0.1", ["SocketPort"] = game.Gateway.EndPoint!.Port.ToString() }));
         AppConst.SocketAddress = "";
         AppConst.SocketPort = 0;
-
-        var facade = AppFacade.Instance;
-        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
-        lua = facade.AddManager<LuaManager>(ManagerName.Lua);
-        facade.AddManager<NetworkManager>(ManagerName.Network);
-        lua.Loader!.beZip = false;
-        lua.Loader.AddSearchPath(ContentScripts());
-        lua.SceneObject.AddComponent<LuaLooper>().Attach(lua.State!);
-        lua.State!.DoString(StandIns);
+        game.Lua.Loader!.beZip = false;
+        game.Lua.Loader.AddSearchPath(ContentScripts());
+        game.Lua.SceneObject.AddComponent<LuaLooper>().Attach(game.Lua.State!);
+        game.Run(StandIns);
     }
 
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
+    public void Dispose()
     {
-        // Closing the state invalidates the dispatch function the command keeps class-wide.
-        lua.Close();
-        NetworkManager.socket?.Close();
-        NetworkManager.mEvents.Clear();
-        await gateway.StopAsync();
-        ((Facade)AppFacade.Instance).Release();
-        AppFacade.Release();
-        host.Dispose();
+        game.Dispose();
         AppConst.Configure(previousProfile);
         AppConst.SocketAddress = "";
         AppConst.SocketPort = 0;
@@ -83,18 +59,16 @@ public sealed class SampleScriptsTests : IAsyncLifetime
         throw new DirectoryNotFoundException("the repository (Tarnvale.sln) is not above the test binaries");
     }
 
-    private object? Lua(string expression) => lua.State!.DoString("return " + expression)[0];
-
-    private string Board() => (string)Lua("table.concat(require('game.logic.Game').board, '\\n')")!;
+    private string Board() => (string)game.Eval("table.concat(require('game.logic.Game').board, '\\n')")!;
 
     /// <summary>The game's log, for failure messages: the scripts say there what they did.</summary>
     private string Logged() => string.Join("\n", log.Entries.Select(e => e.Level + " " + e.Message));
 
-    private string Uid() => (string)Lua("require('game.logic.Game').uid")!;
+    private string Uid() => (string)game.Eval("require('game.logic.Game').uid")!;
 
     private GatewayTestClient Player(string uid)
     {
-        var player = new GatewayTestClient(gateway.EndPoint!);
+        var player = new GatewayTestClient(game.Gateway.EndPoint!);
         player.Login(uid);
         Assert.Equal(1, player.Next(1001).ReadByte());
         return player;
@@ -110,45 +84,43 @@ public sealed class SampleScriptsTests : IAsyncLifetime
     public void The_game_waits_for_the_launch_then_logs_in_reports_the_connection_chats_and_shows_pushes()
     {
         using var bob = Player("bob");
-        host.RunFrames(30);
-        Assert.Equal(1, gateway.ConnectionCount);
-        Assert.Equal(0L, Lua("Launch.connected"));
+        game.Host.RunFrames(30);
+        Assert.Equal(1, game.Gateway.ConnectionCount);
+        Assert.Equal(0L, game.Eval("Launch.connected"));
 
-        lua.State!.DoString("Launch.ok = true");
-        Assert.True(host.RunUntil(() => gateway.PlayerCount == 2), "the game did not log in to the gateway:\n" + Logged());
+        game.Run("Launch.ok = true");
+        Assert.True(game.Host.RunUntil(() => game.Gateway.PlayerCount == 2), "the game did not log in to the gateway:\n" + Logged());
         var uid = Uid();
         Assert.Equal("sdk_player", uid);
-        Assert.True(host.RunUntil(() => Board().Contains(uid + " is online")));
+        Assert.True(game.Host.RunUntil(() => Board().Contains(uid + " is online")));
         Assert.Equal((uid, "hello from " + uid), ChatLine(bob));
-        Assert.Equal(1L, Lua("Launch.connected"));
-        Assert.Equal(true, Lua("Network.isOnline()"));
-        Assert.Equal("sdk_player", Lua("Sdk.reported[1]"));
+        Assert.Equal(1L, game.Eval("Launch.connected"));
+        Assert.Equal(true, game.Eval("Network.isOnline()"));
+        Assert.Equal("sdk_player", game.Eval("Sdk.reported[1]"));
 
         bob.Send(1003, b => b.WriteString("hi there"));
-        Assert.True(host.RunUntil(() => Board().Contains("bob: hi there")), Board());
-        Assert.True(host.RunUntil(() => Board().Contains("push ")), Board());
+        Assert.True(game.Host.RunUntil(() => Board().Contains("bob: hi there")), Board());
+        Assert.True(game.Host.RunUntil(() => Board().Contains("push ")), Board());
 
         using var carol = Player("carol");
-        Assert.True(host.RunUntil(() => Board().Contains("carol joined (3 players)")), Board());
+        Assert.True(game.Host.RunUntil(() => Board().Contains("carol joined (3 players)")), Board());
         Assert.Equal((uid, "welcome, carol"), ChatLine(carol));
     }
 
     [Fact]
     public void A_lost_gateway_is_retried_until_it_is_back_and_the_game_logs_in_again()
     {
-        lua.State!.DoString("Launch.ok = true");
-        Assert.True(host.RunUntil(() => gateway.PlayerCount == 1));
-        var port = gateway.EndPoint!.Port;
+        game.Run("Launch.ok = true");
+        Assert.True(game.Host.RunUntil(() => game.Gateway.PlayerCount == 1));
+        var port = game.Gateway.EndPoint!.Port;
 
-        // Stopped synchronously: the Lua state is bound to this thread, which an await could leave.
-        gateway.Stop();
-        Assert.True(host.RunUntil(() => Board().Contains("offline: connection closed: bytesRead < 1")), Logged());
-        Assert.Equal(false, Lua("Network.isOnline()"));
+        game.StopGateway();
+        Assert.True(game.Host.RunUntil(() => Board().Contains("offline: connection closed: bytesRead < 1")), Logged());
+        Assert.Equal(false, game.Eval("Network.isOnline()"));
 
-        gateway = new GatewayServer(new GatewayOptions { PushInterval = TimeSpan.FromHours(1) });
-        gateway.Start(port);
-        Assert.True(host.RunUntil(() => gateway.PlayerCount == 1, timeoutSeconds: 15), "the game did not come back");
-        Assert.True(host.RunUntil(() => (bool)Lua("Network.isOnline()")!));
-        Assert.Equal(1L, Lua("Launch.connected"));
+        game.StartGatewayAgain(port, new GatewayOptions { PushInterval = TimeSpan.FromHours(1) });
+        Assert.True(game.Host.RunUntil(() => game.Gateway.PlayerCount == 1, timeoutSeconds: 15), "the game did not come back");
+        Assert.True(game.Host.RunUntil(() => (bool)game.Eval("Network.isOnline()")!));
+        Assert.Equal(1L, game.Eval("Launch.connected"));
     }
 }
