@@ -98,6 +98,10 @@ public sealed class SampleScriptsTests : IDisposable
         Assert.Equal(true, game.Eval("Network.isOnline()"));
         Assert.Equal("sdk_player", game.Eval("Sdk.reported[1]"));
 
+        // 65 two-byte letters: the frame's length byte is 0x88, which must reach the wire unchanged.
+        game.Run("Network.chat(string.rep('é', 65))");
+        Assert.Equal((uid, new string('é', 65)), ChatLine(bob));
+
         bob.Send(1003, b => b.WriteString("hi there"));
         Assert.True(game.Host.RunUntil(() => Board().Contains("bob: hi there")), Board());
         Assert.True(game.Host.RunUntil(() => Board().Contains("push ")), Board());
