@@ -29,10 +29,18 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        // The frame loop itself: the recording renderer of tests keeps every frame's draws, so it is left out.
+        host = new HeadlessHost(renderer: new NoRendering());
         plain = new Ticker[Count];
         for (var i = 0; i < Count; i++) plain[i] = new SceneObject("t" + i).AddComponent<Ticker>();
         host.RunFrames(10);
+    }
+
+    private sealed class NoRendering : IFrameRenderer
+    {
+        public void RenderFrame(EngineHost engine)
+        {
+        }
     }
 
     [GlobalCleanup]

@@ -27,6 +27,8 @@ internal sealed class LocalServer : IDisposable
         }
 
         var server = new LocalServer();
+        // The collector checks event signatures with the same signing string the client signs with.
+        server.host.Collector.SigningString = profile.Get(Varavur.LogManager.SigningStringKey);
         var roots = new[] { repository.PublishedCdn, repository.SampleCdn };
         server.host.StartAsync(roots, profile.GetInt("CdnPort", 18080), profile.GetInt("GatewayPort", 18081)).GetAwaiter().GetResult();
         Log.Info(server.host.OwnsCdn

@@ -1,6 +1,8 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Tarnvale.Platform.Desktop.Activity;
+using Tarnvale.Platform.Desktop.Telemetry;
+using Tarnvale.Platform.Desktop.Sdk;
 
 namespace Tarnvale.App;
 
@@ -11,7 +13,11 @@ internal static class PlatformWiring
     {
         var activity = new DesktopActivity();
         if (packagedContent is not null) new ContentFileMethods(engine, packagedContent).RegisterWith(activity);
+        DesktopSdkServices.Install(engine, activity, AppConst.Profile);
         JavaBridge.Current = activity;
+
+        // Telemetry: attribution and crash reports to the profile's collector, and the latency ping.
+        DesktopTelemetry.Install(engine.Application, AppConst.Profile);
         return activity;
     }
 }

@@ -76,6 +76,8 @@ public sealed class RunCommand : Command<RunSettings>
 
         if (content is null) return session;
         engine.Scenes.AddSource(new DirectorySceneSource(content));
+        // The scenes name the shell's components (Main, LoadAsyncScene, ReloadGame …) by type.
+        engine.Scenes.Components.RegisterAssembly(typeof(GameManager).Assembly);
         if (File.Exists(Path.Combine(content, "Scenes", "launch.json"))) engine.Scenes.LoadAsync("launch");
         else Log.Warning("the packaged content has no Scenes/launch.json; nothing to start");
         return session;

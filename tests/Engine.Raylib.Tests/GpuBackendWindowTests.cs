@@ -169,20 +169,6 @@ public sealed class GpuBackendWindowTests : IDisposable
         Assert.Equal(first, face.GetGlyph('A', 24));
     }
 
-    [WindowFact]
-    public void Prewarmed_fallback_faces_join_the_chain_when_a_text_needs_them()
-    {
-        using var fonts = new RaylibFontBackend(backend);
-        Assert.True(fonts.PrewarmFallbacks([0x0E01, 0x4E2D]).Wait(TimeSpan.FromSeconds(20)));
-        Assert.Empty(fonts.Fallbacks);
-        var thai = fonts.FindFallback(0x0E01);
-        Assert.NotNull(thai);
-        Assert.True(fonts.Fallbacks.Count >= 2, "Both prepared faces join at the first fallback lookup.");
-        Assert.Contains(fonts.Fallbacks, f => f.HasGlyph(0x4E2D));
-        Assert.True(thai!.GetGlyph(0x0E01, 32).IsVisible);
-        Assert.Null(fonts.FindFallback(0x10FFFD));
-    }
-
     private PixelImage Frame(Action drawCalls)
     {
         Raylib_cs.Raylib.BeginDrawing();

@@ -18,6 +18,13 @@ public static class ContentApp
             config.AddCommand<BuildCommand>("build")
                 .WithDescription("Builds the packaged content (bundles, Lua bundles, scenes, version files) from the content folder.")
                 .WithExample("build", "--content", "content", "--out", "build/packaged", "--profile", "dev");
+            config.AddCommand<StubsCommand>("stubs")
+                .WithDescription("Writes the Lua type stubs of every class bound for scripts, for script editors.")
+                .WithExample("stubs", "--out", "build/lua-stubs");
+            config.AddCommand<PublishCommand>("publish")
+                .WithDescription("Publishes consecutive content versions for the CDN: version.manifest, signed patch archives with deltas, appversion.json and serverversion.json.")
+                .WithExample("publish", "--content", "content", "--out", "build/cdn")
+                .WithExample("publish", "build/1.0.0/StreamingAssets", "build/1.0.1/StreamingAssets", "--key", "keys/content-signing.pem", "--app-version", "1.0.0");
             config.AddCommand<SignatureCommand>("signature")
                 .WithDescription("Writes the signature of an old file, the input of [green]delta[/].")
                 .WithExample("signature", "build/1.0.0/lua.bundle", "lua.bundle.sig");

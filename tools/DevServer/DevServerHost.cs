@@ -1,6 +1,8 @@
 using System.Net;
 using Tarnvale.DevServer.Cdn;
 using Tarnvale.DevServer.Gateway;
+using Tarnvale.DevServer.Telemetry;
+using Tarnvale.DevServer.Publisher;
 
 namespace Tarnvale.DevServer;
 
@@ -13,6 +15,9 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly Action<string> log;
     private CdnServer? cdn;
     private GatewayServer? gateway;
+
+    /// <summary>The log service, attribution and crash collector served beside the CDN (page at /telemetry).</summary>
+    public TelemetryCollector Collector { get; } = new();
 
     /// <summary>Creates a stopped host; <paramref name="log"/> gets the gateway's lines (connections, logins, refused messages).</summary>
     public DevServerHost(Action<string>? log = null)
@@ -31,12 +36,17 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public bool OwnsGateway => gateway is not null;
 
+    /// <summary>The answers of the publisher's download-URL service, served beside the CDN files.</summary>
+    public DownloadUrlTable DownloadUrls { get; set; } = DownloadUrlTable.Default;
+
     /// <summary>Starts the CDN over <paramref name="cdnRoots"/> and the gateway, on fixed ports or reusing servers already there.</summary>
     public async Task StartAsync(string[] cdnRoots, int cdnPort, int gatewayPort)
     {
         try
         {
             var server = new CdnServer(cdnRoots);
+            server.Configuring += Collector.Map;
+            server.Configuring += app => DownloadUrlService.Map(app, DownloadUrls);
             CdnUrl = await server.StartAsync(cdnPort).ConfigureAwait(false);
             cdn = server;
         }

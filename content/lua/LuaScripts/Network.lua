@@ -15,8 +15,6 @@
 --                          onPresence(joined, uid, online)          a player came (true) or left
 --                          onRefused(code, reason)                  the gateway refused a message
 --                          onOffline(reason)                        the connection is gone
---                        After the login answer, game.ui.sdk.ZelSdk.onGatewayLogin(uid) runs too (when
---                        the SDK script has it), so the SDK can report the role that entered the game.
 -- The gateway comes from AppConst.SocketAddress and SocketPort; when the scripts set none, from the
 -- settings profile ("SocketAddress", "SocketPort").
 --
@@ -185,12 +183,6 @@ local readers = {
     nextHeartbeat = now() + HEARTBEAT_SECONDS
     Util.Log("Network: logged in to the gateway as " .. who .. " (" .. online .. " online)")
     tell("onGatewayLogin", who, serverTime, online)
-    -- The SDK reports the role that entered the game; its failure must not take the connection down.
-    local sdk = require("game.ui.sdk.ZelSdk")
-    if sdk.onGatewayLogin ~= nil then
-      local reported, problem = pcall(sdk.onGatewayLogin, who)
-      if not reported then Util.LogWarning("Network: ZelSdk.onGatewayLogin failed: " .. tostring(problem)) end
-    end
   end,
   [HEARTBEAT] = function(b)
     local sequence, serverTime = b:ReadInt(), b:ReadLong()

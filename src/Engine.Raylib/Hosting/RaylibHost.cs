@@ -36,7 +36,6 @@ public sealed class RaylibHost : IDisposable
         {
             Renderer = new RaylibRenderBackend();
             Fonts = new RaylibFontBackend(Renderer);
-            _ = Fonts.PrewarmFallbacks();
             Audio = new RaylibAudioBackend(openAudio);
             Engine = new EngineHost();
             Engine.MainThread.BindToCurrentThread();

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Text;
@@ -17,12 +16,7 @@ public sealed class RaylibFontBackend : IFontBackend, IDisposable
     private readonly List<IFontFace> fallbacks = [];
     private readonly HashSet<int> missing = [];
     private readonly List<RaylibFontFace> owned = [];
-    private readonly ConcurrentQueue<(string Path, int Index, OpenTypeFile File)> prepared = new();
     private IFontFace? defaultFace;
-
-    /// <summary>Characters of the scripts whose fallback faces <see cref="PrewarmFallbacks"/> looks up ahead of need.</summary>
-    public static IReadOnlyList<int> CommonScripts { get; } =
-        [0x0416, 0x03A9, 0x0E01, 0x4E2D, 0x3042, 0xAC00, 0x0627, 0x05D0, 0x0915, 0x10D0, 0x0531];
 
     public RaylibFontBackend(IRenderBackend renderer)
     {
@@ -61,43 +55,8 @@ public sealed class RaylibFontBackend : IFontBackend, IDisposable
         return face;
     }
 
-    /// <summary>
-    /// Looks up and reads the system faces for <paramref name="samples"/> (by default
-    /// <see cref="CommonScripts"/>) on a worker, so the first text in those scripts does not wait for
-    /// fontconfig and a file read. The faces join the chain on the main thread when a text needs them.
-    /// </summary>
-    public Task PrewarmFallbacks(IEnumerable<int>? samples = null)
-    {
-        var codepoints = (samples ?? CommonScripts).ToArray();
-        return Task.Run(() =>
-        {
-            var seen = new HashSet<(string, int)>();
-            foreach (var codepoint in codepoints)
-            {
-                if (FontConfig.ForCodepoint(codepoint) is not { } match || !seen.Add(match)) continue;
-                try
-                {
-                    prepared.Enqueue((match.Path, match.Index, OpenTypeFile.Parse(Path.GetFileName(match.Path), File.ReadAllBytes(match.Path), match.Index)));
-                }
-                catch (Exception e) when (e is FontLoadException or IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"Fallback font {match.Path} is unusable: {e.Message}");
-                }
-            }
-        });
-    }
-
     public IFontFace? FindFallback(int codepoint)
     {
-        while (prepared.TryDequeue(out var ready))
-        {
-            if (systemFaces.ContainsKey((ready.Path, ready.Index))) continue;
-            var face = new RaylibFontFace(ready.File, renderer);
-            owned.Add(face);
-            systemFaces[(ready.Path, ready.Index)] = face;
-            fallbacks.Add(face);
-        }
-
         foreach (var face in fallbacks)
         {
             if (face.HasGlyph(codepoint)) return face;

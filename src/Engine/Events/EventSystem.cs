@@ -194,6 +194,9 @@ public sealed class EventSystem : IFrameSystem
         }
     }
 
+    private static readonly (int Id, MouseButton Button)[] MouseButtonsInOrder =
+        [(PointerEventData.MouseLeftId, MouseButton.Left), (PointerEventData.MouseRightId, MouseButton.Right), (PointerEventData.MouseMiddleId, MouseButton.Middle)];
+
     private void ProcessMouse()
     {
         if (!input.MousePresent) return;
@@ -202,7 +205,7 @@ public sealed class EventSystem : IFrameSystem
         left.ScrollDelta = input.MouseScrollDelta;
         HandleEnterAndExit(left, over);
 
-        foreach (var (id, button) in new[] { (PointerEventData.MouseLeftId, MouseButton.Left), (PointerEventData.MouseRightId, MouseButton.Right), (PointerEventData.MouseMiddleId, MouseButton.Middle) })
+        foreach (var (id, button) in MouseButtonsInOrder)
         {
             var data = id == PointerEventData.MouseLeftId ? left : MousePointer(id, button);
             if (id != PointerEventData.MouseLeftId)

@@ -15,6 +15,10 @@ public sealed class InputSystem : IFrameSystem
     private const float TapDistance = 20f;
     private const int MouseContactId = int.MinValue;
 
+    private readonly List<RawContact> mouseContact = new(1);
+    private readonly List<int> finishedIds = [];
+    private readonly HashSet<int> seenIds = [];
+    private readonly List<TrackedTouch> ordered = [];
     private readonly InputFrame frame = new();
     private readonly Dictionary<int, TrackedTouch> tracked = [];
     private readonly List<Touch> touches = [];
@@ -132,7 +136,7 @@ public sealed class InputSystem : IFrameSystem
         ReadKeys();
         ReadMouse();
         ReadTouches(time.UnscaledDeltaTime);
-        InputString = frame.Text.ToString();
+        InputString = frame.Text.Length == 0 ? "" : frame.Text.ToString();
     }
 
     private void ReadKeys()
@@ -161,7 +165,7 @@ public sealed class InputSystem : IFrameSystem
         }
 
         keysHeld.Clear();
-        keysHeld.UnionWith(frame.KeysHeld);
+        foreach (var key in frame.KeysHeld) keysHeld.Add(key);
     }
 
     private void ReadMouse()
@@ -179,7 +183,7 @@ public sealed class InputSystem : IFrameSystem
         }
 
         mouseHeld.Clear();
-        mouseHeld.UnionWith(frame.MouseButtons);
+        foreach (var button in frame.MouseButtons) mouseHeld.Add(button);
         MouseDelta = frame.MousePosition - MousePosition;
         MousePosition = frame.MousePosition;
         MousePresent = frame.MousePresent;
@@ -193,7 +197,13 @@ public sealed class InputSystem : IFrameSystem
         cancelRequested = false;
 
         // Forget touches that ended last frame.
-        foreach (var id in tracked.Where(t => t.Value.Finished).Select(t => t.Key).ToList())
+        finishedIds.Clear();
+        foreach (var (id, t) in tracked)
+        {
+            if (t.Finished) finishedIds.Add(id);
+        }
+
+        foreach (var id in finishedIds)
         {
             fingerInUse[tracked[id].FingerId] = false;
             if (tracked[id].FingerId == firstFinger) firstFinger = -1;
@@ -201,13 +211,19 @@ public sealed class InputSystem : IFrameSystem
         }
 
         var contacts = frame.Contacts;
-        var fromScreen = contacts.Count > 0 || tracked.Keys.Any(k => k != MouseContactId);
+        var fromScreen = contacts.Count > 0;
+        foreach (var id in tracked.Keys) fromScreen |= id != MouseContactId;
         TouchScreenActive = fromScreen;
-        IReadOnlyList<RawContact> current = contacts;
+        var current = contacts;
         if (!fromScreen && SimulateTouchWithMouse && frame.MouseButtons.Contains(MouseButton.Left) && frame.MousePresent)
-            current = [new RawContact(MouseContactId, frame.MousePosition)];
+        {
+            mouseContact.Clear();
+            mouseContact.Add(new RawContact(MouseContactId, frame.MousePosition));
+            current = mouseContact;
+        }
 
-        var seen = new HashSet<int>();
+        var seen = seenIds;
+        seen.Clear();
         foreach (var contact in current)
         {
             if (cancel) break;
@@ -253,14 +269,27 @@ public sealed class InputSystem : IFrameSystem
             t.Finished = true;
         }
 
-        foreach (var t in tracked.Values.Where(t => !t.Ignored).OrderBy(t => t.FingerId))
+        ordered.Clear();
+        foreach (var t in tracked.Values)
+        {
+            if (!t.Ignored) ordered.Add(t);
+        }
+
+        ordered.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
+        foreach (var t in ordered)
         {
             if (!MultiTouchEnabled && t.FingerId != firstFinger) continue;
             touches.Add(new Touch(t.FingerId, t.Position, t.Delta, t.Phase, t.Start, t.DeltaTime, t.TapCount));
         }
 
         // Ignored contacts are only kept to recognise them; drop them once they lift.
-        foreach (var id in tracked.Where(t => t.Value.Ignored && t.Value.Finished).Select(t => t.Key).ToList()) tracked.Remove(id);
+        finishedIds.Clear();
+        foreach (var (id, t) in tracked)
+        {
+            if (t.Ignored && t.Finished) finishedIds.Add(id);
+        }
+
+        foreach (var id in finishedIds) tracked.Remove(id);
     }
 
     private int NextFinger()

@@ -18,6 +18,10 @@ public sealed class SceneRenderer : IFrameRenderer
     private readonly IFontBackend? fonts;
     private readonly HashSet<object> failed = new(ReferenceEqualityComparer.Instance);
     private readonly List<(ISortedDrawable Drawable, int LayerValue, float Distance, int Index)> sorted = [];
+    private readonly List<(Camera Camera, int Index)> cameraOrder = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<(IOverlayDrawable Overlay, int LayerValue, int Index)> overlayOrder = [];
+    private RenderContext? renderContext;
     private Font? labelFont;
     private UI.Rendering.UIRenderer? canvases;
 
@@ -55,17 +59,21 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         Draw.ResetStatistics();
         Backend.BeginFrame();
-        var context = new RenderContext(Backend, Draw, fonts, world.DefaultMaterial);
+        if (renderContext is null || !ReferenceEquals(renderContext.DefaultMaterial, world.DefaultMaterial))
+            renderContext = new RenderContext(Backend, Draw, fonts, world.DefaultMaterial);
+        var context = renderContext;
         try
         {
-            var cameras = world.Cameras.Where(c => c.IsActiveAndEnabled)
-                .Select((camera, index) => (camera, index))
-                .OrderBy(c => c.camera.TargetTexture is null ? 1 : 0)
-                .ThenBy(c => c.camera.Depth)
-                .ThenBy(c => c.index)
-                .Select(c => c.camera)
-                .ToList();
-            var screenCleared = cameras.Any(c => c.TargetTexture is null && c.ClearFlags == ClearFlags.SolidColor && c.Rect == new Rect(0, 0, 1, 1));
+            OrderCameras(world);
+            var screenCleared = false;
+            var anyScreenCamera = false;
+            foreach (var c in cameras)
+            {
+                if (c.TargetTexture is not null) continue;
+                anyScreenCamera = true;
+                if (c.ClearFlags == ClearFlags.SolidColor && c.Rect == new Rect(0, 0, 1, 1)) screenCleared = true;
+            }
+
             ui.Refresh();
             foreach (var camera in cameras)
             {
@@ -73,7 +81,7 @@ public sealed class SceneRenderer : IFrameRenderer
                 if (camera.TargetTexture is null) canvases.RenderPass(Backend, Draw, camera);
             }
 
-            RenderOverlays(world, context, clearScreen: !screenCleared && !cameras.Any(c => c.TargetTexture is null));
+            RenderOverlays(world, context, clearScreen: !screenCleared && !anyScreenCamera);
             canvases.RenderPass(Backend, Draw, null);
             RenderLabels(world, context);
         }
@@ -81,6 +89,28 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             Backend.EndFrame();
         }
+    }
+
+    /// <summary>Render-texture cameras first, then by depth, ties in the order they were enabled.</summary>
+    private void OrderCameras(RenderWorld world)
+    {
+        cameraOrder.Clear();
+        var index = 0;
+        foreach (var camera in world.Cameras)
+        {
+            if (camera.IsActiveAndEnabled) cameraOrder.Add((camera, index));
+            index++;
+        }
+
+        cameraOrder.Sort(static (a, b) =>
+        {
+            var c = (a.Camera.TargetTexture is null ? 1 : 0).CompareTo(b.Camera.TargetTexture is null ? 1 : 0);
+            if (c != 0) return c;
+            c = a.Camera.Depth.CompareTo(b.Camera.Depth);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+        cameras.Clear();
+        foreach (var item in cameraOrder) cameras.Add(item.Camera);
     }
 
     private void RenderCamera(RenderWorld world, Camera camera, RenderContext context)
@@ -122,16 +152,25 @@ public sealed class SceneRenderer : IFrameRenderer
 
     private void RenderOverlays(RenderWorld world, RenderContext context, bool clearScreen)
     {
-        var overlays = world.Overlays.Where(o => o.IsVisible)
-            .Select((overlay, index) => (overlay, index))
-            .OrderBy(o => world.SortingLayers.ValueOf(o.overlay.SortingLayerId))
-            .ThenBy(o => o.overlay.SortingOrder)
-            .ThenBy(o => o.index)
-            .ToList();
-        if (overlays.Count == 0 && !clearScreen) return;
+        overlayOrder.Clear();
+        var index = 0;
+        foreach (var overlay in world.Overlays)
+        {
+            if (overlay.IsVisible) overlayOrder.Add((overlay, world.SortingLayers.ValueOf(overlay.SortingLayerId), index));
+            index++;
+        }
+
+        overlayOrder.Sort(static (a, b) =>
+        {
+            var c = a.LayerValue.CompareTo(b.LayerValue);
+            if (c != 0) return c;
+            c = a.Overlay.SortingOrder.CompareTo(b.Overlay.SortingOrder);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+        if (overlayOrder.Count == 0 && !clearScreen) return;
         var pass = RenderPass.ScreenSpace("overlay", Backend.ScreenWidth, Backend.ScreenHeight, clear: clearScreen ? ClearFlags.SolidColor : ClearFlags.Nothing, clearColor: Color.Black);
         BeginScreenPass(pass, context);
-        foreach (var (overlay, _) in overlays) Submit(overlay, context);
+        foreach (var item in overlayOrder) Submit(item.Overlay, context);
         Draw.Flush();
         Backend.EndPass();
     }

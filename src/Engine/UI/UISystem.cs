@@ -76,7 +76,8 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Every enabled canvas.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
-    internal string Clipboard
+    /// <summary>The clipboard text: the system clipboard when the host wired one, else the UI's own.</summary>
+    public string Clipboard
     {
         get => ReadClipboard?.Invoke() ?? localClipboard;
         set

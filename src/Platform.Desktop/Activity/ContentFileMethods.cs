@@ -35,6 +35,31 @@ public sealed class ContentFileMethods
             UnzipFileToPath(DesktopActivity.Text(args, 0, ActivityMethods.unzipFileToPath), DesktopActivity.Text(args, 1, ActivityMethods.unzipFileToPath));
             return null;
         });
+        activity.Register(ActivityMethods.GetFileTextFromObbFile, args => GetFileText(DesktopActivity.Text(args, 1, ActivityMethods.GetFileTextFromObbFile)));
+        activity.Register(ActivityMethods.IsFileExist, args => CheckObbFile(DesktopActivity.Text(args, 0, ActivityMethods.IsFileExist)));
+        activity.Register(ActivityMethods.copyFileFromObbFile, args =>
+        {
+            CopyFile(DesktopActivity.Text(args, 0, ActivityMethods.copyFileFromObbFile), DesktopActivity.Text(args, 1, ActivityMethods.copyFileFromObbFile));
+            return null;
+        });
+    }
+
+    /// <summary>The text of a packaged file; a name outside the packaged content is refused.</summary>
+    public string GetFileText(string fileName) =>
+        TryPackaged(fileName, out var path) ? File.ReadAllText(path) : throw new FileNotFoundException($"'{fileName}' is not in the packaged content");
+
+    /// <summary>Copies a packaged file to the same relative name under <paramref name="persistentDataPath"/>, replacing it whole.</summary>
+    public void CopyFile(string persistentDataPath, string fileName)
+    {
+        if (!TryPackaged(fileName, out var source)) throw new FileNotFoundException($"'{fileName}' is not in the packaged content");
+        var root = Path.GetFullPath(persistentDataPath);
+        var target = Path.GetFullPath(Path.Combine(root, fileName.TrimStart('/')));
+        if (!target.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException($"'{fileName}' would be copied outside '{persistentDataPath}'");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var partial = target + ".partial";
+        File.Copy(source, partial, overwrite: true);
+        File.Move(partial, target, overwrite: true);
     }
 
     /// <summary>The packaged content stands for the expansion file: usable when it holds the probe file.</summary>
@@ -53,7 +78,7 @@ public sealed class ContentFileMethods
         {
             try
             {
-                Volatile.Write(ref zippedFileCount, SafeZipExtractor.Extract(archive, destination));
+                Volatile.Write(ref zippedFileCount, SafeArchiveExtractor.Extract(archive, destination));
             }
             catch (Exception exception)
             {
@@ -74,11 +99,11 @@ public sealed class ContentFileMethods
             string result;
             try
             {
-                var count = SafeZipExtractor.Extract(zipFilePath, location);
+                var count = SafeArchiveExtractor.Extract(zipFilePath, location);
                 Volatile.Write(ref zippedFileCount, count);
                 result = "";
             }
-            catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+            catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or UnsafeContentPathException)
             {
                 Log.Error($"unzipFileToPath failed for {zipFilePath}: {exception.Message}");
                 result = "error: " + exception.Message;

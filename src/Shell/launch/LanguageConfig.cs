@@ -39,6 +39,16 @@ public static class LanguageConfig
         }
     }
 
+    /// <summary>
+    /// The boot text of <paramref name="key"/> in <paramref name="language"/>; the English text when
+    /// that language has none (or an empty one); "" when the key is unknown.
+    /// </summary>
+    public static string Lookup(string language, string key)
+    {
+        if (m_languageDictionary.TryGetValue(language + "_" + key, out var text) && !string.IsNullOrEmpty(text)) return text;
+        return m_languageDictionary.TryGetValue("us_" + key, out var english) ? english : "";
+    }
+
     private static readonly (string Language, string Codes)[] SystemCodes =
     [
         ("de", "de de-AT de-CH de-DE de-LI de-LU"),

@@ -1,4 +1,5 @@
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Render;
 using Tarnvale.Engine.UI.Widgets;
 using Tarnvale.Lua.References;
 
@@ -51,6 +52,39 @@ public class MyLuaBehaviour : LuaBehaviour
         if (table_ is null) return;
         using var setActive = table_.GetFunction("SetActive");
         setActive?.Invoke(active, table_);
+    }
+
+    /// <summary>
+    /// Merges the skinned meshes on <paramref name="target"/> and below it into one skinned mesh
+    /// renderer on the target: all bones, the first material, one sub-mesh. The objects that carried the
+    /// merged renderers are destroyed at the end of the frame; the target itself is kept.
+    /// </summary>
+    public void CombineToMesh(SceneObject target)
+    {
+        var renderers = target.GetComponentsInChildren<SkinnedMeshRenderer>();
+        if (renderers.Count == 0) return;
+        var materials = new List<Material>();
+        var bones = new List<Transform>();
+        var pieces = new List<CombineInstance>();
+        foreach (var renderer in renderers)
+        {
+            materials.AddRange(renderer.SharedMaterials);
+            bones.AddRange(renderer.Bones);
+            if (renderer.SharedMesh is { } mesh)
+            {
+                for (var sub = 0; sub < mesh.SubMeshCount; sub++) pieces.Add(new CombineInstance(mesh, sub));
+            }
+
+            if (!ReferenceEquals(renderer.SceneObject, target)) SceneObject.Destroy(renderer.SceneObject);
+        }
+
+        var combined = target.GetComponent<SkinnedMeshRenderer>() ?? target.AddComponent<SkinnedMeshRenderer>();
+        var result = new Mesh { Name = target.Name + " (Combined)" };
+        result.CombineMeshes(pieces, mergeSubMeshes: true, useMatrices: false);
+        combined.SharedMesh = result;
+        combined.Bones = [.. bones];
+        combined.SharedMaterials = materials.Count == 0 ? [] : [materials[0]];
+        combined.RootBone = target.Transform;
     }
 
     protected override void Awake()

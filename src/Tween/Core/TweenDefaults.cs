@@ -8,6 +8,8 @@ namespace Tarnvale.Tween.Core;
 /// </summary>
 public sealed class TweenDefaults
 {
+    private UpdateType updateType = UpdateType.Normal;
+
     /// <summary>The curve of tweens whose ease is <see cref="Ease.Unset"/>.</summary>
     public Ease Ease { get; set; } = Ease.OutQuad;
 
@@ -22,7 +24,11 @@ public sealed class TweenDefaults
 
     public LoopType LoopType { get; set; } = LoopType.Restart;
 
-    public UpdateType UpdateType { get; set; } = UpdateType.Normal;
+    public UpdateType UpdateType
+    {
+        get => updateType;
+        set => updateType = (uint)value <= (uint)UpdateType.Fixed ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Not an update phase.");
+    }
 
     /// <summary>Whether tweens run on unscaled (real) time.</summary>
     public bool IndependentUpdate { get; set; }

@@ -21,7 +21,7 @@ public readonly partial struct TweenHandle
         t.loopType = s.loopType;
         t.ResyncTimeline();
         SetDelay(s.delay);
-        t.updateType = s.updateType;
+        t.manager.ChangeUpdateType(t, s.updateType);
         t.isIndependentUpdate = s.isIndependentUpdate;
         t.timeScale = s.timeScale;
         t.autoKill = s.autoKill;
@@ -118,11 +118,11 @@ public readonly partial struct TweenHandle
         return this;
     }
 
-    /// <summary>The frame phase the tween advances in, and whether it runs on unscaled (real) time.</summary>
+    /// <summary>The frame phase the tween advances in, and whether it runs on unscaled (real) time. Throws for a number that names no phase.</summary>
     public TweenHandle SetUpdate(UpdateType updateType, bool isIndependentUpdate = false)
     {
         if (!TryGetEditable(out var t)) return this;
-        t.updateType = updateType;
+        t.manager.ChangeUpdateType(t, updateType);
         t.isIndependentUpdate = isIndependentUpdate;
         return this;
     }

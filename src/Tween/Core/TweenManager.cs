@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Tween.Sequences;
 
@@ -13,6 +14,9 @@ public sealed class TweenManager
 {
     private readonly TweenPool pool = new();
     private readonly List<Tween> releasedWhileUpdating = [];
+
+    // Tracked tweens per update phase, so that a phase no tween uses costs no walk over the others.
+    private readonly int[] phaseCounts = new int[3];
     private Tween?[] active = new Tween?[64];
     private int activeCount;
     private int holes;
@@ -47,6 +51,8 @@ public sealed class TweenManager
     /// </summary>
     public void Update(UpdateType phase, float scaledDelta, float unscaledDelta)
     {
+        if ((uint)phase >= (uint)phaseCounts.Length) throw new ArgumentOutOfRangeException(nameof(phase), phase, "Not an update phase.");
+        if (phaseCounts[(int)phase] == 0) return;
         if (updating) throw new InvalidOperationException("TweenManager.Update was called from inside a tween update; advance tweens from the frame loop only.");
         updating = true;
         holes = 0;
@@ -154,10 +160,25 @@ public sealed class TweenManager
     internal void Untrack(Tween tween)
     {
         if (tween.activeIndex < 0) return;
+        phaseCounts[(int)tween.updateType]--;
         active[tween.activeIndex] = null;
         tween.activeIndex = -1;
         holes++;
         CompactIfSparse();
+    }
+
+    /// <summary>Moves a tween to another update phase.</summary>
+    internal void ChangeUpdateType(Tween tween, UpdateType updateType)
+    {
+        if ((uint)updateType >= (uint)phaseCounts.Length)
+            throw new ArgumentOutOfRangeException(nameof(updateType), (int)updateType, $"Update type {(int)updateType} is not an update phase: use 0 (Normal), 1 (Late) or 2 (Fixed).");
+        if (tween.activeIndex >= 0)
+        {
+            phaseCounts[(int)tween.updateType]--;
+            phaseCounts[(int)updateType]++;
+        }
+
+        tween.updateType = updateType;
     }
 
     /// <summary>A killed tween leaves the manager and, when recyclable, goes back to the pool.</summary>
@@ -227,6 +248,7 @@ public sealed class TweenManager
         active[activeCount] = tween;
         tween.activeIndex = activeCount;
         activeCount++;
+        phaseCounts[(int)tween.updateType]++;
     }
 
     // Closes the gaps in slots [write, activeCount): moves survivors from [from, activeCount) down to write.
@@ -283,7 +305,8 @@ public sealed class TweenManager
 
     private static void KillFailed(Tween tween, Exception exception)
     {
-        Log.Exception(exception, $"Tween {Describe(tween)} failed and was killed");
+        // A tween whose object was destroyed under it has simply nothing left to animate.
+        if (exception is not ObjectDestroyedException) Log.Exception(exception, $"Tween {Describe(tween)} failed and was killed");
         try
         {
             tween.Kill(complete: false);

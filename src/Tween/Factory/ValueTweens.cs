@@ -34,9 +34,16 @@ public static class ValueTweens
     public static TweenHandle ToRotation(this TweenManager manager, Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endAngles, float duration, RotateMode mode = RotateMode.Fast) =>
         Create(manager, getter, setter, endAngles, duration, new RotationPlugin(mode));
 
-    /// <summary>The alpha of a colour, keeping its other channels.</summary>
-    public static TweenHandle ToAlpha(this TweenManager manager, Func<Color> getter, Action<Color> setter, float endAlpha, float duration) =>
-        Create(manager, getter, setter, endAlpha, duration, default(AlphaPlugin));
+    /// <summary>
+    /// The alpha of a colour. The colour is read again at every step, so a colour tween running beside
+    /// this one on the same value keeps its red, green and blue.
+    /// </summary>
+    public static TweenHandle ToAlpha(this TweenManager manager, Func<Color> getter, Action<Color> setter, float endAlpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return Create(manager, () => getter().A, alpha => setter(getter().WithAlpha(alpha)), endAlpha, duration, new FloatPlugin(false));
+    }
 
     /// <summary>
     /// Reveals <paramref name="endValue"/> over the duration. With <paramref name="richTextEnabled"/> markup

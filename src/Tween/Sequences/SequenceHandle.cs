@@ -14,6 +14,21 @@ public readonly struct SequenceHandle : IEquatable<SequenceHandle>
         Handle = new TweenHandle(sequence);
     }
 
+    private SequenceHandle(TweenHandle handle)
+    {
+        Handle = handle;
+    }
+
+    /// <summary>
+    /// <paramref name="handle"/> seen as a sequence handle. A dead handle gives a dead sequence handle,
+    /// whose operations do nothing; a live single tween is not a sequence and throws.
+    /// </summary>
+    public static SequenceHandle From(TweenHandle handle)
+    {
+        if (handle.Kind == TweenKind.Tweener) throw new InvalidOperationException("This tween is a single tween, not a sequence: create a sequence to add tweens to.");
+        return new SequenceHandle(handle);
+    }
+
     /// <summary>The sequence as a tween: settings, callbacks, controls and queries.</summary>
     public TweenHandle Handle { get; }
 

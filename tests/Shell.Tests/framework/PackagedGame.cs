@@ -21,6 +21,8 @@ public sealed class PackagedGame : IDisposable
         Host = new HeadlessHost();
         Host.Engine.UseApplication(new ApplicationOptions { DataRoot = Root, StreamingAssetsPath = Packaged, Platform = RuntimePlatform.LinuxPlayer });
         AppFacade.Release();
+        // No expansion file comes with these packages; the launch takes it as confirmed and goes on to the script boot.
+        AndroidPlugins.obbFileCorrect = true;
     }
 
     public string Root { get; }
@@ -66,6 +68,7 @@ public sealed class PackagedGame : IDisposable
     {
         Host.Dispose();
         AppFacade.Release();
+        AndroidPlugins.obbFileCorrect = false;
         if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
     }
 }

@@ -109,8 +109,9 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.False(called);
         // The loader is gone, so a later request starts again rather than queueing behind it.
         Bundle(game.Packaged, "other/bag" + Ext, ("a", "late"));
+        using var seen = new Tarnvale.Shell.Tests.Support.CapturedLog();
         manager.LoadPrefab("other/bag", "a.t", _ => called = true);
-        Assert.True(game.Host.RunUntil(() => called, 10));
+        Assert.True(game.Host.RunUntil(() => called, 10), string.Join("\n", seen.Entries.Select(e => e.Level + " " + e.Message)));
     }
 
     [Fact]

@@ -110,6 +110,32 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_tween_moved_to_another_phase_runs_there_and_a_phase_left_empty_runs_nothing()
+    {
+        var tween = Linear().SetUpdate(UpdateType.Late);
+        clock.Manager.Update(UpdateType.Normal, 0.1f, 0.1f);
+        clock.Manager.Update(UpdateType.Late, 0.2f, 0.2f);
+        Assert.Equal(2f, box.Value, 1e-4f);
+        tween.SetUpdate(UpdateType.Normal);
+        clock.Manager.Update(UpdateType.Late, 0.2f, 0.2f);
+        clock.Manager.Update(UpdateType.Normal, 0.1f, 0.1f);
+        Assert.Equal(3f, box.Value, 1e-4f);
+        tween.Kill();
+        clock.Manager.Update(UpdateType.Normal, 0.1f, 0.1f);
+        Assert.Equal(0, clock.Manager.ActiveCount);
+    }
+
+    [Fact]
+    public void An_update_type_that_names_no_phase_is_refused()
+    {
+        var tween = Linear();
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => tween.SetUpdate((UpdateType)5));
+        Assert.Contains("use 0 (Normal), 1 (Late) or 2 (Fixed)", error.Message);
+        clock.Step(0.5f);
+        Assert.Equal(5f, box.Value, 1e-4f);
+    }
+
+    [Fact]
     public void Time_scales_multiply()
     {
         Linear().SetTimeScale(2f);

@@ -95,4 +95,14 @@ public class ValueTweenTests
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), colour.Value);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), alpha.Value);
     }
+
+    [Fact]
+    public void An_alpha_tween_leaves_a_colour_tween_on_the_same_value_its_colour()
+    {
+        var colour = new Box<Color>(new Color(0f, 0f, 0f, 1f));
+        clock.Manager.To(colour.Get, colour.Set, new Color(1f, 1f, 1f, 1f), 1f).SetEase(Ease.Linear);
+        clock.Manager.ToAlpha(colour.Get, colour.Set, 0f, 1f).SetEase(Ease.Linear);
+        clock.Step(0.5f);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), colour.Value);
+    }
 }

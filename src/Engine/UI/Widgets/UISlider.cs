@@ -103,7 +103,12 @@ public sealed class UISlider : Selectable, IDragHandler, IInitializePotentialDra
         UpdateVisuals();
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    // A slider that cannot be moved (a progress bar) must not start drags at once, or it would
+    // cancel the clicks of buttons laid over it.
+    public void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        if (IsActiveAndEnabled && IsInteractable()) eventData.UseDragThreshold = false;
+    }
 
     public override void OnPointerDown(PointerEventData eventData)
     {

@@ -103,6 +103,6 @@ public sealed class NetworkManager : Manager
         if (Dispatcher is null) facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, new KeyValuePair<int, ByteBuffer>(key, buffer));
         else Dispatcher(key, buffer);
 
-        if (key == Protocal.Connect) socketClient?.Records.GateConnectSuccessed();
+        if (key == Protocal.Connect) SocketClient.Records.GateConnectSuccessed();
     }
 }

@@ -31,11 +31,11 @@ public sealed class SocketClient
     private static long preRequestTicks;
     private static long afterRequestTicks;
     private static volatile string lastGateIP = "";
+    private static volatile IGateConnectionRecords records = DetachedNetworkLinks.Instance;
+    private static volatile ILaunchControllerLink launch = DetachedNetworkLinks.Instance;
 
     private readonly object gate = new();
     private readonly NetworkEventQueue events;
-    private volatile IGateConnectionRecords records = DetachedNetworkLinks.Instance;
-    private volatile ILaunchControllerLink launch = DetachedNetworkLinks.Instance;
     private GatewayConnection? client;
     private long bytesReceived;
 
@@ -85,12 +85,12 @@ public sealed class SocketClient
     }
 
     /// <summary>
-    /// The diagnostics records told of connect milestones. The socket is made anew with the network
-    /// manager on every start of the game, so whoever wires the records sets them again each start
-    /// (the launch controller's creation is the place). Null restores the default, which records nothing.
+    /// The diagnostics records told of connect milestones. Class-wide, because the socket is dropped and
+    /// made anew with the network manager on every soft restart while the records live on; the telemetry
+    /// layer sets it once. Null restores the default, which records nothing.
     /// </summary>
     [AllowNull]
-    public IGateConnectionRecords Records
+    public static IGateConnectionRecords Records
     {
         get => records;
         set => records = value ?? DetachedNetworkLinks.Instance;
@@ -98,10 +98,10 @@ public sealed class SocketClient
 
     /// <summary>
     /// The launch controller, asked (on I/O threads) whether a hot-update patch runs and (on the main
-    /// thread) for the reload dialog; set again each start like <see cref="Records"/>. Null restores the default.
+    /// thread) for the reload dialog. Class-wide like <see cref="Records"/>; null restores the default.
     /// </summary>
     [AllowNull]
-    public ILaunchControllerLink Launch
+    public static ILaunchControllerLink Launch
     {
         get => launch;
         set => launch = value ?? DetachedNetworkLinks.Instance;

@@ -14,6 +14,9 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
     private readonly string partialPath = ContentPathGuard.Resolve(owner.DownloadFolder, fileName + UpgradeUtil.PartialSuffix);
     private readonly string validatorPath = ContentPathGuard.Resolve(owner.DownloadFolder, fileName + UpgradeUtil.ValidatorSuffix);
 
+    /// <summary>Where the complete archive lands.</summary>
+    public string ArchivePath => archivePath;
+
     /// <summary>Runs the attempt; true when the archive is in place.</summary>
     public bool Run()
     {
@@ -31,6 +34,13 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
 
         Log.Info("Download temp file " + partialPath);
         DiscardStalePartial(total, validator);
+        var held = File.Exists(partialPath) ? new FileInfo(partialPath).Length : 0;
+        if (DiskSpaceCheck.ForDownload(owner.DownloadFolder, total - held, owner.FreeSpace) is { } shortage)
+        {
+            Log.Error(shortage);
+            return false;
+        }
+
         long offset;
         using (var partial = new FileStream(partialPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1))
         {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Net;
 using System.Net.Http.Headers;
 using Tarnvale.Engine.Logging;
+using Tarnvale.Engine.Net;
 
 namespace LuaFramework;
 
@@ -84,7 +85,7 @@ public sealed class UpgradeUtil : IDisposable
             var attempt = new DownloadAttempt(this, url, fileName, action, totalAction, failAction);
             for (var i = 0; ; i++)
             {
-                if (attempt.Run()) break;
+                if (attempt.Run() && IsTrusted(url, attempt.ArchivePath)) break;
                 Log.Info("Download retry " + i);
                 if (i >= MaxAttempts - 1) break;
             }
@@ -101,32 +102,51 @@ public sealed class UpgradeUtil : IDisposable
     }
 
     /// <summary>
+    /// Checks every downloaded archive before the download counts as complete; an archive it rejects is
+    /// removed. Null accepts every archive (tools and tests of the transfer alone).
+    /// </summary>
+    public ArchiveVerifier? ArchiveCheck { get; init; }
+
+    /// <summary>The free bytes of the volume that holds a folder; the download stops before it would fill the disk.</summary>
+    public Func<string, long> FreeSpace { get; set; } = DiskSpaceCheck.FreeBytes;
+
+    private bool IsTrusted(string url, string archivePath)
+    {
+        if (ArchiveCheck is null) return true;
+        switch (ArchiveCheck.Check(client, url, archivePath))
+        {
+            case ArchiveCheckResult.Accepted:
+                return true;
+            case ArchiveCheckResult.Rejected:
+                // A refused archive is never reused: the next attempt or launch downloads it afresh.
+                File.Delete(archivePath);
+                File.Delete(ArchiveSignature.PathFor(archivePath));
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
     /// Routine: asks the server for the size of <paramref name="url"/> with a HEAD request and calls
     /// <paramref name="callback"/> once with its Content-Length (0 when absent), or -1 on a network or HTTP
     /// error after logging "Error While Getting Length: " and the error.
     /// </summary>
     public IEnumerator GetFileSize(string url, Action<long> callback)
     {
-        var request = client.SendAsync(new HttpRequestMessage(HttpMethod.Head, url), HttpCompletionOption.ResponseHeadersRead);
-        while (!request.IsCompleted) yield return null;
-
+        using var request = Tarnvale.Engine.Net.WebRequest.Head(url);
+        yield return request.Send();
         long size;
-        if (request.IsCompletedSuccessfully)
+        if (request.Result == WebRequestResult.Success)
         {
-            using var response = request.GetAwaiter().GetResult();
-            if (response.IsSuccessStatusCode)
-            {
-                size = response.Content.Headers.ContentLength ?? 0;
-            }
-            else
-            {
-                Log.Info("Error While Getting Length: " + $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}");
-                size = -1;
-            }
+            size = request.ResponseHeaders.TryGetValue("Content-Length", out var length)
+                && long.TryParse(length, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var parsed)
+                ? parsed
+                : 0;
         }
         else
         {
-            Log.Info("Error While Getting Length: " + (request.Exception?.GetBaseException().Message ?? "the request was cancelled"));
+            Log.Info("Error While Getting Length: " + request.Error);
             size = -1;
         }
 

@@ -28,6 +28,13 @@ public static class ContentPathGuard
         return full;
     }
 
+    /// <summary>Throws <see cref="UnsafeContentPathException"/> unless <paramref name="relativePath"/> stays inside any folder it is resolved against.</summary>
+    public static void RequireSafe(string relativePath)
+    {
+        var reason = Check(relativePath);
+        if (reason is not null) throw new UnsafeContentPathException(relativePath, reason);
+    }
+
     /// <summary>True when <paramref name="relativePath"/> stays inside any folder it is resolved against.</summary>
     public static bool IsSafe(string relativePath) => Check(relativePath) is null;
 

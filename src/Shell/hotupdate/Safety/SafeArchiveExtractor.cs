@@ -11,10 +11,10 @@ public static class SafeArchiveExtractor
 {
     /// <summary>
     /// Extracts <paramref name="archivePath"/> into <paramref name="folder"/>, replacing files of the same
-    /// name. Throws <see cref="UnsafeContentPathException"/> for an entry that would leave the folder and
-    /// <see cref="InvalidDataException"/> for a damaged archive.
+    /// name; returns the number of files written. Throws <see cref="UnsafeContentPathException"/> for an
+    /// entry that would leave the folder and <see cref="InvalidDataException"/> for a damaged archive.
     /// </summary>
-    public static void Extract(string archivePath, string folder)
+    public static int Extract(string archivePath, string folder)
     {
         using var archive = ZipFile.OpenRead(archivePath);
         var targets = new List<(ZipArchiveEntry Entry, string Path)>(archive.Entries.Count);
@@ -26,11 +26,15 @@ public static class SafeArchiveExtractor
         }
 
         Directory.CreateDirectory(folder);
+        var files = 0;
         foreach (var (entry, path) in targets)
         {
             if (path.Length == 0) continue;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             entry.ExtractToFile(path, overwrite: true);
+            files++;
         }
+
+        return files;
     }
 }

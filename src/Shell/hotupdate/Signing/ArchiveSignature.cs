@@ -13,7 +13,7 @@ public static class ArchiveSignature
     public const string Suffix = ".sig";
 
     /// <summary>A DER ECDSA P-256 signature is at most 72 bytes; anything far larger is not one.</summary>
-    private const int MaximumSignatureLength = 1024;
+    public const int MaximumSignatureLength = 1024;
 
     /// <summary>Where the signature of <paramref name="archivePath"/> lives.</summary>
     public static string PathFor(string archivePath) => archivePath + Suffix;

@@ -1,13 +1,18 @@
 using LuaFramework;
 using Tarnvale.DevServer.Gateway;
+using Tarnvale.Engine.Core;
 using Tarnvale.Lua.Looping;
+using Tarnvale.Platform.Desktop.Activity;
+using Tarnvale.Platform.Desktop.Sdk;
+using Varavur;
 
 namespace Tarnvale.Shell.Tests.Network;
 
 /// <summary>
 /// The sample game's own scripts (content/lua/LuaScripts: Game, Network, net.NetWork) against the dev
-/// gateway, through the real socket, queue, drain and "DispatchMessage" command. The launch controller
-/// and the SDK login are script-side stand-ins: the test raises the pre-work flag, the SDK answers at once.
+/// gateway, through the real socket, queue, drain and "DispatchMessage" command, after a login through
+/// the desktop publisher SDK. The launch controller is a script-side stand-in whose pre-work flag the
+/// test raises.
 /// </summary>
 [Collection("network")]
 public sealed class SampleScriptsTests : IDisposable
@@ -16,10 +21,6 @@ public sealed class SampleScriptsTests : IDisposable
         Launch = { ok = false, connected = 0 }
         function Launch:GetIsAllPreWorkOk() return self.ok end
         function Launch:SetAlreadyConnectedToServer() self.connected = self.connected + 1 end
-        Sdk = { reported = {} }
-        function Sdk.login() require("game.logic.Game").onLoggedIn("sdk_player") end
-        function Sdk.onGatewayLogin(uid) Sdk.reported[#Sdk.reported + 1] = uid end
-        package.loaded["game.ui.sdk.ZelSdk"] = Sdk
         local Game = require("game.logic.Game")
         Game.launch = function() return Launch end
         Game.start()
@@ -31,18 +32,30 @@ public sealed class SampleScriptsTests : IDisposable
 
     public SampleScriptsTests()
     {
-        AppConst.Configure(new ShellProfile("test", new Dictionary<string, string> { ["SocketAddress"] = "127.0.0.1", ["SocketPort"] = game.Gateway.EndPoint!.Port.ToString() }));
+        AppConst.Configure(new ShellProfile("test", new Dictionary<string, string> { ["SocketAddress"] = "127.0.0.1", ["SocketPort"] = game.Gateway.EndPoint!.Port.ToString(), ["SdkAutoLogin"] = "true", ["SdkAutoLoginUid"] = "ann" }));
         AppConst.SocketAddress = "";
         AppConst.SocketPort = 0;
         game.Lua.Loader!.beZip = false;
         game.Lua.Loader.AddSearchPath(ContentScripts());
         game.Lua.SceneObject.AddComponent<LuaLooper>().Attach(game.Lua.State!);
         game.Run(StandIns);
+
+        // The publisher login answers by itself, as in automated runs.
+        var activity = new DesktopActivity();
+        JavaBridge.Current = activity;
+        DesktopSdkServices.Install(game.Host.Engine, activity, AppConst.Profile);
+        new SceneObject(SdkLoader.ObjectName).AddComponent<SdkLoader>();
     }
 
     public void Dispose()
     {
         game.Dispose();
+        PlatformServices.Facebook = null;
+        PlatformServices.PlayGames = null;
+        PlatformServices.Social = null;
+        PlatformServices.Support = null;
+        PlatformServices.Push = null;
+        SdkLoader.CurrentSdk = null;
         AppConst.Configure(previousProfile);
         AppConst.SocketAddress = "";
         AppConst.SocketPort = 0;
@@ -91,12 +104,11 @@ public sealed class SampleScriptsTests : IDisposable
         game.Run("Launch.ok = true");
         Assert.True(game.Host.RunUntil(() => game.Gateway.PlayerCount == 2), "the game did not log in to the gateway:\n" + Logged());
         var uid = Uid();
-        Assert.Equal("sdk_player", uid);
+        Assert.Equal("ann", uid);
         Assert.True(game.Host.RunUntil(() => Board().Contains(uid + " is online")));
         Assert.Equal((uid, "hello from " + uid), ChatLine(bob));
         Assert.Equal(1L, game.Eval("Launch.connected"));
         Assert.Equal(true, game.Eval("Network.isOnline()"));
-        Assert.Equal("sdk_player", game.Eval("Sdk.reported[1]"));
 
         // 65 two-byte letters: the frame's length byte is 0x88, which must reach the wire unchanged.
         game.Run("Network.chat(string.rep('é', 65))");

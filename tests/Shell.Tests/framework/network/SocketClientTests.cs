@@ -17,12 +17,16 @@ public sealed class SocketClientTests : IDisposable
     public SocketClientTests()
     {
         SocketClient.isRestart = false;
-        client = new SocketClient(queue) { Records = links, Launch = links };
+        SocketClient.Records = links;
+        SocketClient.Launch = links;
+        client = new SocketClient(queue);
     }
 
     public void Dispose()
     {
         SocketClient.isRestart = false;
+        SocketClient.Records = null;
+        SocketClient.Launch = null;
         client.Close();
         peer.Dispose();
         log.Dispose();

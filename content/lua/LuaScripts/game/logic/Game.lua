@@ -59,6 +59,7 @@ function Game.onGatewayLogin(uid, _, online)
     if launch ~= nil then launch:SetAlreadyConnectedToServer() end
   end
   show(uid .. " is online (" .. online .. " players)")
+  require("game.ui.sdk.ZelSdk").onGatewayLogin(uid)
   if not Game.greeted then
     Game.greeted = true
     Network.chat("hello from " .. uid)

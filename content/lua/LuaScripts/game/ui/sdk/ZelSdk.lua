@@ -1,21 +1,45 @@
--- The publisher SDK's script side: login answers, the content check answer and forced updates.
+-- The publisher SDK's script side: the login hand-over to the gateway, the role reports, the
+-- content check answer and forced updates.
 local Util = LuaFramework.Util
 local ZelSdk = {}
 
--- Starts the login. The sample signs in as a guest with a uid made from the clock.
+-- Starts the login through SdkCenter; the shell answers with loginInCallBack (or shows the login
+-- button again when the player cancels).
 function ZelSdk.login()
-  ZelSdk.loginInCallBack("guest_" .. tostring(Util.GetTime() % 100000))
+  require("SdkCenter")
+  SdkCenter.login()
 end
 
+-- Logs out; the shell restarts the game softly when the publisher confirms.
+function ZelSdk.logout()
+  require("SdkCenter")
+  SdkCenter.logout()
+end
+
+-- The publisher signed the player in: go on to the gateway login.
 function ZelSdk.loginInCallBack(uid)
   Util.Log("ZelSdk: logged in, uid " .. tostring(uid))
   require("game.logic.Game").onLoggedIn(uid)
 end
 
+-- The gateway accepted the player: report the role that entered the game.
+function ZelSdk.onGatewayLogin(uid)
+  require("SdkCenter")
+  ZelSdk.role = ZelSdk.role or { id = 1, server = 1, name = uid, level = 1, vip = 0 }
+  SdkCenter.reportRole(ZelSdk.role, false)
+end
+
+function ZelSdk.onLoggedOut()
+  Util.Log("ZelSdk: logged out")
+  ZelSdk.role = nil
+end
+
 function ZelSdk.chatContentCheck(text) Util.Log("ZelSdk: content check answered " .. tostring(text)) end
 
+-- The app package must be updated before playing: tell the player where to get it.
 function ZelSdk.checkForceUpdate(url, content, kind)
   Util.LogWarning("ZelSdk: the app must be updated: " .. tostring(content) .. " (" .. tostring(url) .. ", " .. tostring(kind) .. ")")
+  ZelSdk.forceUpdate = { url = url, content = content, kind = kind }
 end
 
 return ZelSdk

@@ -1,0 +1,7 @@
+-- What this content version shows on screen; the hot update replaces this file with each published version.
+return {
+  version = "1.0.0",
+  label = "Content 1.0.0",
+  badge = "textures/version/badge.png",
+  template = "prefab/version/VersionBadge.template.json",
+}

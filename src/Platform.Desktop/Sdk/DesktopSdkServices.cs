@@ -1,0 +1,60 @@
+using LuaFramework;
+using Tarnvale.Engine.Core;
+using Tarnvale.Platform.Desktop.Activity;
+using Tarnvale.Platform.Desktop.Sdk.Device;
+using Tarnvale.Platform.Desktop.Sdk.Publisher;
+using Tarnvale.Platform.Desktop.Sdk.Social;
+using Tarnvale.Platform.Desktop.Sdk.Support;
+using Varavur;
+
+namespace Tarnvale.Platform.Desktop.Sdk;
+
+/// <summary>
+/// The desktop's outside services, wired in one step: the publisher account and device methods on
+/// the activity, and Facebook, Play Games, Game Center (the default social platform), support and
+/// push in <see cref="PlatformServices"/>. The push service registers once the SDK loader exists.
+/// </summary>
+public sealed class DesktopSdkServices
+{
+    private DesktopSdkServices(EngineHost engine, ShellProfile profile)
+    {
+        var deviceId = engine.Application.DeviceUniqueIdentifier;
+        Publisher = new DesktopPublisherAccount(engine, PublisherAccountOptions.From(profile));
+        Device = new DesktopDeviceMethods(engine, DeviceOptions.From(profile));
+        GameCenter = new DesktopSocialPlatform(engine, "Game Center", LocalProfile.From(profile, deviceId, "gamecenter"));
+        PlayGames = new DesktopPlayGames(engine, LocalProfile.From(profile, deviceId, "playgames"));
+        Facebook = new DesktopFacebook(engine, LocalProfile.From(profile, deviceId, "facebook"));
+        Support = new DesktopSupportService(engine, DesktopSupportService.DefaultFaq);
+        Push = new DesktopPushService(engine);
+    }
+
+    public DesktopPublisherAccount Publisher { get; }
+
+    public DesktopDeviceMethods Device { get; }
+
+    public DesktopSocialPlatform GameCenter { get; }
+
+    public DesktopPlayGames PlayGames { get; }
+
+    public DesktopFacebook Facebook { get; }
+
+    public DesktopSupportService Support { get; }
+
+    public DesktopPushService Push { get; }
+
+    /// <summary>Registers the desktop services on <paramref name="activity"/> and in <see cref="PlatformServices"/>.</summary>
+    public static DesktopSdkServices Install(EngineHost engine, DesktopActivity activity, ShellProfile profile)
+    {
+        var services = new DesktopSdkServices(engine, profile);
+        services.Publisher.RegisterWith(activity);
+        services.Device.RegisterWith(activity);
+        PlatformServices.Facebook = services.Facebook;
+        PlatformServices.PlayGames = services.PlayGames;
+        PlatformServices.Social = services.GameCenter;
+        PlatformServices.Support = services.Support;
+        PlatformServices.Push = services.Push;
+        if (SdkLoader.Instance is not null) services.Push.Register();
+        else SdkLoader.InstanceCreated += _ => services.Push.Register();
+        return services;
+    }
+}

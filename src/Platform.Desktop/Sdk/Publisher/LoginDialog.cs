@@ -1,0 +1,71 @@
+using System.Numerics;
+using Tarnvale.Engine.Text;
+using Tarnvale.Engine.UI;
+using Tarnvale.Engine.UI.Widgets;
+using Tarnvale.Platform.Desktop.Sdk.Dialogs;
+
+namespace Tarnvale.Platform.Desktop.Sdk.Publisher;
+
+/// <summary>
+/// The publisher's account screen on the desktop: a uid field and three answers, sign in, fail
+/// and cancel, as the device's account SDK can give them.
+/// </summary>
+public sealed class LoginDialog
+{
+    public const string ObjectName = "SdkLoginDialog";
+    public const int MaximumUidLength = 64;
+
+    private readonly DesktopDialog dialog;
+    private readonly UIText hint;
+
+    private LoginDialog(string suggestedUid, Action<string> signIn, Action fail, Action cancel)
+    {
+        dialog = DesktopDialog.Open(ObjectName, new Vector2(560f, 340f));
+        dialog.AddText("title", "Sign in to your account", 24f, 44f, 28);
+        UidField = dialog.AddField("inputUid", "player uid", 96f, 56f, MaximumUidLength);
+        UidField.Text = suggestedUid;
+        hint = dialog.AddText("hint", "letters, digits and . _ - @", 160f, 32f, 18);
+        var buttonSize = new Vector2(150f, 56f);
+        SignIn = dialog.AddButton("btnSignIn", "Sign in", -170f, 236f, buttonSize, () =>
+        {
+            var uid = UidField.Text.Trim();
+            if (PublisherUid.Problem(uid) is { } problem)
+            {
+                hint.Text = problem;
+                return;
+            }
+
+            dialog.Close();
+            signIn(uid);
+        });
+        Fail = dialog.AddButton("btnFail", "Fail", 0f, 236f, buttonSize, () =>
+        {
+            dialog.Close();
+            fail();
+        });
+        Cancel = dialog.AddButton("btnCancel", "Cancel", 170f, 236f, buttonSize, () =>
+        {
+            dialog.Close();
+            cancel();
+        });
+        hint.Alignment = TextAnchor.MiddleCenter;
+    }
+
+    public UITextField UidField { get; }
+
+    public UIButton SignIn { get; }
+
+    public UIButton Fail { get; }
+
+    public UIButton Cancel { get; }
+
+    /// <summary>The hint line: what the field takes, or what to fix.</summary>
+    public string Hint => hint.Text;
+
+    public bool IsOpen => dialog.IsOpen;
+
+    /// <summary>Shows the dialog; exactly one of the answers is called, once, when the player picks it.</summary>
+    public static LoginDialog Show(string suggestedUid, Action<string> signIn, Action fail, Action cancel) => new(suggestedUid, signIn, fail, cancel);
+
+    public void Close() => dialog.Close();
+}

@@ -1,0 +1,79 @@
+using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Logging;
+using Varavur;
+
+namespace LuaFramework;
+
+/// <summary>
+/// The calls the launch makes into other subsystems (platform SDK, expansion file and permission,
+/// developer mode, fonts, hot update, telemetry), gathered in one place so that the launch steps
+/// read as the sequence they are.
+/// </summary>
+internal static class LaunchCollaborators
+{
+    /// <summary>The device's system language code, e.g. "de-AT"; the engine's when no platform SDK runs yet.</summary>
+    public static string SystemLanguage() => SdkLoader.Instance?.getSystemLanguage() ?? EngineHost.Current.Application.SystemLanguageCode;
+
+    public static void DetectNotchScreen() => SdkLoader.Instance?.detectNotchScreen();
+
+    public static void EnterAppDetailSetting()
+    {
+        if (SdkLoader.Instance is { } sdk) sdk.enterAppDetailSetting();
+        else Log.Warning("enterAppDetailSetting: no platform SDK is running, so the app's settings page cannot open");
+    }
+
+    public static bool CheckObbFile() => AndroidPlugins.checkObbFile();
+
+    public static bool CheckPermissions() => MyPermissionCheck.CheckPermissions();
+
+    public static void RequestPermission(Action<int> answer) => MyPermissionCheck.RequestPermission(answer);
+
+    public static void ShowPermissionIntroduceDialog(string title, string content, string confirmButton) =>
+        AndroidPlugins.showPersimissionIntroduceDialog(title, content, confirmButton);
+
+    public static void ShowObbCheckErrorDialog(string url, string title, string content, string confirmButton) =>
+        AndroidPlugins.showObbCheckErrorDialog(url, title, content, confirmButton);
+
+    public static void InitFonts() => FontManager.Instance.Init();
+
+    public static bool IsDisableHotFix() => DevelopModeController.isDisableHotFix();
+
+    public static bool IsDevelopMode() => DevelopModeController.isDevelopMode();
+
+    public static void SetServerVersion(string text) => DevelopModeController.setServerVersion(text);
+
+    public static void UpdateAppInfo(string version) => DevelopModeController.updateAppInfo(version);
+
+    /// <summary>
+    /// Asks for the advertising identifier; the answer is (id, tracking enabled, error text). Desktop
+    /// platforms have no advertising identifier, so tracking is off.
+    /// </summary>
+    public static void RequestAdvertisingIdentifier(Action<string, bool, string> answer) =>
+        answer("", false, "no advertising identifier on this platform");
+
+    /// <summary>Creates the hot-update driver owned by <paramref name="owner"/>; its milestones go to the diagnostics.</summary>
+    public static Upgrade CreateUpgrade(GameManager owner) => new(owner) { Records = PatchRecords.Instance };
+
+    public static void ConfigureCrashReporter(string channel, string version)
+    {
+        BuglyController.updateConfig(channel, version);
+        BuglyController.init();
+    }
+
+    public static void CheckVersionSuccessed(string baseUrl, string url) => LogRecord.CheckVersionSuccessed(baseUrl, url);
+
+    public static void CheckVersionFailed(string baseUrl, string url) => LogRecord.CheckVersionFailed(baseUrl, url);
+
+    public static void GateConnectFailed() => LogRecord.GateConnectFailed();
+
+    /// <summary>Hands the update plan's milestones to the diagnostics records.</summary>
+    private sealed class PatchRecords : IPatchRecords
+    {
+        public static PatchRecords Instance { get; } = new();
+
+        public void PatchSuc(string version, DateTime startTime, long totalSize) => LogRecord.PatchSuc(version, startTime, totalSize);
+
+        public void PatchFail(string version, DateTime startTime, long totalSize, long haveDownloadSize) =>
+            LogRecord.PatchFail(version, startTime, totalSize, haveDownloadSize);
+    }
+}

@@ -1,0 +1,25 @@
+namespace LuaFramework;
+
+/// <summary>The persistent settings store keys and settings profile keys of the launch.</summary>
+internal static class LaunchSettingKeys
+{
+    /// <summary>The player's language code, written by the scripts.</summary>
+    public const string Language = "Language";
+
+    /// <summary>The app version of the last launch.</summary>
+    public const string AppVersion = "app_version";
+
+    /// <summary>The player's uid, shown on the launch screen; written by the scripts.</summary>
+    public const string UserUid = "user_uid";
+
+    public const string AdvertisingId = "advertising_id";
+
+    /// <summary>1 once the player refused the storage permission for good.</summary>
+    public const string PermissionDontAskAgain = "permission_dontaskagain";
+
+    /// <summary>Profile key: the app's store page, opened by the expansion-file error dialog.</summary>
+    public const string StoreUrlProfileKey = "StoreUrl";
+
+    /// <summary>Profile key: the base URL of the publisher's moderation service.</summary>
+    public const string ContentCheckProfileKey = "ContentCheckUrl";
+}

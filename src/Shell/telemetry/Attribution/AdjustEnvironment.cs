@@ -1,0 +1,7 @@
+namespace Varavur;
+
+public enum AdjustEnvironment
+{
+    Sandbox,
+    Production,
+}

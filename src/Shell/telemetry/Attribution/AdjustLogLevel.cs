@@ -1,0 +1,12 @@
+namespace Varavur;
+
+public enum AdjustLogLevel
+{
+    Verbose,
+    Debug,
+    Info,
+    Warn,
+    Error,
+    Assert,
+    Suppress,
+}

@@ -1,0 +1,46 @@
+using Tarnvale.Lua.Binding;
+
+/// <summary>Easing curves as scripts name them; the numbers are the tween engine's own.</summary>
+[LuaBind]
+public enum XEase
+{
+    /// <summary>The engine's default curve.</summary>
+    Unset = 0,
+    Linear = 1,
+    InSine = 2,
+    OutSine = 3,
+    InOutSine = 4,
+    InQuad = 5,
+    OutQuad = 6,
+    InOutQuad = 7,
+    InCubic = 8,
+    OutCubic = 9,
+    InOutCubic = 10,
+    InQuart = 11,
+    OutQuart = 12,
+    InOutQuart = 13,
+    InQuint = 14,
+    OutQuint = 15,
+    InOutQuint = 16,
+    InExpo = 17,
+    OutExpo = 18,
+    InOutExpo = 19,
+    InCirc = 20,
+    OutCirc = 21,
+    InOutCirc = 22,
+    InElastic = 23,
+    OutElastic = 24,
+    InOutElastic = 25,
+    InBack = 26,
+    OutBack = 27,
+    InOutBack = 28,
+    InBounce = 29,
+    OutBounce = 30,
+    InOutBounce = 31,
+
+    /// <summary>Shows the end value at once.</summary>
+    INTERNAL_Zero = 32,
+
+    /// <summary>A custom curve (linear unless the engine was given one).</summary>
+    INTERNAL_Custom = 33,
+}

@@ -1,0 +1,10 @@
+using Tarnvale.Engine.Text;
+
+/// <summary>One row of the font table: a language and its font per platform (indexed by <see cref="FontNameType"/>).</summary>
+public sealed class FontInfo
+{
+    public string languageName = "";
+
+    /// <summary>Fonts by platform index; an entry is null when its font is missing.</summary>
+    public Font?[] fontArray = [];
+}

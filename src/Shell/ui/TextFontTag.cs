@@ -1,0 +1,9 @@
+using Tarnvale.Engine.Core;
+
+/// <summary>Marks a text that keeps its own font on iPhones and the macOS editor.</summary>
+public class TextFontTag : Behaviour
+{
+    public TagFontType m_tagFontType = TagFontType.Ios;
+
+    public TagFontType GetFontType() => m_tagFontType;
+}

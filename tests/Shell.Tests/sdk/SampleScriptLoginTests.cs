@@ -1,0 +1,70 @@
+using LuaFramework;
+
+namespace Tarnvale.Shell.Tests.sdk;
+
+/// <summary>The sample game's SDK scripts, as shipped in content/, logging in through the bound classes.</summary>
+public sealed class SampleScriptLoginTests : IDisposable
+{
+    private readonly SdkWorld world = new();
+
+    public SampleScriptLoginTests()
+    {
+        var scripts = Path.Combine(RepositoryRoot(), "content", "lua", "LuaScripts");
+        world.Lua.DoString("""
+            package.preload["game.ui.sdk.ZelSdk"] = nil
+            package.loaded["game.ui.sdk.ZelSdk"] = nil
+            gameLogins = {}
+            package.preload["game.logic.Game"] = function()
+              return { onLoggedIn = function(uid) gameLogins[#gameLogins + 1] = uid end }
+            end
+            """);
+        Preload("SdkCenter", Path.Combine(scripts, "SdkCenter.lua"));
+        Preload("game.ui.sdk.ZelSdk", Path.Combine(scripts, "game", "ui", "sdk", "ZelSdk.lua"));
+        world.StartLoader();
+    }
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>Makes a script file the loader of <paramref name="module"/>, as the script loader would find it.</summary>
+    private void Preload(string module, string file) =>
+        world.Lua.DoString($"package.preload[\"{module}\"] = function(...)\n{File.ReadAllText(file)}\nend", "@" + module);
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tarnvale.sln"))) return dir.FullName;
+        }
+
+        throw new DirectoryNotFoundException("the repository root (Tarnvale.sln) is not above the test binaries");
+    }
+
+    [Fact]
+    public void ZelSdk_login_reaches_the_game_with_the_publisher_uid()
+    {
+        world.Lua.DoString("""require("game.ui.sdk.ZelSdk").login()""");
+        world.Host.RunFrames(2);
+
+        using var logins = world.Lua.GetTable("gameLogins")!;
+        Assert.Equal(1, logins.Length);
+        Assert.Equal("auto_player", logins[1]);
+        Assert.Single(world.Log.Containing("SdkCenter: publisher login"));
+    }
+
+    [Fact]
+    public void The_gateway_login_reports_the_role_to_the_publisher()
+    {
+        world.Lua.DoString("""require("game.ui.sdk.ZelSdk").onGatewayLogin("auto_player")""");
+
+        var (operate, json) = Assert.Single(world.Services.Publisher.RoleReports);
+        Assert.Equal(Varavur.OperateType.Login, operate);
+        Assert.Equal("""{"roleId":"1","serverId":"1","roleName":"auto_player","roleLevel":"1","roleVipLevel":"0"}""", json);
+    }
+
+    [Fact]
+    public void ZelSdk_logout_restarts_the_game_softly()
+    {
+        world.Lua.DoString("""require("game.ui.sdk.ZelSdk").logout()""");
+        Assert.True(world.Host.RunUntil(() => world.Engine.Scenes.IsLoaded("Scenes/reload"), 5));
+    }
+}
