@@ -121,6 +121,10 @@ public sealed class SampleScriptsTests : IDisposable
         using var carol = Player("carol");
         Assert.True(game.Host.RunUntil(() => Board().Contains("carol joined (3 players)")), Board());
         Assert.Equal((uid, "welcome, carol"), ChatLine(carol));
+
+        // A second instance of a development run logs in with the same uid: a player too, not an echo.
+        using var twin = Player(uid);
+        Assert.True(game.Host.RunUntil(() => Board().Contains(uid + " joined (4 players)")), Board());
     }
 
     [Fact]

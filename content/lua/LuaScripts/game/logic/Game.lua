@@ -53,6 +53,9 @@ end
 
 function Game.onGatewayLogin(uid, _, online)
   Game.state = "online"
+  -- The gateway announces every login to everyone, this one too; two players may share a uid (two
+  -- instances of a development run), so only the first announcement of our uid is our own.
+  Game.ownPresencePending = true
   if not Game.reportedConnection then
     Game.reportedConnection = true
     local launch = Game.launch()
@@ -71,7 +74,10 @@ function Game.onChat(from, text) show(from .. ": " .. text) end
 function Game.onPush(number, text) show("push " .. number .. ": " .. text) end
 
 function Game.onPresence(joined, uid, online)
-  if uid == Game.uid then return end
+  if joined and uid == Game.uid and Game.ownPresencePending then
+    Game.ownPresencePending = false
+    return
+  end
   show(uid .. (joined and " joined" or " left") .. " (" .. online .. " players)")
   if joined then Network.chat("welcome, " .. uid) end
 end
