@@ -14,6 +14,8 @@ internal static class PlatformWiring
         var activity = new DesktopActivity();
         if (packagedContent is not null) new ContentFileMethods(engine, packagedContent).RegisterWith(activity);
         DesktopSdkServices.Install(engine, activity, AppConst.Profile);
+        // The launch's native dialogs in the window and the permission plugin the profile configures.
+        DesktopLaunchServices.Install(engine, activity, AppConst.Profile);
         JavaBridge.Current = activity;
 
         // Telemetry: attribution and crash reports to the profile's collector, and the latency ping.

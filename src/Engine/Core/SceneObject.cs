@@ -206,6 +206,24 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// The first component whose type, or one of its base types, has the simple or full name
+    /// <paramref name="typeName"/> ("UIText", "Tarnvale.Engine.UI.UIText"): how scripts, which have no
+    /// type objects, ask for a component.
+    /// </summary>
+    public Component? GetComponent(string typeName)
+    {
+        foreach (var component in components)
+        {
+            for (var type = component.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+            {
+                if (type.Name == typeName || type.FullName == typeName) return component;
+            }
+        }
+
+        return null;
+    }
+
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;

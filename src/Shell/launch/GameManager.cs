@@ -40,7 +40,7 @@ public partial class GameManager : Manager
     public static DateTime gameStartTime;
 
     /// <summary>The game language chosen at creation, e.g. "us".</summary>
-    public string m_configedLanguage = "";
+    [LuaHide] public string m_configedLanguage = "";
 
     /// <summary>The content server base URL in use; may switch to the backup CDN after failures.</summary>
     public string updateUrl = "";
@@ -49,7 +49,7 @@ public partial class GameManager : Manager
     public string hackUpdateUrl = "";
 
     /// <summary>The app's store page, from the published app version.</summary>
-    public string storeUrl = "";
+    [LuaHide] public string storeUrl = "";
 
     /// <summary>The status line of the launch screen.</summary>
     public UIText? m_txtProgress;
@@ -97,7 +97,7 @@ public partial class GameManager : Manager
     {
         needUpgradePackage = -1;
         isServerVersionEqual = true;
-        SocketClient.Launch = this;
+        LaunchCollaborators.ConnectGateway(this);
         ChooseLanguage();
         CheckObbFile();
     }

@@ -11,8 +11,23 @@ namespace LuaFramework;
 /// </summary>
 internal static class LaunchCollaborators
 {
-    /// <summary>The device's system language code, e.g. "de-AT"; the engine's when no platform SDK runs yet.</summary>
-    public static string SystemLanguage() => SdkLoader.Instance?.getSystemLanguage() ?? EngineHost.Current.Application.SystemLanguageCode;
+    /// <summary>
+    /// The device's system language code, e.g. "de-AT", from the platform SDK; the engine's when no
+    /// SDK runs yet or its activity cannot say, so a missing bridge method costs the launch only its language guess.
+    /// </summary>
+    public static string SystemLanguage()
+    {
+        if (SdkLoader.Instance is not { } sdk) return EngineHost.Current.Application.SystemLanguageCode;
+        try
+        {
+            return sdk.getSystemLanguage();
+        }
+        catch (JavaBridgeException exception)
+        {
+            Log.Warning("getSystemLanguage: the platform SDK could not answer (" + exception.Message + "); the launch uses the system culture");
+            return EngineHost.Current.Application.SystemLanguageCode;
+        }
+    }
 
     public static void DetectNotchScreen() => SdkLoader.Instance?.detectNotchScreen();
 
@@ -50,6 +65,13 @@ internal static class LaunchCollaborators
     /// </summary>
     public static void RequestAdvertisingIdentifier(Action<string, bool, string> answer) =>
         answer("", false, "no advertising identifier on this platform");
+
+    /// <summary>The gateway connection reports to the launch controller and its milestones go to the diagnostics.</summary>
+    public static void ConnectGateway(GameManager owner)
+    {
+        SocketClient.Launch = owner;
+        SocketClient.Records = GateConnectionRecords.Instance;
+    }
 
     /// <summary>Creates the hot-update driver owned by <paramref name="owner"/>; its milestones go to the diagnostics.</summary>
     public static Upgrade CreateUpgrade(GameManager owner) => new(owner) { Records = PatchRecords.Instance };

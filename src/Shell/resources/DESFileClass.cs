@@ -73,20 +73,35 @@ public static class DESFileClass
     /// <summary>
     /// Writes the plain content of the encrypted <paramref name="inFile"/> to <paramref name="outFile"/>.
     /// Never throws. Returns false when the decryption failed (wrong password, damaged or truncated
-    /// file, unreadable input); the output then holds what was written before the failure, which is
-    /// not the plain content.
+    /// file, unreadable input); the output is then left as it was. The plain text is written beside the
+    /// output first and moved over it only once its digest checked out, so a wrong password never
+    /// destroys an earlier output nor leaves a partial one.
     /// </summary>
     public static bool DecryptFile(string inFile, string outFile, string password)
     {
+        var temporary = outFile + ".decrypting";
         try
         {
-            Decrypt(inFile, outFile, password);
+            Decrypt(inFile, temporary, password);
+            File.Move(temporary, outFile, overwrite: true);
             return true;
         }
         catch (Exception)
         {
             // Every failure is the caller's "false": a wrong password, a damaged file and a missing one alike.
+            TryDelete(temporary);
             return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

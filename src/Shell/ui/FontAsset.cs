@@ -20,7 +20,12 @@ public sealed class FontAsset
     public static FontAsset? Load()
     {
         var resources = EngineHost.Current.Assets.Resources;
-        if (resources.Load<Tarnvale.Engine.Assets.TextAsset>(ResourceName) is not { } text) return null;
+        if (resources.Load<Tarnvale.Engine.Assets.TextAsset>(ResourceName) is not { } text)
+        {
+            Log.Info($"no font table \"{ResourceName}\" among the built-in resources: texts keep their own fonts in every language");
+            return null;
+        }
+
         try
         {
             return Parse(text.Text, path => resources.Load<Font>(path));

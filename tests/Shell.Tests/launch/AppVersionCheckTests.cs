@@ -8,21 +8,27 @@ public sealed class AppVersionCheckTests
 {
     private const string StorePage = "https://store.example.invalid/tarnvale-new";
 
-    [Fact]
-    public void A_body_without_url_stops_the_launch_silently()
+    /// <summary>A version description without its key stops the launch after a log line: no retry, no dialog.</summary>
+    [Theory]
+    [InlineData("appversion.json", """{ "version": "1.0.0" }""", "app version check error!")]
+    [InlineData("serverversion.json", """{ "force_equal": "1" }""", "server version check error!")]
+    public void A_body_without_its_key_stops_the_launch_silently(string fileName, string body, string logLine)
     {
         using var log = new CapturedLog();
         using var game = new LaunchGame();
-        game.Primary.Write("patch/android/appversion.json", """{ "version": "1.0.0" }""");
+        game.Primary.Write("patch/android/" + fileName, body);
         game.StartMainScene();
 
-        Assert.True(game.Host.RunUntil(() => log.Containing("app version check error!").Any()));
+        Assert.True(game.Host.RunUntil(() => log.Containing(logLine).Any()));
         game.Host.RunFor(1);
         Assert.False(game.DialogShown);
         Assert.False(game.Controller!.GetIsAllPreWorkOk());
-        Assert.Empty(game.Primary.VersionRequests("serverversion.json"));
-        Assert.Single(game.Primary.VersionRequests("appversion.json"));
-        Assert.Empty(log.Containing("test game: init chunk ran"));
+        Assert.Single(game.Primary.VersionRequests(fileName));
+        if (fileName == "appversion.json")
+        {
+            Assert.Empty(game.Primary.VersionRequests("serverversion.json"));
+            Assert.Empty(log.Containing("test game: init chunk ran"));
+        }
     }
 
     [Theory]

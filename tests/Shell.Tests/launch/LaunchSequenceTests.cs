@@ -52,6 +52,22 @@ public sealed class LaunchSequenceTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_bundle_manager_the_reload_dialog_shows_the_scripts_stay_off_and_the_checks_run_behind_it()
+    {
+        game.LoadMainSceneWithoutEntry();
+        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
+
+        Assert.True(game.DialogShown);
+        Assert.Equal("Failed to connect network, please check and try again", game.DialogText);
+        Assert.True(game.Host.RunUntil(() => game.Primary.VersionRequests("appversion.json").Any()));
+        Assert.Empty(log.Containing("test game: Main booted"));
+
+        game.PressDialogButton(1);
+        Assert.True(game.Host.RunUntil(() => game.SceneManager.IsLoaded("reload")));
+    }
+
+    [Fact]
     public void The_saved_language_picks_the_boot_texts()
     {
         EngineHost.Current.Settings.SetString("Language", "de");
@@ -81,5 +97,25 @@ public sealed class NetworkDialogTests : IDisposable
         offline.PressDialogButton(1);
         Assert.True(offline.Host.RunUntil(() => offline.SceneManager.IsLoaded("reload")));
         Assert.False(offline.DialogShown);
+    }
+}
+
+public sealed class LaunchLanguageTests
+{
+    [Theory]
+    [InlineData("de-AT", "de", "Bestätigen")]
+    [InlineData("zh-TW", "tw", null)]
+    [InlineData("en-150", "us", "OK")]
+    [InlineData("zh", "us", "OK")]
+    public void Without_a_saved_language_the_system_language_picks_the_game_language(string culture, string language, string? confirm)
+    {
+        using var log = new CapturedLog();
+        using var game = new LaunchGame(culture: culture);
+        game.StartMainScene();
+
+        Assert.Equal(language, game.Controller!.m_configedLanguage);
+        Assert.Single(log.Containing("getSystemLanguage = " + culture));
+        if (confirm is not null) Assert.Equal(confirm, game.Controller.getLang("ui_tyxx_tips1892"));
+        Assert.Equal("", EngineHost.Current.Settings.GetString("Language"));
     }
 }

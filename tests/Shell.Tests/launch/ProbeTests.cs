@@ -64,6 +64,22 @@ public sealed class ProbeTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_launch_flag_and_the_probes_through_the_binding()
+    {
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+        lua.DoString($$"""
+            local gm = LuaFramework.LuaHelper.GetGameManager()
+            probe = { ready = gm:GetIsAllPreWorkOk(), timeout = LuaFramework.GameManager.RequestTimeout }
+            gm:ConnectUrl("{{game.Primary.BaseUrl}}/probe/chunked", function(length) probe.length = length end)
+            """);
+
+        Assert.True(game.Host.RunUntil(() => lua.GetGlobal("probe.length") is not null));
+        Assert.Equal(true, lua.GetGlobal("probe.ready"));
+        Assert.Equal(4L, lua.GetGlobal("probe.timeout"));
+        Assert.Equal(0L, lua.GetGlobal("probe.length"));
+    }
+
+    [Fact]
     public void ConnectUrl_without_a_callback_still_probes()
     {
         game.Controller!.ConnectUrl(game.Primary.BaseUrl + "/probe/chunked", null);

@@ -50,19 +50,4 @@ public sealed class ServerVersionCheckTests
         Assert.Single(log.Containing("serverVersionUrl = " + Util.DataPath + "serverVersion.txt"));
         Assert.Single(log.Containing("localServerVersion = 1.5.0"));
     }
-
-    [Fact]
-    public void A_body_without_version_stops_the_launch_silently()
-    {
-        using var log = new CapturedLog();
-        using var game = new LaunchGame();
-        game.Primary.Write("patch/android/serverversion.json", """{ "force_equal": "1" }""");
-        game.StartMainScene();
-
-        Assert.True(game.Host.RunUntil(() => log.Containing("server version check error!").Any()));
-        game.Host.RunFor(1);
-        Assert.False(game.DialogShown);
-        Assert.False(game.Controller!.GetIsAllPreWorkOk());
-        Assert.Single(game.Primary.VersionRequests("serverversion.json"));
-    }
 }

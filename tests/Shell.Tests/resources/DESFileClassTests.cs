@@ -92,26 +92,26 @@ public sealed class DESFileClassTests : IDisposable
     [InlineData("wrong password")]
     [InlineData("")]
     [InlineData("correct horsf")]
-    public void A_wrong_password_fails_and_leaves_an_empty_output(string password)
+    public void A_wrong_password_fails_and_leaves_the_earlier_output_as_it_was(string password)
     {
         var encrypted = Encrypt(Content(5000));
         File.WriteAllText(PathOf("out"), "old content");
 
         Assert.False(DESFileClass.DecryptFile(encrypted, PathOf("out"), password));
-        Assert.Empty(File.ReadAllBytes(PathOf("out")));
+        Assert.Equal("old content", File.ReadAllText(PathOf("out")));
+        Assert.False(File.Exists(PathOf("out") + ".decrypting"));
     }
 
     [Fact]
-    public void A_file_truncated_inside_its_content_fails_and_keeps_what_was_read()
+    public void A_file_truncated_inside_its_content_fails_and_writes_no_partial_output()
     {
         var plain = Content(3 * DESFileClass.BUFFER_SIZE);
         var encrypted = File.ReadAllBytes(Encrypt(plain));
         File.WriteAllBytes(PathOf("cut.enc"), encrypted[..(2 * DESFileClass.BUFFER_SIZE + 3)]);
 
         Assert.False(DESFileClass.DecryptFile(PathOf("cut.enc"), PathOf("out"), Password));
-        var partial = File.ReadAllBytes(PathOf("out"));
-        Assert.InRange(partial.Length, DESFileClass.BUFFER_SIZE, 2 * DESFileClass.BUFFER_SIZE);
-        Assert.Equal(plain[..partial.Length], partial);
+        Assert.False(File.Exists(PathOf("out")));
+        Assert.False(File.Exists(PathOf("out") + ".decrypting"));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Damages => new()

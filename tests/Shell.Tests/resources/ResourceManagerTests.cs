@@ -103,13 +103,15 @@ public sealed class ResourceManagerTests : IDisposable
     {
         File.Delete(Path.Combine(game.Packaged, "other/bag" + Ext));
         Init();
+        using var seen = new Tarnvale.Shell.Tests.Support.CapturedLog();
         var called = false;
         manager.LoadPrefab("other/bag", "a.t", _ => called = true);
-        game.Host.RunFrames(30);
+        // The bundle loads on a worker; wait for its failure rather than for a number of frames.
+        Assert.True(game.Host.RunUntil(() => seen.Containing("Could not find file").Any(), 10));
+        game.Host.RunFrames(3);
         Assert.False(called);
         // The loader is gone, so a later request starts again rather than queueing behind it.
         Bundle(game.Packaged, "other/bag" + Ext, ("a", "late"));
-        using var seen = new Tarnvale.Shell.Tests.Support.CapturedLog();
         manager.LoadPrefab("other/bag", "a.t", _ => called = true);
         Assert.True(game.Host.RunUntil(() => called, 10), string.Join("\n", seen.Entries.Select(e => e.Level + " " + e.Message)));
     }

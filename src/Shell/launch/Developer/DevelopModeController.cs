@@ -80,7 +80,7 @@ public partial class DevelopModeController : Behaviour
     {
         var content = "";
         yield return ReadPackaged(DeveloperMarkers.DevelopMode, text => content = text);
-        Log.Info(content);
+        Log.Info(DeveloperMarkers.DevelopMode + ": " + content);
         if (content.Length > 0)
         {
             m_developMode = true;
@@ -88,11 +88,14 @@ public partial class DevelopModeController : Behaviour
             if (FindText(LaunchScreenPaths.DevelopModeInfoText) is { } info) info.Text = content;
             Log.Info("developModeInfo = " + content);
             CreateFpsCounter();
+            ConfigureLogViewer();
         }
         else
         {
             Log.Info("not develop mode!");
-            if (IsDesktopEditor) CreateFpsCounter();
+            if (!IsDesktopEditor) yield break;
+            CreateFpsCounter();
+            ConfigureLogViewer();
         }
     }
 
@@ -233,6 +236,14 @@ public partial class DevelopModeController : Behaviour
         var counter = new SceneObject(TestFpsLog.ObjectName);
         counter.KeepAlive();
         counter.AddComponent<TestFpsLog>();
+    }
+
+    /// <summary>The log viewer, when the game has one, opens by itself on errors and after two circles.</summary>
+    private static void ConfigureLogViewer()
+    {
+        if (SceneObject.FindByName(LogViewer.ObjectName)?.GetComponent<LogViewer>() is not { } viewer) return;
+        viewer.openOnError = true;
+        viewer.circlesToOpen = 2;
     }
 
     /// <summary>The package's version code from the platform SDK; 0 (logged) while no SDK runs or it cannot say.</summary>

@@ -24,6 +24,8 @@ public partial class TestFpsLog : Behaviour
 
     private int frames;
     private double lastMeasure = double.NaN;
+    private int shownFps = -1;
+    private string shownText = "";
 
     public static float getFps() => m_FPS;
 
@@ -41,7 +43,13 @@ public partial class TestFpsLog : Behaviour
         }
 
         if (!show) return;
+        if ((int)m_FPS != shownFps)
+        {
+            shownFps = (int)m_FPS;
+            shownText = shownFps.ToString(CultureInfo.InvariantCulture);
+        }
+
         var world = RenderWorld.Current;
-        world.Labels.Label(new Rect(world.ScreenWidth - 50, world.ScreenHeight - 40, 100, 100), ((int)m_FPS).ToString(CultureInfo.InvariantCulture), 28, Color.Red);
+        world.Labels.Label(new Rect(world.ScreenWidth - 50, world.ScreenHeight - 40, 100, 100), shownText, 28, Color.Red);
     }
 }

@@ -13,6 +13,11 @@ namespace LuaFramework;
 /// </summary>
 public sealed class LaunchScreen
 {
+    // The percentage last written, so the label is rebuilt only when the whole percent changes
+    // (or someone else wrote the label).
+    private int shownPercent = -1;
+    private string? shownText;
+
     private LaunchScreen()
     {
     }
@@ -112,7 +117,9 @@ public sealed class LaunchScreen
     }
 
     /// <summary>The percentage label of a slider value: whole percent, truncated, and "%".</summary>
-    public static string PercentLabel(float value) => (int)(value * 100f) + "%";
+    public static string PercentLabel(float value) => WholePercent(value) + "%";
+
+    private static int WholePercent(float value) => (int)(value * 100f);
 
     /// <summary>
     /// Updates the labels from the slider: the percentage always; with <paramref name="showStatus"/>
@@ -123,7 +130,14 @@ public sealed class LaunchScreen
         if (Slider is null) return;
         if (PercentText is not null)
         {
-            PercentText.Text = PercentLabel(Slider.Value);
+            var percent = WholePercent(Slider.Value);
+            if (percent != shownPercent || !ReferenceEquals(PercentText.Text, shownText))
+            {
+                shownPercent = percent;
+                shownText = percent + "%";
+                PercentText.Text = shownText;
+            }
+
             PercentText.SceneObject.SetActive(!showStatus);
         }
 

@@ -103,6 +103,24 @@ public sealed class ApplicationFocusNotifyTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_launch_helpers_through_the_binding()
+    {
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+        lua.DoString("""
+            LuaFramework.ApplicationFocusNotify.setInited(true)
+            obb = LuaFramework.AndroidPlugins.checkObbFile()
+            develop = LuaFramework.DevelopModeController.isDevelopMode()
+            info = LuaFramework.DevelopModeController.getAppInfo()
+            """);
+        Assert.True(ApplicationFocusNotify.inited);
+        Assert.Equal(true, lua.GetGlobal("obb"));
+        Assert.Equal(false, lua.GetGlobal("develop"));
+        Assert.Equal("", lua.GetGlobal("info"));
+        LeaveAndReturn();
+        Assert.Equal(1L, Notices);
+    }
+
+    [Fact]
     public void A_missing_module_function_is_not_an_error()
     {
         ApplicationFocusNotify.setInited(true);

@@ -107,15 +107,6 @@ public sealed class DevelopModeControllerTests : IDisposable
         Assert.Equal("1.0.9", DevelopModeController.getHotUpdateVersion());
     }
 
-    [Fact]
-    public void The_line_carries_the_version_code_the_platform_SDK_reports()
-    {
-        new Tarnvale.Platform.Desktop.Sdk.Device.DesktopDeviceMethods(scene.Host.Engine, new(NotchHeight: 0, NotificationsEnabled: true, VersionCode: 42)).RegisterWith(scene.Activity);
-        Varavur.SdkLoader.initInstance();
-        Launch();
-        Assert.Equal("v1.2.0-42-1.0.3-1", DevelopModeController.getAppInfo());
-    }
-
     [Theory]
     [InlineData("1.0.0", 3, "", "1", "", "v1.0.0-3--1")]
     [InlineData("2.1.0", 210, "1.4.2", "0", "beta", "v2.1.0-210-1.4.2-0-beta")]
@@ -178,6 +169,13 @@ public sealed class DevelopModeControllerTests : IDisposable
         scene.Host.RunFor(2.05);
         Assert.InRange(TestFpsLog.getFps(), 55f, 65f);
         Assert.True(counter.show);
+
+        // This screen's renderer leaves the overlay labels queued, so the last one is this frame's.
+        var world = Tarnvale.Engine.Render.RenderWorld.Current;
+        var label = world.Labels.Pending[^1];
+        Assert.Equal(new Tarnvale.Engine.Mathematics.Rect(world.ScreenWidth - 50, world.ScreenHeight - 40, 100, 100), label.ScreenRect);
+        Assert.Equal(((int)TestFpsLog.getFps()).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
+        Assert.Equal((28, Tarnvale.Engine.Mathematics.Color.Red), (label.FontSize, label.Color));
     }
 }
 

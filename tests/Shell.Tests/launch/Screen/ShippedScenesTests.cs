@@ -64,6 +64,8 @@ public sealed class ShippedScenesTests : IDisposable
         Assert.True(scene.Host.RunUntil(() => Controller is not null && LaunchScreen.Find().Dialog?.IsShown == true, 5));
         var plugins = SceneObject.FindByName("Plugins");
         var developer = SceneObject.FindByName("DevelopModeController");
+        var viewer = SceneObject.FindByName(LogViewer.ObjectName);
+        Assert.NotNull(viewer);
         var first = Controller;
 
         LaunchScreen.Find().Dialog!.Button1!.Press();
@@ -71,6 +73,7 @@ public sealed class ShippedScenesTests : IDisposable
 
         Assert.Same(plugins, SceneObject.FindByName("Plugins"));
         Assert.Same(developer, SceneObject.FindByName("DevelopModeController"));
+        Assert.Same(viewer, SceneObject.FindByName(LogViewer.ObjectName));
         Assert.Single(Scenes.AllObjects, o => o.Name == "DevelopModeController");
         Assert.Single(Scenes.AllObjects, o => o.Path == LaunchScreenPaths.Slider);
     }

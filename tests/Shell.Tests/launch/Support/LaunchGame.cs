@@ -24,7 +24,7 @@ public sealed class LaunchGame : IDisposable
 
     private readonly List<LaunchCdn> extraCdns = [];
 
-    public LaunchGame(string appVersion = "1.0.0", NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
+    public LaunchGame(string appVersion = "1.0.0", NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, string culture = "en-US")
     {
         Root = Path.Combine(Path.GetTempPath(), "tv-launch-" + Guid.NewGuid().ToString("N"));
         Packaged = Path.Combine(Root, "package");
@@ -40,11 +40,13 @@ public sealed class LaunchGame : IDisposable
             StreamingAssetsPath = Packaged,
             Platform = RuntimePlatform.LinuxPlayer,
             Version = appVersion,
-            Culture = CultureInfo.GetCultureInfo("en-US"),
+            Culture = CultureInfo.GetCultureInfo(culture),
             Reachability = reachability,
             UrlOpener = Opened,
         });
         AppFacade.Release();
+        // The registry outlives the facade instance; start without managers an earlier run left in it.
+        ((Facade)AppFacade.Instance).Release();
         ResetClassWideState();
         AppConst.Configure(new ShellProfile("test", new Dictionary<string, string>
         {
@@ -57,6 +59,8 @@ public sealed class LaunchGame : IDisposable
         WritePackagedContent();
         Activity = new DesktopActivity();
         new ContentFileMethods(Host.Engine, Packaged).RegisterWith(Activity);
+        // Asked when a platform SDK runs (an earlier test may have started the class-wide one).
+        Activity.Register(ActivityMethods.getSystemLanguage, _ => App.SystemLanguageCode);
         JavaBridge.Current = Activity;
         Host.Engine.Scenes.Components.RegisterAssembly(typeof(GameManager).Assembly);
         Host.Engine.Scenes.AddSource(Scenes);
@@ -101,6 +105,14 @@ public sealed class LaunchGame : IDisposable
     {
         SceneManager.LoadAsync("main", LoadSceneMode.Additive);
         Assert.True(Host.RunUntil(() => Controller is not null, 10), "the main scene did not start the launch controller");
+    }
+
+    /// <summary>Loads the main scene without its entry component, so a test adds the managers it wants.</summary>
+    public void LoadMainSceneWithoutEntry()
+    {
+        Scenes.Add("Scenes/bare", MainScene.Replace("""{ "name": "Main", "components": [ { "type": "Main" } ] },""", "").Replace("\"main\"", "\"bare\""));
+        SceneManager.LoadAsync("bare", LoadSceneMode.Additive);
+        Assert.True(Host.RunUntil(() => SceneManager.IsLoaded("bare"), 10));
     }
 
     /// <summary>Runs frames until the scripts may proceed.</summary>
