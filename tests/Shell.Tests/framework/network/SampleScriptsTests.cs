@@ -28,6 +28,7 @@ public sealed class SampleScriptsTests : IDisposable
 
     private readonly LogCapture log = new();
     private readonly ShellProfile previousProfile = AppConst.Profile;
+    private readonly IJavaBridge previousBridge = JavaBridge.Current;
     private readonly ScriptedGame game = new(new GatewayOptions { PushInterval = TimeSpan.FromMilliseconds(300) });
 
     public SampleScriptsTests()
@@ -56,6 +57,7 @@ public sealed class SampleScriptsTests : IDisposable
         PlatformServices.Support = null;
         PlatformServices.Push = null;
         SdkLoader.CurrentSdk = null;
+        JavaBridge.Current = previousBridge;
         AppConst.Configure(previousProfile);
         AppConst.SocketAddress = "";
         AppConst.SocketPort = 0;
@@ -96,6 +98,7 @@ public sealed class SampleScriptsTests : IDisposable
     [Fact]
     public void The_game_waits_for_the_launch_then_logs_in_reports_the_connection_chats_and_shows_pushes()
     {
+        var screen = new SceneObject("ChatBoard", ui: true).AddComponent<Tarnvale.Engine.UI.UIText>();
         using var bob = Player("bob");
         game.Host.RunFrames(30);
         Assert.Equal(1, game.Gateway.ConnectionCount);
@@ -117,6 +120,7 @@ public sealed class SampleScriptsTests : IDisposable
         bob.Send(1003, b => b.WriteString("hi there"));
         Assert.True(game.Host.RunUntil(() => Board().Contains("bob: hi there")), Board());
         Assert.True(game.Host.RunUntil(() => Board().Contains("push ")), Board());
+        Assert.Contains("bob: hi there", screen.Text);
 
         using var carol = Player("carol");
         Assert.True(game.Host.RunUntil(() => Board().Contains("carol joined (3 players)")), Board());
