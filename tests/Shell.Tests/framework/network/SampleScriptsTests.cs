@@ -135,7 +135,7 @@ public sealed class SampleScriptsTests : IDisposable
     public void A_lost_gateway_is_retried_until_it_is_back_and_the_game_logs_in_again()
     {
         game.Run("Launch.ok = true");
-        Assert.True(game.Host.RunUntil(() => game.Gateway.PlayerCount == 1));
+        Assert.True(game.Host.RunUntil(() => (bool)game.Eval("Network.isOnline()")!), Logged());
         var port = game.Gateway.EndPoint!.Port;
 
         game.StopGateway();
@@ -146,5 +146,56 @@ public sealed class SampleScriptsTests : IDisposable
         Assert.True(game.Host.RunUntil(() => game.Gateway.PlayerCount == 1, timeoutSeconds: 15), "the game did not come back");
         Assert.True(game.Host.RunUntil(() => (bool)game.Eval("Network.isOnline()")!));
         Assert.Equal(1L, game.Eval("Launch.connected"));
+    }
+
+    [Fact]
+    public async Task A_gateway_that_falls_silent_counts_as_lost_and_is_tried_again()
+    {
+        using var silent = new LoopbackPeer();
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = silent.Port;
+        var accepting = silent.AcceptAsync();
+        game.Run("Network.timing.heartbeat = 0.1; Network.timing.silence = 0.5; Launch.ok = true");
+        // Each task is awaited only once the frames have seen it complete, so the test stays on the
+        // Lua state's thread.
+        Assert.True(game.Host.RunUntil(() => accepting.IsCompleted), Logged());
+        using var connection = await accepting;
+
+        // The login frame (the id, then "ann"), answered once; then the gateway says nothing more.
+        var login = connection.ReceiveAsync(2 + 4 + 2 + 3);
+        Assert.True(game.Host.RunUntil(() => login.IsCompleted));
+        var answer = new ByteBuffer();
+        answer.WriteInt(1001);
+        answer.WriteByte(1);
+        answer.WriteString("ann");
+        answer.WriteLong(0);
+        answer.WriteInt(1);
+        connection.Send(Frames.Of(answer.ToBytes()));
+        Assert.True(game.Host.RunUntil(() => (bool)game.Eval("Network.isOnline()")!), Logged());
+
+        var again = silent.AcceptAsync();
+        Assert.True(game.Host.RunUntil(() => Board().Contains("offline: the gateway said nothing for 0.5 s")), Logged());
+        Assert.True(ClosedByTheGame(connection), "the game kept the silent connection open");
+        Assert.True(game.Host.RunUntil(() => again.IsCompleted), Logged());
+        (await again).Dispose();
+    }
+
+    /// <summary>Reads past what the client still sent (its unanswered heartbeats) to its close.</summary>
+    private static bool ClosedByTheGame(PeerConnection connection)
+    {
+        connection.Socket.ReceiveTimeout = 5000;
+        var buffer = new byte[4096];
+        try
+        {
+            while (connection.Socket.Receive(buffer) > 0)
+            {
+            }
+
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 }
