@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Tween.Core;
 using Tarnvale.Tween.Easing;
@@ -38,7 +39,8 @@ public class FrameBenchmarks
     public void Setup()
     {
         manager = new TweenManager();
-        host = new HeadlessHost(frameSeconds: Frame);
+        // No renderer: the frame is the loop and the tweens, not the recording of an empty screen.
+        host = new HeadlessHost(renderer: new NoRendering(), frameSeconds: Frame);
         var hosted = Hosting.TweenSystem.Install(host.Engine).Manager;
         tweenValues = new float[Tweens];
         hostedValues = new float[Tweens];
@@ -87,4 +89,11 @@ public class FrameBenchmarks
 
     [Benchmark(Description = "headless host frame with the tweens")]
     public void HostFrame() => host.Step(Frame);
+
+    private sealed class NoRendering : IFrameRenderer
+    {
+        public void RenderFrame(EngineHost host)
+        {
+        }
+    }
 }

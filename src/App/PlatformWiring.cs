@@ -17,6 +17,7 @@ internal static class PlatformWiring
         // The launch's native dialogs in the window and the permission plugin the profile configures.
         DesktopLaunchServices.Install(engine, activity, AppConst.Profile);
         JavaBridge.Current = activity;
+        SdkLoaderCarrier.KeepIn(engine);
 
         // Telemetry: attribution and crash reports to the profile's collector, and the latency ping.
         DesktopTelemetry.Install(engine.Application, AppConst.Profile);

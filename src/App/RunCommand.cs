@@ -33,13 +33,11 @@ public sealed class RunCommand : Command<RunSettings>
         using (var session = Boot(window.Engine, settings, "window"))
         using (StopOn(window.Engine, cancellationToken))
         {
-            ScreenshotOnExit? screenshot = null;
+            ScreenshotRecord? screenshot = null;
             if (settings.Screenshot is { } file)
             {
-                var holder = new SceneObject("ScreenshotOnExit");
-                holder.KeepAlive();
-                screenshot = holder.AddComponent<ScreenshotOnExit>();
-                screenshot.Configure(Path.GetFullPath(file), () => window.Renderer.CaptureScreen());
+                screenshot = new ScreenshotRecord();
+                ScreenshotOnExit.Start(screenshot, Path.GetFullPath(file), () => window.Renderer.CaptureScreen());
             }
 
             window.Run(() => TimeIsUp() && (screenshot is null || screenshot.Saved));
@@ -67,7 +65,11 @@ public sealed class RunCommand : Command<RunSettings>
         // The local profile plays against 127.0.0.1 only; a sandbox without a default route must not read as offline.
         if (profile.GetBool("ForceReachable")) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-        if (repository is not null) ContentLocator.BuildIfStale(repository);
+        if (repository is not null)
+        {
+            ContentLocator.BuildIfStale(repository);
+            ContentLocator.PublishIfStale(repository);
+        }
         var content = ContentLocator.FindPackagedContent(repository);
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 

@@ -5,20 +5,35 @@ using Tarnvale.Engine.Render;
 
 namespace Tarnvale.App;
 
-/// <summary>Saves the drawn frame as a PNG at the end of every frame, so the last one before exit is on disk.</summary>
+/// <summary>
+/// Saves the drawn frame as a PNG at the end of a frame four times a second, so the last one before
+/// exit is on disk. A soft restart destroys every object it does not know; this one then starts
+/// again on a fresh object, so capturing goes on through the restart.
+/// </summary>
 internal sealed class ScreenshotOnExit : Behaviour
 {
+    private const string ObjectName = "ScreenshotOnExit";
+
+    private ScreenshotRecord record = new();
     private string path = "";
     private Func<PixelImage>? capture;
 
-    /// <summary>True once at least one frame was saved.</summary>
-    public bool Saved { get; private set; }
-
-    public void Configure(string file, Func<PixelImage> captureScreen)
+    public static void Start(ScreenshotRecord record, string file, Func<PixelImage> captureScreen)
     {
-        path = file;
-        capture = captureScreen;
-        StartRoutine(CaptureEveryFrame());
+        var holder = new SceneObject(ObjectName);
+        holder.KeepAlive();
+        var screenshot = holder.AddComponent<ScreenshotOnExit>();
+        screenshot.record = record;
+        screenshot.path = file;
+        screenshot.capture = captureScreen;
+        screenshot.StartRoutine(screenshot.CaptureEveryFrame());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (capture is null || !EngineHost.HasCurrent || EngineHost.Current.IsQuitting) return;
+        var (again, file, screen) = (record, path, capture);
+        EngineHost.Current.MainThread.Post(() => Start(again, file, screen));
     }
 
     private IEnumerator CaptureEveryFrame()
@@ -33,8 +48,8 @@ internal sealed class ScreenshotOnExit : Behaviour
                 var directory = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
                 capture().SavePng(path);
-                if (!Saved) Log.Info($"screenshot saved to {path}");
-                Saved = true;
+                if (!record.Saved) Log.Info($"screenshot saved to {path}");
+                record.Saved = true;
             }
             catch (Exception exception)
             {

@@ -47,6 +47,7 @@ public sealed class DevServerHost : IAsyncDisposable
             var server = new CdnServer(cdnRoots);
             server.Configuring += Collector.Map;
             server.Configuring += app => DownloadUrlService.Map(app, DownloadUrls);
+            server.Configuring += ModerationService.Map;
             CdnUrl = await server.StartAsync(cdnPort).ConfigureAwait(false);
             cdn = server;
         }

@@ -9,7 +9,7 @@ public static class DeltaFiles
     {
         using (var basis = new FileStream(oldFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
         using (var signature = new BufferedStream(new FileStream(signatureFile, FileMode.Create, FileAccess.Write, FileShare.None, 1), 1 << 20))
-            new SignatureBuilder().Build(basis, new SignatureWriter(signature));
+            new SignatureBuilder(Tarnvale.Content.Publish.DeltaChunking.ChunkSizeFor(basis.Length)).Build(basis, new SignatureWriter(signature));
 
         Signature read;
         using (var signature = new FileStream(signatureFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using LuaFramework;
+using Tarnvale.Testing;
 
 namespace Tarnvale.Shell.Benchmarks.HotUpdate;
 

@@ -96,6 +96,7 @@ public sealed class ContentFileMethods
     {
         Task.Run(() =>
         {
+            Log.Info($"unzipFileToPath {zipFilePath} -> {location}");
             string result;
             try
             {

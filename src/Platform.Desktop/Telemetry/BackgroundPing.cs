@@ -29,11 +29,7 @@ internal abstract class BackgroundPing : IPing
     /// <summary>One attempt: the round trip in milliseconds, or null when it got no answer.</summary>
     protected abstract Task<int?> AttemptAsync(Stopwatch clock, CancellationToken token);
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        GC.SuppressFinalize(this);
-    }
+    public void Dispose() => stop.Cancel();
 
     private async Task RunAsync(CancellationToken token)
     {

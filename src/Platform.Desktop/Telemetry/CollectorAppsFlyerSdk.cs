@@ -11,6 +11,9 @@ namespace Tarnvale.Platform.Desktop.Telemetry;
 /// </summary>
 public sealed class CollectorAppsFlyerSdk : IAppsFlyerSdk
 {
+    /// <summary>Events held before the start at most; older ones are dropped, so a never-started SDK cannot grow without end.</summary>
+    public const int MaximumHeldEvents = 1000;
+
     private readonly List<(string Name, Dictionary<string, string> Values)> beforeStart = [];
     private readonly string installId;
     private string appId = "";
@@ -34,8 +37,19 @@ public sealed class CollectorAppsFlyerSdk : IAppsFlyerSdk
     public void SendEvent(string eventName, IReadOnlyDictionary<string, string> eventValues)
     {
         var copy = new Dictionary<string, string>(eventValues, StringComparer.Ordinal);
-        if (started) Post(eventName, copy);
-        else beforeStart.Add((eventName, copy));
+        if (started)
+        {
+            Post(eventName, copy);
+            return;
+        }
+
+        if (beforeStart.Count == MaximumHeldEvents)
+        {
+            Log.Warning($"AppsFlyer is not started (MyAppsflyerSDK.init); the oldest of {MaximumHeldEvents} held events, \"{beforeStart[0].Name}\", was dropped.");
+            beforeStart.RemoveAt(0);
+        }
+
+        beforeStart.Add((eventName, copy));
     }
 
     public string GetAppsFlyerId() => installId;

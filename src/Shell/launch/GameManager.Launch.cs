@@ -12,8 +12,6 @@ public partial class GameManager
 {
     private LaunchScreen? screen;
 
-    internal NetworkManager? NetworkManagerOrNull => NetManager;
-
     private static Tarnvale.Engine.Storage.Settings Prefs => EngineHost.Current.Settings;
 
     private static ApplicationInfo App => EngineHost.Current.Application;
@@ -187,13 +185,16 @@ public partial class GameManager
         LaunchCollaborators.RequestAdvertisingIdentifier(OnAdvertisingIdentifier);
     }
 
-    /// <summary>The whole text of the first override file that exists, or "".</summary>
+    /// <summary>
+    /// The text of the first override file that exists, or "". White space around it is dropped: a
+    /// file written with "echo" ends in a line break, which no URL holds.
+    /// </summary>
     private static string ReadUpdateUrlOverride()
     {
         foreach (var name in UpdateUrlOverrideFiles)
         {
             var file = App.PersistentDataPath + name;
-            if (File.Exists(file)) return File.ReadAllText(file);
+            if (File.Exists(file)) return File.ReadAllText(file).Trim();
         }
 
         return "";

@@ -31,10 +31,23 @@ internal static class LaunchCollaborators
 
     public static void DetectNotchScreen() => SdkLoader.Instance?.detectNotchScreen();
 
+    /// <summary>Opens the app's system settings page; when it cannot open, the launch still checks the expansion file again.</summary>
     public static void EnterAppDetailSetting()
     {
-        if (SdkLoader.Instance is { } sdk) sdk.enterAppDetailSetting();
-        else Log.Warning("enterAppDetailSetting: no platform SDK is running, so the app's settings page cannot open");
+        if (SdkLoader.Instance is not { } sdk)
+        {
+            Log.Warning("enterAppDetailSetting: no platform SDK is running, so the app's settings page cannot open");
+            return;
+        }
+
+        try
+        {
+            sdk.enterAppDetailSetting();
+        }
+        catch (JavaBridgeException exception)
+        {
+            Log.Warning("enterAppDetailSetting: the app's settings page cannot open (" + exception.Message + ")");
+        }
     }
 
     public static bool CheckObbFile() => AndroidPlugins.checkObbFile();
@@ -66,11 +79,14 @@ internal static class LaunchCollaborators
     public static void RequestAdvertisingIdentifier(Action<string, bool, string> answer) =>
         answer("", false, "no advertising identifier on this platform");
 
-    /// <summary>The gateway connection reports to the launch controller and its milestones go to the diagnostics.</summary>
+    /// <summary>
+    /// The gateway connection reports to the launch controller, and its milestones go to the
+    /// diagnostics unless something else already takes them.
+    /// </summary>
     public static void ConnectGateway(GameManager owner)
     {
         SocketClient.Launch = owner;
-        SocketClient.Records = GateConnectionRecords.Instance;
+        if (SocketClient.Records is DetachedNetworkLinks) SocketClient.Records = GateConnectionRecords.Instance;
     }
 
     /// <summary>Creates the hot-update driver owned by <paramref name="owner"/>; its milestones go to the diagnostics.</summary>

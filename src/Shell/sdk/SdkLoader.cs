@@ -53,17 +53,18 @@ public partial class SdkLoader : Behaviour
     /// <summary>The channel adapter that receives forwarded login and logout callbacks; scripts assign it.</summary>
     public static SdkAndroidBase? CurrentSdk { get; set; }
 
-    /// <summary>Raised once, when the platform object is created, so services that start with it (attribution) can.</summary>
+    /// <summary>Raised once, when the platform object is created, so platform services that start with it (push) can.</summary>
     [LuaHide]
     public static event Action<SdkBase>? InstanceCreated;
 
-    /// <summary>Creates the platform object once; later calls do nothing.</summary>
+    /// <summary>Creates the platform object once and starts the Adjust attribution service; later calls do nothing.</summary>
     public static void initInstance()
     {
         if (instance is not null) return;
         instance = new SdkAndroid();
         SdkAndroidBase.MainLua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State;
         LuaManager.StateChanged += state => SdkAndroidBase.MainLua = state;
+        AdjustController.Init();
         InstanceCreated?.Invoke(instance);
     }
 
@@ -99,7 +100,8 @@ public partial class SdkLoader : Behaviour
             return;
         }
 
-        var request = WebRequest.Post(DownloadUrl(), "uid=" + uid, "application/x-www-form-urlencoded");
+        // Escaped so that a uid can never add fields to the form; the usual uid (letters, digits, "_-.") is sent as it is.
+        var request = WebRequest.Post(DownloadUrl(), "uid=" + Uri.EscapeDataString(uid), "application/x-www-form-urlencoded");
         request.Send().Completed += _ => OnRequestFinished(request);
     }
 

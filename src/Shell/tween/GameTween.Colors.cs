@@ -18,11 +18,11 @@ public static partial class GameTween
     public static XTween? DOColor(object? obj, Color to, float duration)
     {
         TweenHandle tween;
-        if (As<Camera>(obj) is { } camera) tween = Manager.To(() => camera.BackgroundColor, Live<Color>(camera, c => camera.BackgroundColor = c), to, duration);
+        if (As<Camera>(obj) is { } camera) tween = Manager.To(() => camera.BackgroundColor, c => Alive(camera).BackgroundColor = c, to, duration);
         else if (obj is Material material) tween = Manager.To(() => material.Color, c => material.Color = c, to, duration);
-        else if (As<SpriteRenderer>(obj) is { } sprite) tween = Manager.To(() => sprite.Color, Live<Color>(sprite, c => sprite.Color = c), to, duration);
-        else if (As<UIGraphic>(obj) is { } graphic) tween = Manager.To(() => graphic.Color, Live<Color>(graphic, c => graphic.Color = c), to, duration);
-        else if (As<UIOutline>(obj) is { } outline) tween = Manager.To(() => outline.EffectColor, Live<Color>(outline, c => outline.EffectColor = c), to, duration);
+        else if (As<SpriteRenderer>(obj) is { } sprite) tween = Manager.To(() => sprite.Color, c => Alive(sprite).Color = c, to, duration);
+        else if (As<UIGraphic>(obj) is { } graphic) tween = Manager.To(() => graphic.Color, c => Alive(graphic).Color = c, to, duration);
+        else if (As<UIOutline>(obj) is { } outline) tween = Manager.To(() => outline.EffectColor, c => Alive(outline).EffectColor = c, to, duration);
         else return null;
         return Wrap(tween, obj!);
     }
@@ -34,12 +34,12 @@ public static partial class GameTween
     public static XTween? DOFade(object? obj, float to, float duration)
     {
         TweenHandle tween;
-        if (As<AudioSource>(obj) is { } audio) tween = Manager.To(() => audio.Volume, Live<float>(audio, v => audio.Volume = v), to, duration);
+        if (As<AudioSource>(obj) is { } audio) tween = Manager.To(() => audio.Volume, v => Alive(audio).Volume = v, to, duration);
         else if (obj is Material material) tween = Manager.ToAlpha(() => material.Color, c => material.Color = c, to, duration);
-        else if (As<SpriteRenderer>(obj) is { } sprite) tween = Manager.ToAlpha(() => sprite.Color, Live<Color>(sprite, c => sprite.Color = c), to, duration);
-        else if (As<VisibilityGroup>(obj) is { } group) tween = Manager.To(() => group.Alpha, Live<float>(group, a => group.Alpha = a), to, duration);
-        else if (As<UIGraphic>(obj) is { } graphic) tween = Manager.ToAlpha(() => graphic.Color, Live<Color>(graphic, c => graphic.Color = c), to, duration);
-        else if (As<UIOutline>(obj) is { } outline) tween = Manager.ToAlpha(() => outline.EffectColor, Live<Color>(outline, c => outline.EffectColor = c), to, duration);
+        else if (As<SpriteRenderer>(obj) is { } sprite) tween = Manager.ToAlpha(() => sprite.Color, c => Alive(sprite).Color = c, to, duration);
+        else if (As<VisibilityGroup>(obj) is { } group) tween = Manager.To(() => group.Alpha, a => Alive(group).Alpha = a, to, duration);
+        else if (As<UIGraphic>(obj) is { } graphic) tween = Manager.ToAlpha(() => graphic.Color, c => Alive(graphic).Color = c, to, duration);
+        else if (As<UIOutline>(obj) is { } outline) tween = Manager.ToAlpha(() => outline.EffectColor, c => Alive(outline).EffectColor = c, to, duration);
         else return null;
         return Wrap(tween, obj!);
     }

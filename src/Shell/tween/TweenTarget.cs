@@ -1,6 +1,6 @@
 using Tarnvale.Engine.Core;
 
-/// <summary>The kind tests of the shortcuts, and setters that stop a tween whose object was destroyed under it.</summary>
+/// <summary>The kind tests of the shortcuts, and the check that stops a tween whose object was destroyed under it.</summary>
 internal static class TweenTarget
 {
     /// <summary><paramref name="obj"/> as a <typeparamref name="T"/>; null when it is missing, destroyed or of another kind.</summary>
@@ -9,12 +9,10 @@ internal static class TweenTarget
         obj is T typed && !(typed is Component { IsDestroyed: true }) ? typed : null;
 
     /// <summary>
-    /// <paramref name="set"/>, failing once <paramref name="owner"/> is destroyed: the engine then kills
-    /// the tween quietly instead of animating a dead object.
+    /// <paramref name="owner"/> while it lives, for a tween's setter to write to; once it is destroyed this
+    /// throws, and the engine kills the tween quietly instead of animating a dead object.
     /// </summary>
-    public static Action<T> Live<T>(Component owner, Action<T> set) => value =>
-    {
-        if (owner.IsDestroyed) throw new ObjectDestroyedException(owner.GetType().Name);
-        set(value);
-    };
+    public static T Alive<T>(T owner)
+        where T : Component =>
+        owner.IsDestroyed ? throw new ObjectDestroyedException(owner.GetType().Name) : owner;
 }

@@ -7,7 +7,8 @@ using Tarnvale.Tween.Easing;
 /// wrapped tween; the handle keeps no state of its own and never destroys the tween, which the engine
 /// owns (see <see cref="SetAutoKill"/> and <see cref="Kill"/>). A handle can outlive its tween:
 /// operations on a destroyed tween then do nothing and queries answer 0 or false.
-/// Setting operations and event hooks return the same handle, for chaining.
+/// Setting operations and event hooks return the same handle, for chaining; a flag left out reads as
+/// the usual value (true for the switches, no relative from-value, one restart loop type, scaled time).
 /// </summary>
 [LuaBind]
 public partial class XTween
@@ -36,7 +37,7 @@ public partial class XTween
         return this;
     }
 
-    public XTween SetAutoKill(bool autoKillOnCompletion)
+    public XTween SetAutoKill(bool autoKillOnCompletion = true)
     {
         tween.SetAutoKill(autoKillOnCompletion);
         return this;
@@ -57,26 +58,26 @@ public partial class XTween
     }
 
     /// <summary>The number of loops (-1 for endless) and the <see cref="XLoopType"/> number.</summary>
-    public XTween SetLoops(int loops, int loopType)
+    public XTween SetLoops(int loops, int loopType = (int)XLoopType.Restart)
     {
         tween.SetLoops(loops, (LoopType)loopType);
         return this;
     }
 
-    public XTween SetRecyclable(bool recyclable)
+    public XTween SetRecyclable(bool recyclable = true)
     {
         tween.SetRecyclable(recyclable);
         return this;
     }
 
-    public XTween SetRelative(bool isRelative)
+    public XTween SetRelative(bool isRelative = true)
     {
         tween.SetRelative(isRelative);
         return this;
     }
 
     /// <summary>The <see cref="XUpdateType"/> number, and whether the tween runs on real time, unaffected by the time scale.</summary>
-    public XTween SetUpdate(int updateType, bool isIndependentUpdate)
+    public XTween SetUpdate(int updateType, bool isIndependentUpdate = false)
     {
         tween.SetUpdate((UpdateType)updateType, isIndependentUpdate);
         return this;
@@ -88,14 +89,14 @@ public partial class XTween
         return this;
     }
 
-    public XTween SetSpeedBased(bool isSpeedBased)
+    public XTween SetSpeedBased(bool isSpeedBased = true)
     {
         tween.SetSpeedBased(isSpeedBased);
         return this;
     }
 
     /// <summary>Runs a single tween from the given value to the current one; a sequence, or an empty handle, is left alone.</summary>
-    public XTween From(bool isRelative)
+    public XTween From(bool isRelative = false)
     {
         if (tween.Kind == TweenKind.Tweener) tween.From(isRelative);
         return this;

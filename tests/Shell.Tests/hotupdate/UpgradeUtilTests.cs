@@ -1,4 +1,6 @@
 using LuaFramework;
+using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 
 namespace Tarnvale.Shell.Tests.HotUpdate;
@@ -217,10 +219,12 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
         using var util = new UpgradeUtil(downloadFolder: folder.Path);
         using var log = new LogCapture();
         var sizes = new List<long>();
+        // The size query is a routine on the engine's HTTP client.
+        using var host = new HeadlessHost();
+        var runner = new SceneObject("runner").AddComponent<Plan.TestLaunch>();
 
-        var routine = util.GetFileSize(cdn.Url(which), sizes.Add);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (routine.MoveNext() && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        runner.StartRoutine(util.GetFileSize(cdn.Url(which), sizes.Add));
+        Assert.True(host.RunUntil(() => sizes.Count > 0, 10));
 
         Assert.Equal([expected], sizes);
         Assert.Equal(expected < 0, log.Contains(LogLevel.Log, "Error While Getting Length: "));

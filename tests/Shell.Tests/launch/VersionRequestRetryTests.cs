@@ -32,7 +32,7 @@ public sealed class VersionRequestRetryTests : IDisposable
         int failuresCounted, bool endsOnBackup)
     {
         var first = overrideFile ? game.AddCdn() : game.Primary;
-        if (overrideFile) game.WritePersistent("/hackupdateurl-android1.txt", first.BaseUrl);
+        if (overrideFile) game.WritePersistent("/hackupdateurl-android1.txt", first.BaseUrl + "\n");
         first.Fail("appversion.json", appFailures);
         first.Fail("serverversion.json", serverFailures);
 
@@ -49,6 +49,27 @@ public sealed class VersionRequestRetryTests : IDisposable
         Assert.Equal(overrideFile ? first.BaseUrl : "", controller.hackUpdateUrl);
         Assert.False(game.DialogShown);
         if (overrideFile) Assert.Empty(game.Primary.Requests);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_second_override_file_counts_only_without_the_first(bool bothFiles)
+    {
+        var first = game.AddCdn();
+        var second = game.AddCdn();
+        if (bothFiles) game.WritePersistent("/hackupdateurl-android1.txt", first.BaseUrl);
+        game.WritePersistent("/hackupdateurl-android2.txt", second.BaseUrl);
+
+        game.StartMainScene();
+        Assert.True(game.RunUntilPreWorkOk());
+
+        var chosen = bothFiles ? first : second;
+        Assert.Equal(chosen.BaseUrl, game.Controller!.updateUrl);
+        Assert.Single(chosen.VersionRequests("appversion.json"));
+        Assert.Single(chosen.VersionRequests("version.manifest"));
+        Assert.Empty((bothFiles ? second : first).Requests);
+        Assert.Empty(game.Primary.Requests);
     }
 
     [Fact]

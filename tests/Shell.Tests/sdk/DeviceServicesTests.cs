@@ -93,7 +93,8 @@ public sealed class DeviceServicesTests : IDisposable
         Assert.Equal(0, sdk.getBottomExtraHeight());
         Assert.Equal(17, sdk.getVersionCode());
         Assert.Equal(world.Engine.Application.DeviceUniqueIdentifier, sdk.getUniqueId());
-        Assert.Equal(world.Engine.Application.SystemLanguageCode, sdk.getSystemLanguage());
+        Assert.Equal(Tarnvale.Platform.Desktop.Sdk.Device.DesktopDeviceMethods.SystemLanguage(world.Engine.Application.SystemLanguageCode), sdk.getSystemLanguage());
+        Assert.NotEqual("", sdk.getSystemLanguage());
         Assert.True(sdk.isNotificationEnabled());
         Assert.False(sdk.IsSupportSignInWithApple());
         sdk.detectNotchScreen();
@@ -152,5 +153,20 @@ public sealed class DeviceServicesTests : IDisposable
         Assert.Equal("", Tools.getImei());
         Assert.Equal(world.Engine.Application.DeviceModel, Tools.getModel());
         Assert.Matches("^[0-9]+x[0-9]+$", Tools.getScreenRes());
+    }
+
+    [Fact]
+    public void Font_widths_add_the_advances_of_a_built_in_font_file()
+    {
+        var fonts = Path.Combine(world.PackagedFolder, "Resources", "Fonts");
+        Directory.CreateDirectory(fonts);
+        File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", Path.Combine(fonts, "body.ttf"));
+
+        Assert.Equal(0f, Tools.GetFontWidth("body", "", 20));
+        var one = Tools.GetFontWidth("body", "W", 20);
+        Assert.True(one > 0);
+        Assert.Equal(3 * one, Tools.GetFontWidth("body", "WWW", 20), 3);
+        Assert.True(Tools.GetFontWidth("body", "W", 40) > one);
+        Assert.Contains("Resources/Fonts", Assert.Throws<FileNotFoundException>(() => Tools.GetFontWidth("missing", "a", 20)).Message);
     }
 }

@@ -55,16 +55,18 @@ public sealed class DownloadUrlTests : IAsyncLifetime
 
     private static void LogIn(SdkWorld w, string uid) => w.Answer(ActivityMessages.SDKLoginInCallBack, $$"""{"zelUid":"{{uid}}"}""");
 
-    [Fact]
-    public void A_pending_upgrade_posts_the_uid_as_a_form_and_never_calls_the_login_callback()
+    [Theory]
+    [InlineData("ann_01", "uid=ann_01")]
+    [InlineData("a&admin=1", "uid=a%26admin%3D1")]
+    public void A_pending_upgrade_posts_the_uid_as_a_form_and_never_calls_the_login_callback(string uid, string body)
     {
         var w = World("/capture");
-        LogIn(w, "ann_01");
+        LogIn(w, uid);
 
         Assert.True(w.Host.RunUntil(() => w.ZelSdkCalls.Count > 0, 10));
-        lock (captured) Assert.Equal([("application/x-www-form-urlencoded", "uid=ann_01")], captured);
+        lock (captured) Assert.Equal([("application/x-www-form-urlencoded", body)], captured);
         Assert.Equal(["checkForceUpdate|https://store.test/app|update|2"], w.ZelSdkCalls);
-        Assert.Equal("ann_01", w.Engine.Settings.GetString(SdkLoader.ZelUidKey));
+        Assert.Equal(uid, w.Engine.Settings.GetString(SdkLoader.ZelUidKey));
         Assert.Single(w.Log.Containing("ZelSdk Get Force Update Msg:ok"));
     }
 

@@ -62,6 +62,21 @@ public sealed class PublisherLoginTests : IDisposable
         Assert.Null(world.Engine.Scenes.FindByName(LoginDialog.ObjectName));
     }
 
+    [Fact]
+    public void Typing_a_uid_over_the_suggestion_and_pressing_enter_signs_in()
+    {
+        var input = new ScriptedInputSource();
+        InputSystem.For(world.Engine).Source = input;
+        OpenDialog();
+        world.Host.Step();
+        input.Type("typed_01");
+        world.Host.Step();
+        input.PressKey(Key.Enter);
+        world.Host.RunFrames(3);
+
+        Assert.Equal(["loginInCallBack|typed_01"], world.ZelSdkCalls);
+    }
+
     [Theory]
     [InlineData("", "enter a uid")]
     [InlineData("a&b=c", "'&' cannot be in a uid")]

@@ -67,4 +67,15 @@ public sealed class SampleScriptLoginTests : IDisposable
         world.Lua.DoString("""require("game.ui.sdk.ZelSdk").logout()""");
         Assert.True(world.Host.RunUntil(() => world.Engine.Scenes.IsLoaded("Scenes/reload"), 5));
     }
+
+    [Fact]
+    public void A_forced_update_offers_the_store_page_in_the_native_dialog()
+    {
+        var dialogs = world.Record(ActivityMethods.showNewVersionDialog);
+        world.Lua.DoString("""require("game.ui.sdk.ZelSdk").checkForceUpdate("https://store.test/app", "Please update", 1)""");
+
+        var args = Assert.Single(dialogs);
+        Assert.Contains("https://store.test/app", args.OfType<string>());
+        Assert.Contains("Please update", args.OfType<string>());
+    }
 }

@@ -140,6 +140,8 @@ public sealed class SdkWorld : IDisposable
     public void Dispose()
     {
         Log.Dispose();
+        // The registry is class-wide: later tests must not find this world's managers in it.
+        ((Facade)AppFacade.Instance).Release();
         Host.Dispose();
         AppFacade.Release();
         PlatformServices.Facebook = null;
@@ -148,8 +150,16 @@ public sealed class SdkWorld : IDisposable
         PlatformServices.Support = null;
         PlatformServices.Push = null;
         SdkLoader.CurrentSdk = null;
+        ForgetPlatformObject();
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
+
+    /// <summary>
+    /// The platform object lives for the process; later test classes run against bridges that only
+    /// know their own methods, so each world leaves the process as it found it.
+    /// </summary>
+    private static void ForgetPlatformObject() =>
+        typeof(SdkLoader).GetField("instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
 
     /// <summary>The launch controller as the login sees it.</summary>
     public sealed class LaunchStandIn : ILaunchLoginState

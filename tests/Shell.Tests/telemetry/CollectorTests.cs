@@ -85,6 +85,22 @@ public sealed class CollectorTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_dev_server_host_serves_the_collector_beside_the_cdn()
+    {
+        var root = Path.Combine(fixture.Root, "host-cdn");
+        await using var host = new Tarnvale.DevServer.DevServerHost();
+        host.Collector.SigningString = TelemetryFixture.SigningString;
+        await host.StartAsync([root], 0, 0);
+
+        using var response = await PostTo(host.CdnUrl.TrimEnd('/') + TelemetryCollector.LogServicePath, "data={\"event_name\":\"client_launch\"}");
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Contains("client_launch", await http.GetStringAsync(host.CdnUrl + "telemetry"));
+    }
+
+    private Task<HttpResponseMessage> PostTo(string url, string body) =>
+        http.PostAsync(url, new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"));
+
+    [Fact]
     public void The_collector_keeps_only_the_latest_events()
     {
         var events = new CollectedEvents(capacity: 3);

@@ -152,6 +152,30 @@ public sealed class CrashReporterTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_script_error_that_reaches_the_engine_is_reported_with_its_lua_traceback()
+    {
+        using var reporter = StartReporter();
+        BuglyController.init();
+        using var lua = new Tarnvale.Lua.Runtime.LuaState();
+        new Tarnvale.Engine.Core.SceneObject("ScriptHost").AddComponent<ScriptRunner>().Run = () => lua.DoString("local function open() error('the bag is full') end open()", "=bag.lua");
+        fixture.Host.RunFrames(2);
+
+        var report = CrashReportStore.Read(Assert.Single(reporter.Store.Pending()))!;
+        Assert.Equal("LuaScriptException", report.Exception);
+        Assert.Contains("the bag is full", report.Message);
+        Assert.Contains("bag.lua", report.Stack);
+        Assert.Contains("stack traceback", report.Stack);
+    }
+
+    /// <summary>Runs a script from its update, as a script-driven component does.</summary>
+    public sealed class ScriptRunner : Tarnvale.Engine.Core.Behaviour
+    {
+        public Action? Run { get; set; }
+
+        protected override void Update() => Run?.Invoke();
+    }
+
+    [Fact]
     public void A_task_failure_nobody_observed_is_reported()
     {
         using var reporter = StartReporter();

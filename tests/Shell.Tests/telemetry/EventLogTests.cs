@@ -35,6 +35,8 @@ public sealed class EventLogTests : IAsyncLifetime
         var expectedDigest = Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(TelemetryFixture.SigningString + request.Headers["X-Ulog-Date"])));
         Assert.Equal(expectedDigest, request.Headers["Authorization"]);
         Assert.Equal("signature ok", collected.Note);
+        Assert.DoesNotContain(TelemetryFixture.SigningString, request.Body);
+        Assert.All(request.Headers.Values, value => Assert.DoesNotContain(TelemetryFixture.SigningString, value));
 
         Assert.StartsWith("data={", request.Body);
         using var record = JsonDocument.Parse(request.Body["data=".Length..]);
@@ -120,6 +122,17 @@ public sealed class EventLogTests : IAsyncLifetime
         fixture.LogManager.SendLogEventToServerWithParamAndUserInfo(EventCode.ClickStartButton, "{}", "x");
         Assert.Equal("click_start_button", fixture.WaitForEvents("log", 1).Single().Name);
         Assert.Single(fixture.LogRequests());
+    }
+
+    [Fact]
+    public void Events_still_go_out_after_the_client_component_was_destroyed_by_a_scene_change()
+    {
+        SceneObject.Destroy(fixture.LogManager.SceneObject);
+        fixture.Host.RunFrames(1);
+        Assert.Same(fixture.LogManager, LogManager.Instance);
+
+        LogRecord.OtherNetFail();
+        Assert.Equal("net_fail", fixture.WaitForEvents("log", 1).Single().Name);
     }
 
     [Fact]

@@ -85,6 +85,7 @@ public sealed class NetPingTests : IDisposable
 
         Assert.Empty(first);
         Assert.Equal(["10.0.0.1", "10.0.0.2"], pings.Started.Select(p => p.Address));
+        Assert.Equal([true, false], pings.Started.Select(p => p.Disposed));
         Assert.Equal("10.0.0.2", ping.s_ip);
         Assert.Equal(2, reports.Count);
     }
@@ -99,6 +100,7 @@ public sealed class NetPingTests : IDisposable
         host.RunFor(3);
 
         Assert.Single(reports);
+        Assert.True(pings.Started.Single().Disposed);
         Assert.Equal("", ping.s_ip);
         Assert.Null(ping.s_callback);
         Assert.True(overlay.IsDestroyed);

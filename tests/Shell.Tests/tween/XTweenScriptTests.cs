@@ -41,6 +41,15 @@ public sealed class XTweenScriptTests : IDisposable
     }
 
     [Fact]
+    public void Flags_left_out_take_their_usual_values()
+    {
+        scripts.Run(Counter + "tween:SetLoops(-1):SetAutoKill():SetRecyclable():SetUpdate(XUpdateType.Normal)");
+        Assert.Equal(-1, scripts.Eval<int>("tween:Loops()"));
+        scripts.Advance(1.25);
+        Assert.Equal(2.5f, scripts.Eval<float>("value"));
+    }
+
+    [Fact]
     public void Elapsed_percentage_counts_loops_unless_told_otherwise()
     {
         scripts.Run(Counter + "tween:SetLoops(2, XLoopType.Restart)");

@@ -20,9 +20,8 @@ public sealed class SignatureCommand : FileCommand<SignatureCommand.Settings>
         public string SignatureFile { get; init; } = "";
 
         [CommandOption("--chunk-size <BYTES>")]
-        [Description("Chunk length in bytes (128 to 31744). Smaller chunks give smaller deltas and larger signatures.")]
-        [DefaultValue(SignatureBuilder.DefaultChunkSize)]
-        public int ChunkSize { get; init; } = SignatureBuilder.DefaultChunkSize;
+        [Description("Chunk length in bytes (128 to 31744). Smaller chunks give smaller deltas and larger signatures. Default: what publish uses, the square root of the file's length in steps of 128, up to 2048.")]
+        public int? ChunkSize { get; init; }
 
         public override ValidationResult Validate() =>
             ChunkSize is < SignatureBuilder.MinimumChunkSize or > SignatureBuilder.MaximumChunkSize
@@ -37,7 +36,7 @@ public sealed class SignatureCommand : FileCommand<SignatureCommand.Settings>
         using var basis = new FileStream(oldFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
 
         WriteOutput(signatureFile, "Signature", basis.Length, (output, progress) =>
-            new SignatureBuilder(settings.ChunkSize).Build(basis, new SignatureWriter(output), progress));
+            new SignatureBuilder(settings.ChunkSize ?? Publish.DeltaChunking.ChunkSizeFor(basis.Length)).Build(basis, new SignatureWriter(output), progress));
 
         AnsiConsole.Console.MarkupLineInterpolated($"Signature of {basis.Length:N0} bytes written to {settings.SignatureFile} ({new FileInfo(signatureFile).Length:N0} bytes).");
         return 0;

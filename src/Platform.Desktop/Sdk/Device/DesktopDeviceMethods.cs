@@ -33,7 +33,7 @@ public sealed class DesktopDeviceMethods
     public void RegisterWith(DesktopActivity activity)
     {
         var app = engine.Application;
-        activity.Register(ActivityMethods.getSystemLanguage, _ => app.SystemLanguageCode);
+        activity.Register(ActivityMethods.getSystemLanguage, _ => SystemLanguage(app.SystemLanguageCode));
         activity.Register(ActivityMethods.detectNotchScreen, _ =>
         {
             NotchDetections++;
@@ -75,6 +75,9 @@ public sealed class DesktopDeviceMethods
             return string.Create(CultureInfo.InvariantCulture, $"{(int)size.X}x{(int)size.Y}");
         });
     }
+
+    /// <summary>The system's culture name ("de-AT"); a machine without one (the invariant culture) answers as a device set to English would.</summary>
+    public static string SystemLanguage(string cultureName) => cultureName.Length > 0 ? cultureName : "en-US";
 
     /// <summary>The hardware address of the first working interface with one, as "AA:BB:CC:DD:EE:FF"; empty when there is none.</summary>
     public static string MacAddress()

@@ -32,6 +32,8 @@ public sealed class DesktopDialog
         var canvas = new SceneObject(name, ui: true).AddComponent<Canvas>();
         canvas.SortingOrder = SortingOrder;
         Root = canvas.SceneObject;
+        // Laid out for the game's reference screen and scaled to the window, as the game's own canvases are.
+        Root.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
         var backdrop = Stretch(new SceneObject("backdrop", ui: true), Root);
         backdrop.AddComponent<UIImage>().Color = Backdrop;
         panel = Place(new SceneObject("panel", ui: true), Root, Vector2.Zero, size);

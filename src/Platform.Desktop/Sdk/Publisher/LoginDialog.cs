@@ -24,7 +24,7 @@ public sealed class LoginDialog
         dialog.AddText("title", "Sign in to your account", 24f, 44f, 28);
         UidField = dialog.AddField("inputUid", "player uid", 96f, 56f, MaximumUidLength);
         UidField.Text = suggestedUid;
-        hint = dialog.AddText("hint", "letters, digits and . _ - @", 160f, 32f, 18);
+        hint = dialog.AddText("hint", "letters, digits and . _ - @", 160f, 32f, 20);
         var buttonSize = new Vector2(150f, 56f);
         SignIn = dialog.AddButton("btnSignIn", "Sign in", -170f, 236f, buttonSize, () =>
         {
@@ -49,6 +49,10 @@ public sealed class LoginDialog
             cancel();
         });
         hint.Alignment = TextAnchor.MiddleCenter;
+
+        // Ready to type: the suggestion is selected, and Enter signs in.
+        UidField.OnSubmit.AddListener(_ => SignIn.Press());
+        UidField.ActivateInputField();
     }
 
     public UITextField UidField { get; }

@@ -25,7 +25,7 @@ public sealed class FaqDialog
             top += 90f;
         }
 
-        MetadataLine = dialog.AddText("metadata", Describe(metadata), top, 30f, 16);
+        MetadataLine = dialog.AddText("metadata", Describe(metadata), top, 30f, 18);
         dialog.AddButton("btnClose", "Close", 0f, top + 40f, new Vector2(160f, 50f), () =>
         {
             dialog.Close();

@@ -85,7 +85,13 @@ public sealed class UpgradeUtil : IDisposable
             var attempt = new DownloadAttempt(this, url, fileName, action, totalAction, failAction);
             for (var i = 0; ; i++)
             {
-                if (attempt.Run() && IsTrusted(url, attempt.ArchivePath)) break;
+                if (attempt.Run())
+                {
+                    var check = CheckArchive(url, attempt.ArchivePath);
+                    // A refused signature does not improve by downloading the same file again: stop here.
+                    if (check != ArchiveCheckResult.Unavailable) break;
+                }
+
                 Log.Info("Download retry " + i);
                 if (i >= MaxAttempts - 1) break;
             }
@@ -110,21 +116,18 @@ public sealed class UpgradeUtil : IDisposable
     /// <summary>The free bytes of the volume that holds a folder; the download stops before it would fill the disk.</summary>
     public Func<string, long> FreeSpace { get; set; } = DiskSpaceCheck.FreeBytes;
 
-    private bool IsTrusted(string url, string archivePath)
+    private ArchiveCheckResult CheckArchive(string url, string archivePath)
     {
-        if (ArchiveCheck is null) return true;
-        switch (ArchiveCheck.Check(client, url, archivePath))
+        if (ArchiveCheck is null) return ArchiveCheckResult.Accepted;
+        var result = ArchiveCheck.Check(client, url, archivePath);
+        if (result == ArchiveCheckResult.Rejected)
         {
-            case ArchiveCheckResult.Accepted:
-                return true;
-            case ArchiveCheckResult.Rejected:
-                // A refused archive is never reused: the next attempt or launch downloads it afresh.
-                File.Delete(archivePath);
-                File.Delete(ArchiveSignature.PathFor(archivePath));
-                return false;
-            default:
-                return false;
+            // A refused archive is never reused: the next launch downloads it afresh.
+            File.Delete(archivePath);
+            File.Delete(ArchiveSignature.PathFor(archivePath));
         }
+
+        return result;
     }
 
     /// <summary>

@@ -140,7 +140,7 @@ public sealed partial class Upgrade
             case UpdateAction.New:
                 try
                 {
-                    if (line.Action == UpdateAction.Delete) File.Delete(target);
+                    if (line.Action == UpdateAction.Delete) DeleteIfPresent(target);
                     else PlaceNewFile(ContentPathGuard.Resolve(patchRoot, line.Path), target);
                 }
                 catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or UnsafeContentPathException)
@@ -156,6 +156,12 @@ public sealed partial class Upgrade
                 yield return ModifyFile(line, target, patchRoot, deltaRoot, outcome);
                 break;
         }
+    }
+
+    // Deleting twice is harmless, so a step run again after a crash converges.
+    private static void DeleteIfPresent(string target)
+    {
+        if (File.Exists(target)) File.Delete(target);
     }
 
     private static void PlaceNewFile(string source, string target)

@@ -42,11 +42,11 @@ public sealed partial class Upgrade : IDisposable
     public Upgrade(IUpgradeLaunchLink gameMgr, HttpClient? client = null)
     {
         mGameMgr = gameMgr ?? throw new ArgumentNullException(nameof(gameMgr));
-        upgradeUtil = new UpgradeUtil(client) { ArchiveCheck = new ArchiveVerifier(SigningPublicKey) };
+        upgradeUtil = new UpgradeUtil(client, DownloadFolder) { ArchiveCheck = new ArchiveVerifier(SigningPublicKey) };
     }
 
-    /// <summary>Where the update milestones are reported; nothing is recorded until the telemetry sets it.</summary>
-    public IPatchRecords Records { get; set; } = DetachedPatchRecords.Instance;
+    /// <summary>Where the update milestones are reported: the diagnostics records, unless a test replaces them.</summary>
+    public IPatchRecords Records { get; set; } = LogRecordPatchRecords.Instance;
 
     /// <summary>The free bytes of the volume that holds a folder; replaceable so the low-disk path can be exercised.</summary>
     public Func<string, long> FreeSpace
@@ -60,6 +60,9 @@ public sealed partial class Upgrade : IDisposable
     /// "ContentSigningPublicKey" (PEM, or base64 SubjectPublicKeyInfo).
     /// </summary>
     public static string SigningPublicKey => AppConst.Profile.Get(ArchiveVerifier.PublicKeySetting);
+
+    /// <summary>The download folder: the app's temporary cache directory followed by "/download/".</summary>
+    public static string DownloadFolder => Util.TempPath.TrimEnd('/') + "/download/";
 
     /// <summary>The version list URL of the content generation.</summary>
     public string VersionListUrl => PatchBase() + "version.manifest";

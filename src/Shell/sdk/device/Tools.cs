@@ -1,10 +1,13 @@
 using System.Net.NetworkInformation;
+using System.Runtime.CompilerServices;
 using LuaFramework;
+using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
 using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Platform;
+using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Text;
 using Tarnvale.Lua.Binding;
 
@@ -14,11 +17,14 @@ namespace Varavur;
 [LuaBind]
 public static class Tools
 {
+    /// <summary>Fonts made from built-in font files, kept as long as the resource they were made from.</summary>
+    private static readonly ConditionalWeakTable<EncodedAsset, Font> madeFonts = new();
+
     /// <summary>The width of <paramref name="text"/> in the built-in font "Fonts/<paramref name="fontName"/>" at <paramref name="fontSize"/> pixels.</summary>
+    /// <exception cref="FileNotFoundException">The packaged "Resources/Fonts" folder has no such font.</exception>
     public static float GetFontWidth(string fontName, string text, int fontSize)
     {
-        var font = EngineHost.Current.Assets.Resources.Load<Font>("Fonts/" + fontName)
-            ?? throw new FileNotFoundException($"GetFontWidth: there is no built-in font 'Fonts/{fontName}'");
+        var font = BuiltinFont(fontName);
         var width = 0f;
         foreach (var unit in text)
         {
@@ -27,6 +33,24 @@ public static class Tools
         }
 
         return width;
+    }
+
+    /// <summary>The built-in font "Fonts/<paramref name="fontName"/>": a loaded font, or one made from its font file with the engine's rasteriser.</summary>
+    private static Font BuiltinFont(string fontName)
+    {
+        var resources = EngineHost.Current.Assets.Resources;
+        var path = "Fonts/" + fontName;
+        if (resources.Load<Font>(path) is { } loaded) return loaded;
+        if (resources.Load<EncodedAsset>(path) is { Kind: AssetKind.Font } file)
+        {
+            return madeFonts.GetValue(file, static f =>
+            {
+                var backend = RenderWorld.Current.Fonts;
+                return new Font(f.Name, backend.LoadFace(f.Name, f.Bytes), backend);
+            });
+        }
+
+        throw new FileNotFoundException($"GetFontWidth: there is no built-in font '{path}' (a .ttf or .otf under the packaged Resources/Fonts)");
     }
 
     /// <summary>The physical address of the first network interface; empty when there is none.</summary>
@@ -82,18 +106,20 @@ public static class Tools
     public static string removeInvalidChar(string value) => value;
 
     /// <summary>
-    /// Whether the text holds an escape ("/u") or an emoji name. Every substring is looked up, so the
-    /// cost grows with the square of the length: meant for names and short texts.
+    /// Whether the text holds an escape ("/u") or an emoji name: every substring, from each start and
+    /// longest first, is looked up. Pieces longer than the longest name cannot match and are skipped,
+    /// and the lookups copy nothing; the cost still grows with the length, so this is for names and
+    /// short texts.
     /// </summary>
     public static bool containsInvalidChar(string inputString)
     {
         if (inputString.Contains("/u", StringComparison.Ordinal)) return true;
-        var keys = EmojiNames.Keys;
-        for (var start = 0; start < inputString.Length; start++)
+        var text = inputString.AsSpan();
+        for (var start = 0; start < text.Length; start++)
         {
-            for (var length = inputString.Length - start; length >= 1; length--)
+            for (var length = Math.Min(text.Length - start, EmojiNames.LongestName); length >= 1; length--)
             {
-                if (keys.Contains(inputString.Substring(start, length))) return true;
+                if (EmojiNames.Contains(text.Slice(start, length))) return true;
             }
         }
 

@@ -22,12 +22,18 @@ public partial class LogManager : Behaviour
     /// <summary>The settings key of the log service's signing string (a secret).</summary>
     public const string SigningStringKey = "uLogSignKey";
 
+    /// <summary>Seconds an event request may take, so a stalled log service cannot pile up requests.</summary>
+    public const int RequestTimeoutSeconds = 30;
+
     private readonly Dictionary<int, Action<string>> eventMapping = [];
 
     /// <summary>The outgoing record; its members keep the order of their first insertion.</summary>
     private readonly JsonObject json = [];
 
-    /// <summary>The client, set when the component is created.</summary>
+    /// <summary>
+    /// The client, set when the component is created. It stays after the component is destroyed (a
+    /// soft restart), since sending needs no scene object: events between two scenes still go out.
+    /// </summary>
     public static LogManager? Instance { get; private set; }
 
     public int event_code { get; private set; }
@@ -52,11 +58,6 @@ public partial class LogManager : Behaviour
         if (eventMapping.Count == 0) FillEventMapping();
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
     /// <summary>Sends one event without a user name.</summary>
     public void SendLogEventToServerWithParamAndUserInfo(int eventId, string eventValue) =>
         SendLogEventToServerWithParamAndUserInfo(eventId, eventValue, "");
@@ -67,6 +68,17 @@ public partial class LogManager : Behaviour
     {
         if (LaunchLink.IsDevelopMode()) return;
         Log.Info("eventId=" + eventId.ToString(CultureInfo.InvariantCulture) + " eventValue=" + eventValue);
+        SendRequest(BuildRecord(eventId, eventValue, userName));
+    }
+
+    /// <summary>
+    /// Makes <paramref name="eventId"/> the current event and writes the record's JSON text, as a send
+    /// does, without sending it.
+    /// </summary>
+    /// <exception cref="KeyNotFoundException"><paramref name="eventId"/> is not one of the <see cref="EventCode"/> values.</exception>
+    [LuaHide]
+    public string BuildRecord(int eventId, string eventValue, string? userName)
+    {
         if (!eventMapping.TryGetValue(eventId, out var handler))
             throw new KeyNotFoundException($"The event code {eventId} is not an EventCode value; nothing was sent (known codes: {string.Join(", ", eventMapping.Keys.Order())}).");
         handler(eventValue ?? "");
@@ -85,7 +97,7 @@ public partial class LogManager : Behaviour
             ["event_info"] = event_info,
         };
         json["event_value"] = EventLogJson.WriteNested(value);
-        SendRequest(EventLogJson.WriteRecord(json));
+        return EventLogJson.WriteRecord(json);
     }
 
     private void SendRequest(string recordJson)
@@ -109,6 +121,7 @@ public partial class LogManager : Behaviour
 
         // Completed rather than a routine: a request outlives a soft restart that destroys this component.
         var request = signed.ToWebRequest();
+        request.Timeout = RequestTimeoutSeconds;
         request.Completed += _ => Complete(request);
         request.Send();
     }

@@ -27,6 +27,9 @@ public partial class NetPing : Behaviour
 
     private Routine? checkLoop;
 
+    /// <summary>The ping in flight; stopped routines are not unwound, so it is released here.</summary>
+    private IPing? currentPing;
+
     /// <summary>Below this many milliseconds the time is good.</summary>
     public int nomalNum = 200;
 
@@ -63,6 +66,7 @@ public partial class NetPing : Behaviour
     public void BeginCheck()
     {
         StopRoutine(checkLoop);
+        ReleasePing();
         checkLoop = StartRoutine(CheckLoop(), nameof(CheckLoop));
     }
 
@@ -86,6 +90,7 @@ public partial class NetPing : Behaviour
 
     protected override void OnDestroy()
     {
+        ReleasePing();
         DestroyOverlay();
         s_ip = "";
         s_callback = null;
@@ -95,7 +100,7 @@ public partial class NetPing : Behaviour
     {
         while (true)
         {
-            using var ping = TelemetryPlatform.Ping.Start(s_ip);
+            var ping = currentPing = TelemetryPlatform.Ping.Start(s_ip);
             var polls = 0;
             var pollLimit = s_timeout * 10;
             while (!ping.isDone)
@@ -111,8 +116,15 @@ public partial class NetPing : Behaviour
             }
 
             Report(ping.time);
+            ReleasePing();
             yield return new WaitForSeconds(AnsweredPauseSeconds);
         }
+    }
+
+    private void ReleasePing()
+    {
+        currentPing?.Dispose();
+        currentPing = null;
     }
 
     private void Report(int time)

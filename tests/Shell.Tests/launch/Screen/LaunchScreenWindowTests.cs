@@ -7,6 +7,8 @@ using Tarnvale.Engine.Raylib.Windowing;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Scenes;
 using Tarnvale.Platform.Desktop.Activity;
+using Tarnvale.Shell.Tests.Support;
+using static Tarnvale.Shell.Tests.Support.WindowShots;
 
 namespace Tarnvale.Shell.Tests.launch.Screen;
 
@@ -80,21 +82,7 @@ public sealed class LaunchScreenWindowTests
 
     private static Color32 Color32Of(Tarnvale.Engine.Mathematics.Color color) => color.ToColor32();
 
-    private static PixelImage Capture(RaylibHost host, string file)
-    {
-        for (var frame = 0; frame < 3; frame++) host.RunFrame();
-        var shot = host.Renderer.CaptureScreen();
-        shot.SavePng(Path.Combine(AppContext.BaseDirectory, "screenshots", file));
-        Assert.Equal((Width, Height), (shot.Width, shot.Height));
-        return shot;
-    }
-
-    private static void PixelAssert(PixelImage image, int x, int y, Color32 expected, string what, int tolerance = 14)
-    {
-        var actual = image.GetPixel(x, y);
-        var close = Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
-        Assert.True(close, $"{what} at ({x}, {y}) is {actual}, expected {expected} ±{tolerance}.");
-    }
+    private static PixelImage Capture(RaylibHost host, string file) => WindowShots.Capture(host, file, Width, Height);
 }
 
 /// <summary>Needs a real window: skipped without a display, except under CI=true, whose Xvfb must work.</summary>

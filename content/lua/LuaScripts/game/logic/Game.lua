@@ -37,6 +37,9 @@ local function onUpdate()
   if launch ~= nil and launch:GetIsAllPreWorkOk() then
     Game.state = "logging-in"
     Util.Log("Game: the launch is done, logging in")
+    local screen = require("game.ui.GameScreen")
+    Game.onBoardChanged = screen.update
+    screen.show(Game.board)
     require("game.ui.sdk.ZelSdk").login()
   end
 end

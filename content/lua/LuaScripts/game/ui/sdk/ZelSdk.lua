@@ -36,10 +36,11 @@ end
 
 function ZelSdk.chatContentCheck(text) Util.Log("ZelSdk: content check answered " .. tostring(text)) end
 
--- The app package must be updated before playing: tell the player where to get it.
+-- The app package must be updated before playing: offer the store page in the native dialog.
 function ZelSdk.checkForceUpdate(url, content, kind)
   Util.LogWarning("ZelSdk: the app must be updated: " .. tostring(content) .. " (" .. tostring(url) .. ", " .. tostring(kind) .. ")")
   ZelSdk.forceUpdate = { url = url, content = content, kind = kind }
+  LuaFramework.AndroidPlugins.showNewVersionDialog(url, "Update", content, "Go to Store", "Later")
 end
 
 return ZelSdk

@@ -1,0 +1,46 @@
+-- The sample game's one screen: the content version the hot update brought, its notes, and the
+-- latest lines of the game board (logins, chat and server pushes). The objects are in the main scene
+-- under "GameScreen/Panel"; the panel stays hidden until the launch is done.
+local Util = LuaFramework.Util
+
+local GameScreen = {}
+
+local function panel()
+  local root = SceneObject.Find("GameScreen")
+  return root and root:FindChild("Panel")
+end
+
+local function text(name)
+  local screen = panel()
+  local object = screen and screen:FindChild(name)
+  return object and object:GetComponent("UIText")
+end
+
+local function describe(notes)
+  if type(notes) == "table" then return table.concat(notes, "\n") end
+  return notes and tostring(notes) or ""
+end
+
+function GameScreen.show(board)
+  local screen = panel()
+  if screen == nil then
+    Util.LogWarning("GameScreen: the main scene has no GameScreen/Panel object")
+    return
+  end
+
+  screen:SetActive(true)
+  local content = require("game.logic.ContentVersion")
+  local version = text("Version")
+  if version then version.Text = content.label or ("Content " .. tostring(content.version)) end
+  local notes = text("Notes")
+  if notes then notes.Text = describe(content.notes) end
+  GameScreen.update(board)
+  Util.Log("GameScreen: showing " .. tostring(content.label))
+end
+
+function GameScreen.update(board)
+  local lines = text("Board")
+  if lines then lines.Text = table.concat(board or {}, "\n") end
+end
+
+return GameScreen
