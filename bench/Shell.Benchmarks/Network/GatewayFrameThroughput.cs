@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using LuaFramework;
 
@@ -17,10 +15,8 @@ public class GatewayFrameThroughput
     private const int Frames = SmallFrames.Count;
 
     private readonly byte[] wire = SmallFrames.BuildWire();
-    private readonly byte[] readBuffer = new byte[SocketClient.MAX_READ];
-    private LoopbackBlaster rawServer = null!;
+    private RawLoopbackRead raw = null!;
     private LoopbackBlaster runtimeServer = null!;
-    private Socket rawClient = null!;
     private NetworkEventQueue queue = null!;
     private SocketClient runtimeClient = null!;
     private FrameSplitter splitter = null!;
@@ -31,11 +27,7 @@ public class GatewayFrameThroughput
     [GlobalSetup]
     public void Setup()
     {
-        rawServer = new LoopbackBlaster(wire);
-        rawClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveBufferSize = 1 << 20 };
-        var connecting = rawClient.ConnectAsync(IPAddress.Loopback, rawServer.Port);
-        rawServer.Accept();
-        connecting.GetAwaiter().GetResult();
+        raw = new RawLoopbackRead(wire);
 
         queue = new NetworkEventQueue();
         runtimeServer = new LoopbackBlaster(wire);
@@ -59,21 +51,13 @@ public class GatewayFrameThroughput
     public void Cleanup()
     {
         runtimeClient.Close();
-        rawClient.Dispose();
-        rawServer.Dispose();
+        raw.Dispose();
         runtimeServer.Dispose();
     }
 
     /// <summary>The limit: a plain blocking read loop counting the same bytes.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
-    public long RawSocketRead()
-    {
-        var sending = rawServer.BlastAsync();
-        var total = 0L;
-        while (total < wire.Length) total += rawClient.Receive(readBuffer);
-        sending.GetAwaiter().GetResult();
-        return total;
-    }
+    public long RawSocketRead() => raw.ReadAll();
 
     /// <summary>The runtime: socket client, splitter and queue on I/O threads, the drain on this thread.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]

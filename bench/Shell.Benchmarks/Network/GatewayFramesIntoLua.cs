@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using LuaFramework;
 using Tarnvale.Engine.Core;
@@ -32,10 +30,8 @@ public class GatewayFramesIntoLua
         """;
 
     private readonly byte[] wire = SmallFrames.BuildWire();
-    private readonly byte[] readBuffer = new byte[SocketClient.MAX_READ];
-    private LoopbackBlaster rawServer = null!;
+    private RawLoopbackRead raw = null!;
     private LoopbackBlaster gameServer = null!;
-    private Socket rawClient = null!;
     private HeadlessHost host = null!;
     private LuaManager lua = null!;
     private long expected;
@@ -43,11 +39,7 @@ public class GatewayFramesIntoLua
     [GlobalSetup]
     public void Setup()
     {
-        rawServer = new LoopbackBlaster(wire);
-        rawClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveBufferSize = 1 << 20 };
-        var connecting = rawClient.ConnectAsync(IPAddress.Loopback, rawServer.Port);
-        rawServer.Accept();
-        connecting.GetAwaiter().GetResult();
+        raw = new RawLoopbackRead(wire);
 
         host = new HeadlessHost();
         new SceneObject(ManagerName.Game);
@@ -71,21 +63,13 @@ public class GatewayFramesIntoLua
         NetworkManager.socket?.Close();
         lua.Close();
         host.Dispose();
-        rawClient.Dispose();
-        rawServer.Dispose();
+        raw.Dispose();
         gameServer.Dispose();
     }
 
     /// <summary>The limit: a plain blocking read loop counting the same bytes.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
-    public long RawSocketRead()
-    {
-        var sending = rawServer.BlastAsync();
-        var total = 0L;
-        while (total < wire.Length) total += rawClient.Receive(readBuffer);
-        sending.GetAwaiter().GetResult();
-        return total;
-    }
+    public long RawSocketRead() => raw.ReadAll();
 
     /// <summary>The runtime: frames until the scripts' dispatch has seen every frame of one blast.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]

@@ -8,6 +8,9 @@
 --   Network.stop()       close the connection and stop retrying.
 --   Network.chat(text)   send a chat line; every logged-in player gets it back, this one too.
 --   Network.isOnline()   true between the gateway's login answer and the loss of the connection.
+--   Network.timing       the heartbeat, timeout and retry seconds (see below); a gateway that says
+--                        nothing for timing.silence seconds counts as lost, as a half-open
+--                        connection never reports itself.
 --   Network.listener     a table whose functions (each optional) hear the gateway:
 --                          onGatewayLogin(uid, serverTime, online)  the login was accepted
 --                          onChat(from, text, serverTime)           a chat line
@@ -30,17 +33,22 @@ Network = Network or {}
 Network.listener = Network.listener or {}
 
 local LOGIN, HEARTBEAT, CHAT, PUSH, PRESENCE, ERROR = 1001, 1002, 1003, 1004, 1005, 1099
-local HEARTBEAT_SECONDS, CONNECT_TIMEOUT_SECONDS = 10, 10
-local FIRST_RETRY_SECONDS, LAST_RETRY_SECONDS = 2, 30
 local MAX_PAYLOAD = 65535
+
+-- Seconds: between heartbeats; to wait for the connect and for the login answer; before the first
+-- retry (doubling up to lastRetry); of silence from an online gateway before the connection counts
+-- as dead (a half-open connection reports nothing by itself). Tune them for slow networks or tests.
+Network.timing = Network.timing or { heartbeat = 10, connectTimeout = 10, firstRetry = 2, lastRetry = 30, silence = 30 }
+local timing = Network.timing
 
 -- "idle" (not started), "connecting", "connected" (waiting for the login answer), "online",
 -- "waiting" (to retry after a lost connection).
 local state = "idle"
 local uid = nil
-local retrySeconds = FIRST_RETRY_SECONDS
+local retrySeconds = timing.firstRetry
 local deadline = nil
 local nextHeartbeat = nil
+local lastHeard = nil
 local heartbeatSequence = 0
 local heartbeatSentAt = {}
 local updating = false
@@ -92,7 +100,7 @@ local function connect()
     return
   end
   state = "connecting"
-  deadline = now() + CONNECT_TIMEOUT_SECONDS
+  deadline = now() + timing.connectTimeout
   Util.Log("Network: connecting to " .. AppConst.SocketAddress .. ":" .. AppConst.SocketPort)
   LuaHelper.GetNetManager():SendConnect()
 end
@@ -100,9 +108,10 @@ end
 local function lose(reason)
   local wasOnline = state == "online"
   state = "waiting"
+  heartbeatSentAt = {}
   deadline = now() + retrySeconds
   Util.LogWarning("Network: " .. reason .. "; retrying in " .. retrySeconds .. " s")
-  retrySeconds = math.min(retrySeconds * 2, LAST_RETRY_SECONDS)
+  retrySeconds = math.min(retrySeconds * 2, timing.lastRetry)
   if wasOnline then tell("onOffline", reason) end
 end
 
@@ -112,9 +121,12 @@ local function update()
   if (state == "connecting" or state == "connected") and t >= deadline then
     -- No answer in time (an unresolvable host, for one, reports nothing): start over; the next
     -- connect begins from a fresh client.
-    lose("no answer from the gateway in " .. CONNECT_TIMEOUT_SECONDS .. " s")
+    lose("no answer from the gateway in " .. timing.connectTimeout .. " s")
   elseif state == "waiting" and t >= deadline then
     connect()
+  elseif state == "online" and t - lastHeard > timing.silence then
+    LuaHelper.GetNetManager():Close()
+    lose("the gateway said nothing for " .. timing.silence .. " s")
   elseif state == "online" and t >= nextHeartbeat then
     Network.heartbeat()
   end
@@ -123,7 +135,7 @@ end
 function Network.start(playerUid)
   assert(type(playerUid) == "string" and playerUid ~= "", "Network.start needs the uid the SDK login answered")
   uid = playerUid
-  retrySeconds = FIRST_RETRY_SECONDS
+  retrySeconds = timing.firstRetry
   if not updating then
     UpdateBeat:Add(update)
     updating = true
@@ -156,7 +168,7 @@ end
 function Network.heartbeat()
   heartbeatSequence = heartbeatSequence + 1
   heartbeatSentAt[heartbeatSequence] = now()
-  nextHeartbeat = now() + HEARTBEAT_SECONDS
+  nextHeartbeat = now() + timing.heartbeat
   send(HEARTBEAT, function(b) b:WriteInt(heartbeatSequence) end)
 end
 
@@ -164,7 +176,7 @@ end
 function Network.onConnected()
   if state == "idle" or uid == nil then return end
   state = "connected"
-  deadline = now() + CONNECT_TIMEOUT_SECONDS
+  deadline = now() + timing.connectTimeout
   send(LOGIN, function(b) b:WriteString(uid) end)
 end
 
@@ -179,8 +191,8 @@ local readers = {
     local ok, who, serverTime, online = b:ReadByte(), b:ReadString(), b:ReadLong(), b:ReadInt()
     if ok ~= 1 then return end
     state = "online"
-    retrySeconds = FIRST_RETRY_SECONDS
-    nextHeartbeat = now() + HEARTBEAT_SECONDS
+    retrySeconds = timing.firstRetry
+    nextHeartbeat = now() + timing.heartbeat
     Util.Log("Network: logged in to the gateway as " .. who .. " (" .. online .. " online)")
     tell("onGatewayLogin", who, serverTime, online)
   end,
@@ -204,6 +216,7 @@ local readers = {
 -- Event 0: one frame. The buffer holds the frame's size (int), its big-endian length (2 bytes), then
 -- the payload: the message id and its fields.
 function Network.onMessage(buffer)
+  lastHeard = now()
   buffer:ReadInt()
   buffer:ReadShort()
   local id = buffer:ReadInt()

@@ -1,7 +1,5 @@
 using LuaFramework;
 using Tarnvale.DevServer.Gateway;
-using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 
 namespace Tarnvale.Shell.Tests.Network;
 
@@ -11,7 +9,7 @@ namespace Tarnvale.Shell.Tests.Network;
 /// their frames from the bound <see cref="ByteBuffer"/> and sending them through the network manager.
 /// </summary>
 [Collection("network")]
-public sealed class ScriptDispatchTests : IAsyncLifetime
+public sealed class ScriptDispatchTests : IDisposable
 {
     private const string NetWorkModule = """
         local NetWork = { keys = {}, chat = nil, loggedIn = false }
@@ -46,63 +44,31 @@ public sealed class ScriptDispatchTests : IAsyncLifetime
         return NetWork
         """;
 
-    private readonly HeadlessHost host = new();
-    private readonly GatewayServer gateway = new(new GatewayOptions { PushInterval = TimeSpan.FromHours(1) });
+    private readonly ScriptedGame game = new(new GatewayOptions { PushInterval = TimeSpan.FromHours(1) });
 
-    public ScriptDispatchTests()
-    {
-        SocketClient.isRestart = false;
-        NetworkManager.mEvents.Clear();
-        AppFacade.Release();
-        new SceneObject(ManagerName.Game);
-        // The manager registry is class-wide and outlives the facade singleton; managers of earlier
-        // tests (with their closed Lua states) must not be handed back by AddManager.
-        ((Facade)AppFacade.Instance).Release();
-        gateway.Start(0);
-    }
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        // Closing the state invalidates the dispatch function the command keeps class-wide.
-        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
-        NetworkManager.socket?.Close();
-        NetworkManager.mEvents.Clear();
-        await gateway.StopAsync();
-        ((Facade)AppFacade.Instance).Release();
-        AppFacade.Release();
-        host.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void The_scripts_log_in_and_read_their_chat_line_through_DispatchMessage()
     {
-        var facade = AppFacade.Instance;
-        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
-        var lua = facade.AddManager<LuaManager>(ManagerName.Lua);
-        var network = facade.AddManager<NetworkManager>(ManagerName.Network);
-        lua.State!.DoString(NetWorkModule);
+        game.Run(NetWorkModule);
 
-        network.Socket.ConnectServer("127.0.0.1", gateway.EndPoint!.Port);
-        Assert.True(host.RunUntil(() => ChatLine(lua) is not null));
+        game.Network.Socket.ConnectServer("127.0.0.1", game.Gateway.EndPoint!.Port);
+        Assert.True(game.Host.RunUntil(() => ChatLine() is not null));
 
-        Assert.Equal("ann: hello from Lua", ChatLine(lua));
-        Assert.Equal(101L, lua.State.DoString("return require('net.NetWork').keys[1]")[0]);
-        Assert.Equal(true, lua.State.DoString("return require('net.NetWork').loggedIn")[0]);
+        Assert.Equal("ann: hello from Lua", ChatLine());
+        Assert.Equal(101L, game.Eval("require('net.NetWork').keys[1]"));
+        Assert.Equal(true, game.Eval("require('net.NetWork').loggedIn"));
     }
 
     [Fact]
     public void CallMethod_calls_the_Network_table_and_skips_what_is_missing()
     {
-        var facade = AppFacade.Instance;
-        var lua = facade.AddManager<LuaManager>(ManagerName.Lua);
-        var network = facade.AddManager<NetworkManager>(ManagerName.Network);
-        lua.State!.DoString("Network = { join = function(a, b) return a .. b, 2 end }");
+        game.Run("Network = { join = function(a, b) return a .. b, 2 end }");
 
-        Assert.Equal(["ab", 2L], network.CallMethod("join", "a", "b")!);
-        Assert.Null(network.CallMethod("missing"));
+        Assert.Equal(["ab", 2L], game.Network.CallMethod("join", "a", "b")!);
+        Assert.Null(game.Network.CallMethod("missing"));
     }
 
-    private static string? ChatLine(LuaManager lua) => lua.State!.DoString("return require('net.NetWork').chat")[0] as string;
+    private string? ChatLine() => game.Eval("require('net.NetWork').chat") as string;
 }

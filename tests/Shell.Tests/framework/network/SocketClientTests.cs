@@ -369,9 +369,9 @@ public sealed class SocketClientTests : IDisposable
                     connection.Send(chunk);
                 }
             }
-            catch (SocketException)
+            catch (Exception closed) when (closed is SocketException or ObjectDisposedException)
             {
-                // The test closed the connection.
+                // The test closed the connection, in the middle of a send or between two.
             }
         });
 

@@ -1,6 +1,7 @@
 -- The sample game's flow: wait for the launch to finish, log in through the SDK, go on to the
 -- gateway (Network.lua), report the server connection, then show the chat and the server pushes.
--- Game.board holds the latest lines; a screen that shows them sets Game.onBoardChanged(lines).
+-- Game.board holds the latest lines; they go to the log, to the UI text of a scene object named
+-- "ChatBoard" when the scene has one, and to Game.onBoardChanged(lines) when a screen sets it.
 local Util = LuaFramework.Util
 local AppConst = LuaFramework.AppConst
 local LuaHelper = LuaFramework.LuaHelper
@@ -9,15 +10,24 @@ local Network = require("Network")
 local Game = { state = "booting", board = {}, greeted = false, reportedConnection = false }
 
 local BOARD_LINES = 50
+local BOARD_OBJECT, BOARD_SHOWN_LINES = "ChatBoard", 12
 
 -- The launch controller; a test or a tool may put a stand-in here.
 function Game.launch() return LuaHelper.GetGameManager() end
+
+local function showOnScreen(board)
+  local holder = SceneObject.FindByName(BOARD_OBJECT)
+  local text = holder ~= nil and holder:GetComponent("UIText") or nil
+  if text == nil then return end
+  text.Text = table.concat(board, "\n", math.max(1, #board - BOARD_SHOWN_LINES + 1), #board)
+end
 
 local function show(line)
   local board = Game.board
   board[#board + 1] = line
   if #board > BOARD_LINES then table.remove(board, 1) end
   Util.Log("Game: " .. line)
+  showOnScreen(board)
   if Game.onBoardChanged ~= nil then Game.onBoardChanged(board) end
 end
 
@@ -56,6 +66,9 @@ end
 
 function Game.onGatewayLogin(uid, _, online)
   Game.state = "online"
+  -- The gateway announces every login to everyone, this one too; two players may share a uid (two
+  -- instances of a development run), so only the first announcement of our uid is our own.
+  Game.ownPresencePending = true
   if not Game.reportedConnection then
     Game.reportedConnection = true
     local launch = Game.launch()
@@ -74,7 +87,10 @@ function Game.onChat(from, text) show(from .. ": " .. text) end
 function Game.onPush(number, text) show("push " .. number .. ": " .. text) end
 
 function Game.onPresence(joined, uid, online)
-  if uid == Game.uid then return end
+  if joined and uid == Game.uid and Game.ownPresencePending then
+    Game.ownPresencePending = false
+    return
+  end
   show(uid .. (joined and " joined" or " left") .. " (" .. online .. " players)")
   if joined then Network.chat("welcome, " .. uid) end
 end
