@@ -88,6 +88,8 @@ public sealed class TelemetryFixture : IAsyncDisposable
         });
         AppConst.Configure(Profile);
         LogManager = new SceneObject("LogManager").AddComponent<LogManager>();
+        // The manager registry is class-wide: forget what earlier tests registered, so this launch is the one found.
+        ((Facade)AppFacade.Instance).Release();
         AppFacade.Instance.AddManager(ManagerName.Game, Launch);
     }
 

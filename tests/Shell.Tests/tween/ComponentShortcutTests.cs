@@ -64,7 +64,8 @@ public sealed class ComponentShortcutTests : IDisposable
         Assert.False(scripts.IsNil("GameTween.DOMove(r, Vector3(1, 2, 0), 1)"));
         Assert.Equal(0, scripts.Eval<int>("GameTween.DOComplete(plain)"));
         Assert.Equal(1, scripts.Eval<int>("GameTween.DOComplete(r)"));
-        Assert.Equal(new Vector3(1f, 2f, 0f), rect.Position);
+        // World position through the rect's parents: equal up to float rounding.
+        Assert.True(Vector3.Distance(new Vector3(1f, 2f, 0f), rect.Position) < 1e-4f, $"at {rect.Position}");
     }
 
     [Fact]
