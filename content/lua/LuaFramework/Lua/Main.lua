@@ -3,5 +3,6 @@ local Util = LuaFramework.Util
 
 function Main()
   Util.Log("Main.lua: the sample game starts")
+  require("game.ui.LaunchMotion").start()
   require("game.logic.Game").start()
 end

@@ -31,10 +31,25 @@ function GameScreen.show(board)
   screen:SetActive(true)
   local content = require("game.logic.ContentVersion")
   local version = text("Version")
-  if version then version.Text = content.label or ("Content " .. tostring(content.version)) end
+  if version then
+    version.Text = content.label or ("Content " .. tostring(content.version))
+    -- The version line drops in and then keeps a slow pulse, so a new version catches the eye.
+    GameTween.DOAnchorPosY(version.SceneObject.Rect, 60, 0.6):From():SetEase(XEase.OutBack)
+    GameTween.DOScale(version.SceneObject.Transform, 1.05, 1.5):SetEase(XEase.InOutSine):SetLoops(-1, XLoopType.Yoyo)
+  end
   local notes = text("Notes")
-  if notes then notes.Text = describe(content.notes) end
+  if notes then
+    notes.Text = describe(content.notes)
+    GameTween.DOFade(notes, 0, 0.8):From():SetDelay(0.3)
+  end
   GameScreen.update(board)
+  local logout = screen:FindChild("Logout")
+  local button = logout and logout:GetComponent("UIButton")
+  if button and not GameScreen.wired then
+    GameScreen.wired = true
+    -- The publisher confirms the logout and the shell restarts the game softly.
+    button.OnClick:AddListener(function() require("game.ui.sdk.ZelSdk").logout() end)
+  end
   Util.Log("GameScreen: showing " .. tostring(content.label))
 end
 
