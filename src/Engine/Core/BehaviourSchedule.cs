@@ -100,11 +100,33 @@ public sealed class BehaviourSchedule
         }
     }
 
-    internal void RunUpdate() => updates.Run(Phase.Update);
+    internal void RunUpdate() => updates.Run<UpdateCall>(Phase.Update);
 
-    internal void RunLateUpdate() => lateUpdates.Run(Phase.LateUpdate);
+    internal void RunLateUpdate() => lateUpdates.Run<LateUpdateCall>(Phase.LateUpdate);
 
-    internal void RunFixedUpdate() => fixedUpdates.Run(Phase.FixedUpdate);
+    internal void RunFixedUpdate() => fixedUpdates.Run<FixedUpdateCall>(Phase.FixedUpdate);
+
+    // One struct per phase: the walk is compiled once per phase with the call inlined, so the inner
+    // loop holds no phase switch.
+    private interface IPhaseCall
+    {
+        void Call(Behaviour behaviour);
+    }
+
+    private readonly struct UpdateCall : IPhaseCall
+    {
+        public void Call(Behaviour behaviour) => behaviour.Update();
+    }
+
+    private readonly struct LateUpdateCall : IPhaseCall
+    {
+        public void Call(Behaviour behaviour) => behaviour.LateUpdate();
+    }
+
+    private readonly struct FixedUpdateCall : IPhaseCall
+    {
+        public void Call(Behaviour behaviour) => behaviour.FixedUpdate();
+    }
 
     private enum Phase
     {
@@ -160,7 +182,8 @@ public sealed class BehaviourSchedule
             if (walking == 0) Compact();
         }
 
-        public void Run(Phase phase)
+        public void Run<TCall>(Phase phase)
+            where TCall : struct, IPhaseCall
         {
             walking++;
             // Behaviours added during the walk wait for the next frame, as their Start must run first.
@@ -176,18 +199,7 @@ public sealed class BehaviourSchedule
                         {
                             var behaviour = items[i];
                             if (behaviour is null || !behaviour.IsStarted) continue;
-                            switch (phase)
-                            {
-                                case Phase.Update:
-                                    behaviour.Update();
-                                    break;
-                                case Phase.LateUpdate:
-                                    behaviour.LateUpdate();
-                                    break;
-                                default:
-                                    behaviour.FixedUpdate();
-                                    break;
-                            }
+                            default(TCall).Call(behaviour);
                         }
                     }
                     catch (Exception exception)
