@@ -67,9 +67,9 @@ public sealed class SceneRendererTests : IDisposable
         AddCamera("Main", depth: 0);
         var colors = new Dictionary<byte, string>();
         byte tag = 1;
-        foreach (var spec in sprites)
+        foreach (var sprite in sprites)
         {
-            var parts = spec.Split(':');
+            var parts = sprite.Split(':');
             var renderer = AddSprite(parts[0], new Vector3(0, 0, float.Parse(parts[3], System.Globalization.CultureInfo.InvariantCulture)));
             renderer.SortingLayerName = parts[1];
             renderer.SortingOrder = int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
