@@ -11,29 +11,18 @@ using Tarnvale.Engine.Text;
 namespace Tarnvale.Engine.Raylib.Tests;
 
 /// <summary>
-/// The GPU backend in a real window without the engine loop: built-in shaders and their parameters,
+/// The GPU Backend in a real window without the engine loop: built-in shaders and their parameters,
 /// render textures, copying the screen, and refusing bad files with clear errors.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class GpuBackendWindowTests : IDisposable
+public sealed class GpuBackendWindowTests(BackendWindowFixture fixture) : IClassFixture<BackendWindowFixture>
 {
-    private const int Size = 200;
-    private readonly RaylibWindow window;
-    private readonly RaylibRenderBackend backend;
-    private readonly DrawList draw;
+    private const int Size = BackendWindowFixture.Size;
+    private DrawList? drawList;
 
-    public GpuBackendWindowTests()
-    {
-        window = new RaylibWindow(new WindowOptions { Width = Size, Height = Size, Resizable = false, Title = "Tarnvale backend test" });
-        backend = new RaylibRenderBackend();
-        draw = new DrawList(backend);
-    }
+    private RaylibRenderBackend Backend => fixture.Backend;
 
-    public void Dispose()
-    {
-        backend.Dispose();
-        window.Dispose();
-    }
+    private DrawList Draw => drawList ??= new DrawList(Backend);
 
     [WindowFact]
     public void Built_in_shaders_apply_their_parameters()
@@ -103,28 +92,28 @@ public sealed class GpuBackendWindowTests : IDisposable
     [WindowFact]
     public void Render_textures_and_screen_copies_read_the_right_way_up()
     {
-        var target = backend.CreateRenderTarget("offscreen", 100, 100, depth: false);
+        var target = Backend.CreateRenderTarget("offscreen", 100, 100, depth: false);
         var material = new Material(BuiltinShaders.Default);
-        backend.BeginFrame();
-        backend.BeginPass(RenderPass.ScreenSpace("offscreen", 100, 100, target, ClearFlags.SolidColor, Color.Black));
-        draw.AddQuad(new DrawState(null, material), new Rect(0, 50, 100, 50), new Rect(0, 0, 1, 1), new Color32(255, 0, 0)); // top half red
-        draw.Flush();
-        backend.EndPass();
+        Backend.BeginFrame();
+        Backend.BeginPass(RenderPass.ScreenSpace("offscreen", 100, 100, target, ClearFlags.SolidColor, Color.Black));
+        Draw.AddQuad(new DrawState(null, material), new Rect(0, 50, 100, 50), new Rect(0, 0, 1, 1), new Color32(255, 0, 0)); // top half red
+        Draw.Flush();
+        Backend.EndPass();
 
-        backend.BeginPass(RenderPass.ScreenSpace("screen", Size, Size, null, ClearFlags.SolidColor, Color.Black));
-        draw.AddQuad(new DrawState(target, material), new Rect(0, 0, Size, Size), new Rect(0, 0, 1, 1), Color32.White);
-        draw.Flush();
-        backend.EndPass();
-        var shot = backend.CaptureScreen();
+        Backend.BeginPass(RenderPass.ScreenSpace("screen", Size, Size, null, ClearFlags.SolidColor, Color.Black));
+        Draw.AddQuad(new DrawState(target, material), new Rect(0, 0, Size, Size), new Rect(0, 0, 1, 1), Color32.White);
+        Draw.Flush();
+        Backend.EndPass();
+        var shot = Backend.CaptureScreen();
 
-        var copy = backend.CreateRenderTarget("copy", Size, Size, depth: false);
-        backend.CopyScreenTo(copy);
-        backend.BeginPass(RenderPass.ScreenSpace("screen again", Size, Size, null, ClearFlags.SolidColor, Color.Black));
-        draw.AddQuad(new DrawState(copy, material), new Rect(0, 0, Size, Size / 2f), new Rect(0, 0, 1, 1), Color32.White);
-        draw.Flush();
-        backend.EndPass();
-        var copied = backend.CaptureScreen();
-        backend.EndFrame();
+        var copy = Backend.CreateRenderTarget("copy", Size, Size, depth: false);
+        Backend.CopyScreenTo(copy);
+        Backend.BeginPass(RenderPass.ScreenSpace("screen again", Size, Size, null, ClearFlags.SolidColor, Color.Black));
+        Draw.AddQuad(new DrawState(copy, material), new Rect(0, 0, Size, Size / 2f), new Rect(0, 0, 1, 1), Color32.White);
+        Draw.Flush();
+        Backend.EndPass();
+        var copied = Backend.CaptureScreen();
+        Backend.EndFrame();
         Raylib_cs.Raylib.EndDrawing();
 
         PixelAssert.Near(shot, 100, 40, new Color32(255, 0, 0), what: "render texture top half");
@@ -139,13 +128,13 @@ public sealed class GpuBackendWindowTests : IDisposable
     [WindowFact]
     public void Bad_files_give_clear_errors()
     {
-        var notImage = Assert.Throws<TextureLoadException>(() => backend.LoadTexture("sprites/hero.png", "not an image at all"u8));
+        var notImage = Assert.Throws<TextureLoadException>(() => Backend.LoadTexture("sprites/hero.png", "not an image at all"u8));
         Assert.Contains("sprites/hero.png", notImage.Message);
         var truncated = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "quadrants.png"))[..40];
-        var cut = Assert.Throws<TextureLoadException>(() => backend.LoadTexture("cut.png", truncated));
+        var cut = Assert.Throws<TextureLoadException>(() => Backend.LoadTexture("cut.png", truncated));
         Assert.Contains("cut.png", cut.Message);
 
-        using var fonts = new RaylibFontBackend(backend);
+        using var fonts = new RaylibFontBackend(Backend);
         var font = Assert.Throws<FontLoadException>(() => fonts.LoadFace("fonts/title.ttf", new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0, 1, 2, 3 }));
         Assert.Contains("fonts/title.ttf", font.Message);
 
@@ -156,7 +145,7 @@ public sealed class GpuBackendWindowTests : IDisposable
     [WindowFact]
     public void Glyph_atlas_grows_as_new_code_points_appear()
     {
-        using var fonts = new RaylibFontBackend(backend);
+        using var fonts = new RaylibFontBackend(Backend);
         var face = fonts.DefaultFace;
         var first = face.GetGlyph('A', 24);
         Assert.True(first.IsVisible);
@@ -172,17 +161,17 @@ public sealed class GpuBackendWindowTests : IDisposable
     private PixelImage Frame(Action drawCalls)
     {
         Raylib_cs.Raylib.BeginDrawing();
-        backend.BeginFrame();
-        backend.BeginPass(RenderPass.ScreenSpace("test", Size, Size, null, ClearFlags.SolidColor, Color.Black));
+        Backend.BeginFrame();
+        Backend.BeginPass(RenderPass.ScreenSpace("test", Size, Size, null, ClearFlags.SolidColor, Color.Black));
         drawCalls();
-        draw.Flush();
-        backend.EndPass();
-        backend.EndFrame();
-        var shot = backend.CaptureScreen();
+        Draw.Flush();
+        Backend.EndPass();
+        Backend.EndFrame();
+        var shot = Backend.CaptureScreen();
         Raylib_cs.Raylib.EndDrawing();
         return shot;
     }
 
     private void Quad(Material material, float x, float y, float w, float h, Color32 color, MaterialPropertyBlock? block = null) =>
-        draw.AddQuad(new DrawState(null, material, block), new Rect(x, y, w, h), new Rect(0, 0, 1, 1), color);
+        Draw.AddQuad(new DrawState(null, material, block), new Rect(x, y, w, h), new Rect(0, 0, 1, 1), color);
 }
