@@ -7,12 +7,16 @@ namespace Tarnvale.App;
 /// <summary>Finds the packaged content: beside the executable in a shipped build, or the checkout's build output.</summary>
 internal static class ContentLocator
 {
-    public static string? FindPackagedContent(RepositoryLayout? repository)
+    /// <summary>
+    /// Where the packaged content is or will be: beside the executable when it ships there, else the
+    /// checkout's build output (which <see cref="BuildIfStale"/> may still have to write); null for a
+    /// shipped build without content.
+    /// </summary>
+    public static string? PackagedFolder(RepositoryLayout? repository)
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         if (Directory.Exists(beside)) return beside;
-        if (repository is null) return null;
-        return Directory.Exists(repository.PackagedContent) ? repository.PackagedContent : null;
+        return repository?.PackagedContent;
     }
 
     /// <summary>
@@ -25,8 +29,7 @@ internal static class ContentLocator
         var freshness = ContentFreshness.Check(repository.Content, repository.BuildOutput);
         if (freshness.IsCurrent) return;
         Log.Info($"building the content first: {freshness.Reason}");
-        var result = ContentFreshness.BuildIfStale(new BuildOptions(repository.Content, repository.BuildOutput));
-        if (result is null) return;
+        var result = new ContentBuilder(new LuaBytecodeCompiler()).Build(new BuildOptions(repository.Content, repository.BuildOutput));
         if (result.Succeeded)
         {
             Log.Info($"content built into {repository.PackagedContent}");

@@ -51,11 +51,12 @@ public sealed class RunCommand : Command<RunSettings>
     private static AppSession Boot(EngineHost engine, RunSettings settings, string mode)
     {
         var repository = RepositoryLayout.Find();
+        var packaged = ContentLocator.PackagedFolder(repository);
         var session = new AppSession();
         var application = engine.UseApplication(new ApplicationOptions
         {
             DataRoot = settings.DataDir is null ? null : Path.GetFullPath(settings.DataDir),
-            StreamingAssetsPath = repository is null ? ContentLocator.FindPackagedContent(null) : repository.PackagedContent,
+            StreamingAssetsPath = packaged,
         });
         session.Logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
         Log.Info($"Tarnvale {application.Version} starting ({mode}), profile '{settings.Profile}'");
@@ -70,7 +71,7 @@ public sealed class RunCommand : Command<RunSettings>
             ContentLocator.BuildIfStale(repository);
             ContentLocator.PublishIfStale(repository);
         }
-        var content = ContentLocator.FindPackagedContent(repository);
+        var content = packaged is not null && Directory.Exists(packaged) ? packaged : null;
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
         session.Server = LocalServer.StartIfWanted(profile, repository);

@@ -57,15 +57,21 @@ public sealed class SkinnedMeshRenderer : Renderer
             scratch[i] = new Vertex(position, i < mesh.Uv.Length ? mesh.Uv[i] : Vector2.Zero, mesh.Colors.Length == count ? mesh.Colors[i] : Color32.White);
         }
 
-        var materials = SharedMaterials;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
             var run = mesh.SubMeshes[s];
             if (run.IndexCount == 0) continue;
-            var material = materials.Length == 0 ? EffectiveMaterial : materials[Math.Min(s, materials.Length - 1)];
+            var material = MaterialOf(s);
             var texture = PropertyBlock is { } block && block.TryGetValue("_MainTex", out var own) ? own.Texture : material.MainTexture;
             context.Draw.AddTriangles(new DrawState(texture, material, PropertyBlock), scratch.AsSpan(0, count), mesh.Triangles.AsSpan(run.IndexStart, run.IndexCount));
         }
+    }
+
+    /// <summary>The sub-mesh's material: its own, else the last one given, else the default.</summary>
+    private Material MaterialOf(int subMesh)
+    {
+        if (subMesh == 0 || extraMaterials.Length == 0) return EffectiveMaterial;
+        return extraMaterials[Math.Min(subMesh, extraMaterials.Length) - 1];
     }
 
     private Vector3 Skin(Vector3 vertex, BoneWeight weight)

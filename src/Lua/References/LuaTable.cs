@@ -47,23 +47,7 @@ public sealed class LuaTable : LuaReference
     }
 
     /// <summary>Reads a field; for any key C# can push.</summary>
-    public object? Get(object key)
-    {
-        if (!IsValid) return null;
-        var state = State!;
-        state.EnsureUsable();
-        var l = state.Handle;
-        var top = lua_gettop(l);
-        try
-        {
-            PushField(state, l, key);
-            return state.ToObject(l, -1);
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
+    public object? Get(object key) => ReadField(key, static (state, l) => state.ToObject(l, -1));
 
     /// <summary>Writes a field (honouring <c>__newindex</c>).</summary>
     public void Set(object key, object? value)
@@ -104,26 +88,14 @@ public sealed class LuaTable : LuaReference
     }
 
     /// <summary>The function stored under <paramref name="name"/>, or null when there is none.</summary>
-    public LuaFunction? GetFunction(string name)
-    {
-        if (!IsValid) return null;
-        var state = State!;
-        state.EnsureUsable();
-        var l = state.Handle;
-        var top = lua_gettop(l);
-        try
-        {
-            PushField(state, l, name);
-            return state.ToFunction(l, -1);
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
+    public LuaFunction? GetFunction(string name) => ReadField(name, static (state, l) => state.ToFunction(l, -1));
 
     /// <summary>The table stored under <paramref name="name"/>, or null when there is none.</summary>
-    public LuaTable? GetTable(string name)
+    public LuaTable? GetTable(string name) => ReadField(name, static (state, l) => state.ToTable(l, -1));
+
+    /// <summary>Pushes the field (honouring <c>__index</c>), converts the value on top, and restores the stack.</summary>
+    private T? ReadField<T>(object key, Func<LuaState, IntPtr, T?> convert)
+        where T : class
     {
         if (!IsValid) return null;
         var state = State!;
@@ -132,8 +104,8 @@ public sealed class LuaTable : LuaReference
         var top = lua_gettop(l);
         try
         {
-            PushField(state, l, name);
-            return state.ToTable(l, -1);
+            PushField(state, l, key);
+            return convert(state, l);
         }
         finally
         {
