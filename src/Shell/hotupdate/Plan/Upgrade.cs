@@ -88,7 +88,10 @@ public sealed partial class Upgrade : IDisposable
         Log.Info("tUrl=" + tUrl);
         using var request = WebRequest.Get(tUrl);
         request.Timeout = mGameMgr.RequestTimeout;
+        request.MaximumBodyBytes = UpdateManifest.MaximumLength;
         yield return request.Send();
+        if (request.Result == WebRequestResult.DataProcessingError && request.ResponseCode is >= 200 and < 300)
+            Log.Error($"The version list {tUrl} is longer than {BoundedRead.Describe(UpdateManifest.MaximumLength)}, which no version list is; it is not read.");
         if (request.Result != WebRequestResult.Success)
         {
             Log.Warning("热更新服务器无响应 请查看oss的版本是否正确！ : " + request.Error);
