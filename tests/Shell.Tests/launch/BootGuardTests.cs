@@ -26,7 +26,10 @@ public sealed class BootGuardTests : IDisposable
         (privateKey, var publicKey) = ContentSigningKey.Generate();
         AppConst.Profile.Set(ArchiveVerifier.PublicKeySetting, publicKey);
         AppConst.Profile.Set(ContentSafetySettings.HealthySecondsKey, "0.5");
+        AppConst.Profile.Set(ContentSafetySettings.ReportUrlKey, game.Backup.BaseUrl + "/report");
     }
+
+    private string[] Reports() => [.. game.Backup.Requests.Where(r => r.Method == "POST" && r.PathAndQuery == "/report").Select(r => r.Body)];
 
     public void Dispose()
     {
@@ -106,6 +109,8 @@ public sealed class BootGuardTests : IDisposable
         var aside = Assert.Single(Directory.GetDirectories(Path.Combine(GuardFolder, "quarantine")));
         Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(aside, LuaBundle)));
         Assert.Equal(Bundle(Booting("1.0.1")), File.ReadAllBytes(DataPath + LuaBundle));
+        Assert.True(game.Host.RunUntil(() => Reports().Length > 0, 10));
+        Assert.Contains("\"event\":\"content_quarantined\"", Assert.Single(Reports()));
     }
 
     [Fact]
@@ -131,6 +136,8 @@ public sealed class BootGuardTests : IDisposable
         Assert.False(game.DialogShown);
         RunUntilHealthy(controller);
         Assert.Single(Directory.GetDirectories(Path.Combine(GuardFolder, "quarantine")), d => d.Contains("rollback-1.0.2", StringComparison.Ordinal));
+        Assert.True(game.Host.RunUntil(() => Reports().Length > 0, 10));
+        Assert.Contains("\"event\":\"content_rolled_back\",\"version\":\"1.0.2\"", Assert.Single(Reports()));
 
         // The next launch does not try 1.0.2 again: no notice, no download.
         var downloadsBefore = game.Primary.Requests.Count(r => r.PathAndQuery.EndsWith("1.0.1-1.0.2.zip", StringComparison.Ordinal) && r.Method == "GET");

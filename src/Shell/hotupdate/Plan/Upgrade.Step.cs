@@ -366,17 +366,32 @@ public sealed partial class Upgrade
     // Unpack folders of steps a crash or kill interrupted; only one plan runs, so none of them is in use.
     private static void RemoveLeftoverFolders()
     {
-        if (!Directory.Exists(Util.TempPath)) return;
-        RemoveFolders([.. Directory.EnumerateDirectories(Util.TempPath, UnpackFolderPrefix + ".*.patch*")]);
-        AtomicFile.RemoveLeftovers(Util.DataPath);
+        try
+        {
+            if (!Directory.Exists(Util.TempPath)) return;
+            RemoveFolders([.. Directory.EnumerateDirectories(Util.TempPath, UnpackFolderPrefix + ".*.patch*")]);
+            AtomicFile.RemoveLeftovers(Util.DataPath);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers only cost space; the walk does not depend on their removal.
+            Log.Warning($"Could not sweep the leftovers of earlier updates: {exception.Message}");
+        }
     }
 
     // Every step is applied, so nothing in the download folder is needed again: stale archives of
     // interrupted runs and their signatures go.
     private void ClearDownloadCache()
     {
-        if (!Directory.Exists(upgradeUtil.DownloadFolder)) return;
-        foreach (var file in Directory.EnumerateFiles(upgradeUtil.DownloadFolder)) TryDelete(file);
+        try
+        {
+            if (!Directory.Exists(upgradeUtil.DownloadFolder)) return;
+            foreach (var file in Directory.EnumerateFiles(upgradeUtil.DownloadFolder)) TryDelete(file);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not clear the download folder: {exception.Message}");
+        }
     }
 
     private static void TryDelete(string path)

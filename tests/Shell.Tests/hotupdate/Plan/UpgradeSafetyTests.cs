@@ -27,6 +27,22 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
 
     private string ArchivePath => Path.Combine(f.DownloadFolder, "1.0.0-1.0.1.zip");
 
+    /// <summary>
+    /// Publishes a sound archive in place of the refused one: the next launch converges. After the
+    /// update-failed dialog its button has deleted the data directory first.
+    /// </summary>
+    private void AssertNextLaunchConverges(string why, bool afterUpgradeFailedDialog = false)
+    {
+        if (afterUpgradeFailedDialog) Directory.Delete(f.DataPath, recursive: true);
+        f.VersionList("1.0.0\n1.0.1\n");
+        f.Archive("1.0.0", "1.0.1", new PatchArchiveBuilder().New("lua/big.lua", "fixed").New("version.txt", "1.0.1").Build());
+        f.NextLaunch();
+        f.Run();
+        Assert.True(f.Restarted, why + ": " + string.Join(", ", f.Launch.Calls));
+        Assert.Equal("1.0.1", f.DataText("version.txt"));
+        Assert.Equal("fixed", f.DataText("lua/big.lua"));
+    }
+
     private void AssertNothingApplied(string why)
     {
         Assert.False(f.Restarted, why);
@@ -50,6 +66,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
         AssertNothingApplied("ratio");
         Assert.False(File.Exists(ArchivePath), "a refused archive is downloaded afresh, not reused");
         Assert.DoesNotContain(Directory.GetDirectories(Path.GetDirectoryName(f.DownloadFolder.TrimEnd('/'))!), d => d.EndsWith(".patch", StringComparison.Ordinal));
+        AssertNextLaunchConverges("ratio");
     }
 
     [Fact]
@@ -66,6 +83,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
         Assert.True(log.Contains(LogLevel.Error, "more than 100000 bytes at its entry 'lua/big.lua'"));
         Assert.Null(f.DataText("lua/a.lua"));
         AssertNothingApplied("total");
+        AssertNextLaunchConverges("total");
     }
 
     [Fact]
@@ -83,6 +101,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
         Assert.True(log.Contains(LogLevel.Error, "is longer than 4 KiB, which no signature is"));
         Assert.False(File.Exists(ArchivePath + ArchiveSignature.Suffix));
         AssertNothingApplied("signature");
+        AssertNextLaunchConverges("signature");
     }
 
     [Fact]
@@ -111,6 +130,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
         Assert.Equal([nameof(TestLaunch.showUpgradeFailedDialog)], f.Launch.Calls);
         Assert.True(log.Contains(LogLevel.Error, "longer than 1 MiB, which no file list is"));
         AssertNothingApplied("list");
+        AssertNextLaunchConverges("list", afterUpgradeFailedDialog: true);
     }
 
     public static TheoryData<string, PatchArchiveBuilder> StepsThatMissTheirVersion => new()
@@ -138,6 +158,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
         Assert.False(f.Restarted, why);
         f.Host.RunFrames(20);
         Assert.False(f.Restarted, why);
+        AssertNextLaunchConverges(why, afterUpgradeFailedDialog: true);
     }
 
     [Fact]
