@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Render;
 
 /// <summary>
@@ -10,7 +9,7 @@ using Tarnvale.Engine.Render;
 /// tween runs on the camera. The two city layouts differ only in the track (<see cref="LowestHeight"/>,
 /// <see cref="HighestHeight"/>, <see cref="DepthAt"/>).
 /// </summary>
-public abstract class CityCameraPan : Behaviour
+public abstract class CityCameraPan : FingerDrag
 {
     private const float DeadZone = 0.2f;
     private const float ScreenShareToUnit = 0.04f;
@@ -42,20 +41,12 @@ public abstract class CityCameraPan : Behaviour
 
     protected override void Update()
     {
-        if (UITouchDetect.isTouchOnUI()) return;
-        var input = InputSystem.For(EngineHost.Current);
-        if (input.TouchCount == 0) return;
-        var touch = input.GetTouch(0);
-        switch (touch.Phase)
-        {
-            case TouchPhase.Moved:
-                moveFinger(touch.Position.Y);
-                break;
-            case TouchPhase.Ended:
-                releaseFinger();
-                break;
-        }
+        if (!UITouchDetect.isTouchOnUI()) ReadFinger();
     }
+
+    protected override void OnFingerMoved(Vector2 position) => moveFinger(position.Y);
+
+    protected override void OnFingerEnded() => releaseFinger();
 
     internal void moveFinger(float inputY)
     {

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Render;
 using Tarnvale.Lua.Binding;
 
@@ -14,7 +12,7 @@ namespace Varavur;
 /// the drag flag.
 /// </summary>
 [LuaBind]
-public class LevelMapDrag : Behaviour
+public class LevelMapDrag : FingerDrag
 {
     /// <summary>Direction of the last sideways move; only Left and Right are assigned.</summary>
     public enum MoveType
@@ -128,23 +126,21 @@ public class LevelMapDrag : Behaviour
             return;
         }
 
-        var input = InputSystem.For(EngineHost.Current);
-        if (input.TouchCount == 0) return;
-        var touch = input.GetTouch(0);
-        switch (touch.Phase)
-        {
-            case TouchPhase.Began:
-                KillTween();
-                if (mainCamera is not null) m_startPos = mainCamera.Transform.LocalPosition;
-                break;
-            case TouchPhase.Moved:
-                moveFinger(touch.Position.X, touch.Position.Y);
-                break;
-            case TouchPhase.Ended:
-                if (mainCamera is not null) m_endPos = mainCamera.Transform.LocalPosition;
-                releaseFinger();
-                break;
-        }
+        ReadFinger();
+    }
+
+    protected override void OnFingerBegan()
+    {
+        KillTween();
+        if (mainCamera is not null) m_startPos = mainCamera.Transform.LocalPosition;
+    }
+
+    protected override void OnFingerMoved(Vector2 position) => moveFinger(position.X, position.Y);
+
+    protected override void OnFingerEnded()
+    {
+        if (mainCamera is not null) m_endPos = mainCamera.Transform.LocalPosition;
+        releaseFinger();
     }
 
     internal void moveFinger(float inputX, float inputY)

@@ -1,6 +1,5 @@
 using Tarnvale.Engine.Animation;
-using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Input;
+using System.Numerics;
 using Tarnvale.Engine.Render;
 
 /// <summary>
@@ -9,7 +8,7 @@ using Tarnvale.Engine.Render;
 /// has travelled to, one whole pass per 40% of the screen height. The animation controller of the
 /// same object runs in playback mode and has the bool parameter "Reverse", which the scrub sets.
 /// </summary>
-public class MainCityTouch : Behaviour
+public class MainCityTouch : FingerDrag
 {
     private const float DeadZone = 0.2f;
     private const float ScreenShareToPass = 0.4f;
@@ -30,16 +29,13 @@ public class MainCityTouch : Behaviour
 
     protected override void Update()
     {
-        var input = InputSystem.For(EngineHost.Current);
-        if (input.TouchCount > 0)
-        {
-            var touch = input.GetTouch(0);
-            if (touch.Phase == TouchPhase.Moved) moveFinger(touch.Position.Y);
-            else if (touch.Phase == TouchPhase.Ended) releaseFinger();
-        }
-
+        ReadFinger();
         HoldAtTarget();
     }
+
+    protected override void OnFingerMoved(Vector2 position) => moveFinger(position.Y);
+
+    protected override void OnFingerEnded() => releaseFinger();
 
     /// <summary>Keeps the animation inside its pass and stops it once it has reached the finger's point.</summary>
     private void HoldAtTarget()

@@ -1,5 +1,4 @@
-using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Input;
+using System.Numerics;
 using Tarnvale.Lua.Binding;
 using Tarnvale.Lua.References;
 
@@ -9,7 +8,7 @@ using Tarnvale.Lua.References;
 /// finger, false for an upward one), and the release calls the drag-end callback once.
 /// </summary>
 [LuaBind]
-public class TowerWindowTouch : Behaviour
+public class TowerWindowTouch : FingerDrag
 {
     private const float DeadZone = 0.2f;
 
@@ -34,21 +33,9 @@ public class TowerWindowTouch : Behaviour
         m_dragEndCall = dragEndCall;
     }
 
-    protected override void Update()
-    {
-        var input = InputSystem.For(EngineHost.Current);
-        if (input.TouchCount == 0) return;
-        var touch = input.GetTouch(0);
-        switch (touch.Phase)
-        {
-            case TouchPhase.Moved:
-                moveFinger(touch.Position.Y);
-                break;
-            case TouchPhase.Ended:
-                releaseFinger();
-                break;
-        }
-    }
+    protected override void OnFingerMoved(Vector2 position) => moveFinger(position.Y);
+
+    protected override void OnFingerEnded() => releaseFinger();
 
     internal void moveFinger(float inputY)
     {
