@@ -78,7 +78,12 @@ public sealed class BootGuard : IDisposable
     public void BeforeBoot()
     {
         var current = DataVersion();
-        if (state.Pending is { } pending)
+        if (current is not null && state.Bad.Contains(current))
+        {
+            // Never boot a version recorded as bad: a rollback that a kill interrupted ends here.
+            RollBack(current);
+        }
+        else if (state.Pending is { } pending)
         {
             if (current != pending)
             {
@@ -186,11 +191,16 @@ public sealed class BootGuard : IDisposable
         Log.Info($"Content {version} booted healthy.");
     }
 
-    // The scripts are about to load: the data directory is swapped before anything of it is open.
+    // The scripts are about to load: the data directory is swapped before anything of it is open. The
+    // version is recorded as bad first, so a kill anywhere after that still ends in the rollback.
     private void RollBack(string pending)
     {
         var restored = state.Healthy ?? "the packaged content";
         Log.Error($"The content {pending} failed to start {FailedBootsBeforeRollback} times in a row; {restored} is restored and {pending} is recorded as bad until a newer version is published.");
+        if (!state.Bad.Contains(pending)) state.Bad.Add(pending);
+        state.Pending = null;
+        state.Attempts = 0;
+        Save();
         var aside = SetAside("rollback-" + pending);
         try
         {
@@ -203,9 +213,6 @@ public sealed class BootGuard : IDisposable
             SetAside("restore-failed");
         }
 
-        if (!state.Bad.Contains(pending)) state.Bad.Add(pending);
-        state.Pending = null;
-        state.Attempts = 0;
         RolledBackFrom = pending;
         UpdateReport.Send("content_rolled_back", pending, ("restored", restored), ("folder", aside ?? ""));
     }
