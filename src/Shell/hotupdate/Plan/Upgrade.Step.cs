@@ -60,7 +60,22 @@ public sealed partial class Upgrade
         SetProgressText(mGameMgr.getLang(UpgradeTexts.Decompressing));
         yield return new WaitForSeconds(0.1f);
 
-        if (DiskSpaceCheck.ForApplying(archivePath, patchRoot, Util.DataPath, FreeSpace) is { } shortage)
+        string? shortage;
+        try
+        {
+            shortage = DiskSpaceCheck.ForApplying(archivePath, patchRoot, Util.DataPath, FreeSpace);
+        }
+        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // Signed but not a readable archive: the unpack failure path, before anything is changed.
+            Log.Error($"The patch archive {patchName} could not be unpacked ({exception.Message}); it is removed and downloaded again next time.");
+            DiscardArchive(archivePath);
+            RemoveFolders(patchRoot, deltaRoot);
+            FailDownload(c, startTime);
+            yield break;
+        }
+
+        if (shortage is not null)
         {
             // Nothing is changed yet and the archive is sound: the next launch tries again.
             Log.Error(shortage);

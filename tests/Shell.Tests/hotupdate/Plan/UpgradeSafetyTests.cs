@@ -70,6 +70,21 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_signed_archive_that_is_no_zip_ends_in_the_reload_dialog_and_is_dropped()
+    {
+        f.Archive("1.0.0", "1.0.1", Encoding.ASCII.GetBytes(UpgradeSafetyTests.Noise(5000, 3)));
+        using var log = new LogCapture();
+
+        f.Run();
+
+        Assert.Equal([nameof(TestLaunch.ShowReloadDialog)], f.Launch.Calls);
+        Assert.True(log.Contains(LogLevel.Error, "could not be unpacked"));
+        Assert.False(File.Exists(ArchivePath));
+        AssertNothingApplied("not a zip");
+        AssertNextLaunchConverges("not a zip");
+    }
+
+    [Fact]
     public void An_archive_past_the_configured_step_limit_is_refused_naming_the_entry_and_the_limit()
     {
         AppConst.Profile.Set(ContentSafetySettings.MaxUnpackedBytesKey, "100000");
