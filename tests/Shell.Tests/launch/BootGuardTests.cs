@@ -114,6 +114,32 @@ public sealed class BootGuardTests : IDisposable
     }
 
     [Fact]
+    public void A_version_whose_scripts_raise_once_running_is_rolled_back_after_two_unhealthy_launches()
+    {
+        Publish("1.0.0\n1.0.1\n", "1.0.0", "1.0.1", Booting("1.0.1"));
+        game.StartMainScene();
+        var controller = RunUntilBooted("1.0.1");
+        RunUntilHealthy(controller);
+
+        Publish("1.0.0\n1.0.1\n1.0.2\n", "1.0.1", "1.0.2", "function Main() UpdateBeat:Add(function() error('the content 1.0.2 breaks every frame') end) end");
+        ReloadGame.StartSoftRestart();
+        for (var launch = 1; launch <= BootGuard.FailedBootsBeforeRollback; launch++)
+        {
+            controller = RunUntilBooted("1.0.2", controller);
+            // Well past the healthy time: the errors keep the launch from being judged healthy.
+            game.Host.Step(2);
+            game.Host.RunFrames(5);
+            Assert.False(controller.bootGuard!.IsHealthy, "launch " + launch);
+            ReloadGame.StartSoftRestart();
+        }
+
+        controller = RunUntilBooted("1.0.1", controller);
+        Assert.Contains("1.0.2", controller.bootGuard!.BadVersions);
+        Assert.True(game.DialogShown);
+        RunUntilHealthy(controller);
+    }
+
+    [Fact]
     public void A_version_that_cannot_start_is_rolled_back_after_two_launches_and_skipped_until_a_fixed_one_is_published()
     {
         // 1.0.1 boots and is kept as the last good content.

@@ -4,8 +4,9 @@ using Tarnvale.Lua.Runtime;
 namespace LuaFramework;
 
 /// <summary>
-/// Notices an uncaught script error while it is attached to the log: the engine logs every error a
-/// script raises into a beat, a routine or a callback as an error naming <see cref="LuaScriptException"/>.
+/// Notices an uncaught script error while it is attached to the log: the engine logs an error a script
+/// raises into a routine or a callback as an error naming <see cref="LuaScriptException"/>, and the Lua
+/// state logs a failed beat listener with <see cref="LuaState.ListenerFailedText"/>.
 /// </summary>
 internal sealed class ScriptErrorWatch : ILogSink, IDisposable
 {
@@ -18,9 +19,11 @@ internal sealed class ScriptErrorWatch : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        if (firstError is null && entry.Level == LogLevel.Error && entry.Message.Contains(nameof(LuaScriptException), StringComparison.Ordinal))
-            firstError = entry.Message;
+        if (firstError is null && entry.Level == LogLevel.Error && IsScriptError(entry.Message)) firstError = entry.Message;
     }
+
+    private static bool IsScriptError(string message) =>
+        message.Contains(nameof(LuaScriptException), StringComparison.Ordinal) || message.Contains(LuaState.ListenerFailedText, StringComparison.Ordinal);
 
     public void Dispose() => Log.RemoveSink(this);
 }
