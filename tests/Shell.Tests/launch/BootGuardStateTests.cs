@@ -7,8 +7,15 @@ namespace Tarnvale.Shell.Tests.launch;
 public sealed class BootGuardStateTests : IDisposable
 {
     private readonly TempFolder root = new();
+    private readonly ShellProfile previousProfile = AppConst.Profile;
 
-    public void Dispose() => root.Dispose();
+    public BootGuardStateTests() => AppConst.Configure(new ShellProfile("test", new Dictionary<string, string>()));
+
+    public void Dispose()
+    {
+        AppConst.Configure(previousProfile);
+        root.Dispose();
+    }
 
     private string DataPath => root.File("StreamingAssets") + "/";
 
@@ -65,6 +72,21 @@ public sealed class BootGuardStateTests : IDisposable
         Assert.Empty(guard.BadVersions);
         Assert.Equal("game", File.ReadAllText(DataPath + "lua/game.lua"));
         Assert.False(Directory.Exists(guard.QuarantineFolder), why);
+    }
+
+    [Fact]
+    public void Only_the_newest_set_aside_folders_are_kept()
+    {
+        var guard = Guard();
+        for (var i = 0; i < 5; i++)
+        {
+            Content(DataPath, "1.0." + i, "damaged " + i);
+            guard.BeforeBoot();
+            Assert.True(guard.OnBootFailed(new Tarnvale.Engine.Assets.BundleFormatException("Bundle file x is damaged")));
+        }
+
+        var kept = Directory.GetDirectories(guard.QuarantineFolder).Select(d => File.ReadAllText(Path.Combine(d, "lua", "game.lua"))).Order().ToArray();
+        Assert.Equal(["damaged 2", "damaged 3", "damaged 4"], kept);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class BootGuardTests : IDisposable
         game.Primary.WriteBytes(Generation + Upgrade.PatchName(from, to) + ArchiveSignature.Suffix, UpdateFixture.Sign(archive, privateKey));
     }
 
-    private GameManager RunUntilBooted(string version, GameManager? previous = null, double seconds = 40)
+    private GameManager RunUntilBooted(string? version, GameManager? previous = null, double seconds = 40)
     {
         var booted = game.Host.RunUntil(() => game.Controller is { } c && c != previous && c.GetIsAllPreWorkOk() && DataVersion == version, seconds);
         Assert.True(booted, $"the launch did not reach the game on {version}; data version {DataVersion}; last errors: "
@@ -111,6 +111,26 @@ public sealed class BootGuardTests : IDisposable
         Assert.Equal(Bundle(Booting("1.0.1")), File.ReadAllBytes(DataPath + LuaBundle));
         Assert.True(game.Host.RunUntil(() => Reports().Length > 0, 10));
         Assert.Contains("\"event\":\"content_quarantined\"", Assert.Single(Reports()));
+    }
+
+    [Fact]
+    public void Content_published_damaged_is_set_aside_twice_then_recorded_as_bad_instead_of_restarting_for_ever()
+    {
+        game.Primary.Write(Generation + "version.manifest", "1.0.0\n1.0.1\n");
+        var damaged = Bundle(Booting("1.0.1"));
+        damaged[^8] ^= 0x20;
+        var archive = new PatchArchiveBuilder().Entry(LuaBundle, damaged).Line("new|" + LuaBundle).New("version.txt", "1.0.1").Build();
+        game.Primary.WriteBytes(Generation + "1.0.0-1.0.1.zip", archive);
+        game.Primary.WriteBytes(Generation + "1.0.0-1.0.1.zip" + ArchiveSignature.Suffix, UpdateFixture.Sign(archive, privateKey));
+
+        game.StartMainScene();
+        var controller = RunUntilBooted(null, seconds: 60);
+
+        Assert.Contains("1.0.1", controller.bootGuard!.BadVersions);
+        Assert.Equal(2, Directory.GetDirectories(Path.Combine(GuardFolder, "quarantine")).Length);
+        Assert.Equal(2, game.Primary.Requests.Count(r => r.Method == "GET" && r.PathAndQuery.EndsWith("1.0.0-1.0.1.zip", StringComparison.Ordinal)));
+        game.Host.RunFrames(120);
+        Assert.Same(controller, game.Controller);
     }
 
     [Fact]

@@ -112,7 +112,16 @@ public sealed class BootGuard : IDisposable
         if (FindDamage(failure) is { } damage && HasContent())
         {
             Log.Error($"A content file in the data directory is damaged ({damage.Message}); the updated content {current ?? "(unversioned)"} is set aside and the packaged content runs until the update brings it back.");
+            if (current is not null && state.Damaged == current && !state.Bad.Contains(current))
+            {
+                // Fetched again and damaged again before it ever booted: the published content is broken, and
+                // fetching it once more would restart the game for ever.
+                Log.Error($"The content {current} was damaged again right after it was fetched again; it is recorded as bad until a newer version is published.");
+                state.Bad.Add(current);
+            }
+
             var aside = SetAside("damaged");
+            state.Damaged = current;
             state.Pending = null;
             state.Attempts = 0;
             Save();
@@ -174,6 +183,7 @@ public sealed class BootGuard : IDisposable
         var version = current ?? Util.ReadContentFile(UpdateManifest.VersionFile);
         state.Pending = null;
         state.Attempts = 0;
+        if (state.Damaged == current) state.Damaged = null;
         if (state.Healthy != version || !Directory.Exists(LastGoodFolder))
         {
             try

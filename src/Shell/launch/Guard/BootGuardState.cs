@@ -22,6 +22,9 @@ public sealed class BootGuardState
     /// <summary>The content version of the kept copy; null while none is kept.</summary>
     [JsonPropertyName("healthy")] public string? Healthy { get; set; }
 
+    /// <summary>The version last set aside as damaged and not seen healthy since; damaged again, it is bad.</summary>
+    [JsonPropertyName("damaged")] public string? Damaged { get; set; }
+
     /// <summary>Versions that failed to boot; the update stops before them until a newer one is published.</summary>
     [JsonPropertyName("bad")] public List<string> Bad { get; set; } = [];
 

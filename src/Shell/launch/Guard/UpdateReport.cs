@@ -15,7 +15,7 @@ public static class UpdateReport
     public static void Send(string eventName, string version, params (string Key, string Value)[] values)
     {
         var url = ContentSafetySettings.ReportUrl;
-        if (url.Length == 0) return;
+        if (url.Length == 0 || !Tarnvale.Engine.Core.EngineHost.HasCurrent) return;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             Log.Warning($"The setting \"{ContentSafetySettings.ReportUrlKey}\" is not an http(s) URL, so the update report '{eventName}' is not sent.");
