@@ -45,8 +45,16 @@ public static class ContentSafetySettings
     public static string ReportUrl => AppConst.Profile.Get(ReportUrlKey).Trim();
 
     private static long Positive(string key, long fallback) =>
-        long.TryParse(AppConst.Profile.Get(key), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
+        long.TryParse(AppConst.Profile.Get(key), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : Fallback(key, fallback);
 
     private static double Positive(string key, double fallback) =>
-        double.TryParse(AppConst.Profile.Get(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
+        double.TryParse(AppConst.Profile.Get(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 && double.IsFinite(value) ? value : Fallback(key, fallback);
+
+    private static T Fallback<T>(string key, T fallback) where T : struct, IFormattable
+    {
+        var text = AppConst.Profile.Get(key);
+        if (text.Length > 0)
+            Tarnvale.Engine.Logging.Log.Warning($"The setting \"{key}\" is '{text}', not a positive number; the default {fallback.ToString(null, CultureInfo.InvariantCulture)} is used. Fix it in the settings profile.");
+        return fallback;
+    }
 }
