@@ -21,7 +21,7 @@ public sealed class CanvasFrameRenderer : IFrameRenderer
         list = new DrawList(backend);
     }
 
-    /// <summary>The draw list, for its draw-call statistics.</summary>
+    /// <summary>The draw list, for its draw-call statistics (of the latest frame).</summary>
     public DrawList DrawList => list;
 
     /// <summary>The UI renderer (once a frame has been drawn).</summary>
@@ -37,6 +37,7 @@ public sealed class CanvasFrameRenderer : IFrameRenderer
         }
 
         backend.BeginFrame();
+        list.ResetStatistics();
         ui.Refresh();
         var cameras = ui.DrawOrder.Select(o => o.Canvas.EffectiveCamera).OfType<IUICamera>().Distinct().OrderBy(c => c.Depth);
         foreach (var camera in cameras) renderer.RenderPass(backend, list, camera);

@@ -89,6 +89,7 @@ public partial class DevelopModeController : Behaviour
             Log.Info("developModeInfo = " + content);
             CreateFpsCounter();
             ConfigureLogViewer();
+            DeveloperTools.Install();
         }
         else
         {
