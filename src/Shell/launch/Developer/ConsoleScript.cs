@@ -5,7 +5,7 @@ namespace LuaFramework;
 /// prints its value) and as a statement otherwise, and pretty-prints the results, tables nested
 /// with sorted keys, shared and cyclic tables named once, and long or deep tables cut short.
 /// </summary>
-internal static class ConsoleScript
+public static class ConsoleScript
 {
     /// <summary>Entries of a table printed before the rest is summarised.</summary>
     public const int MaxEntries = 40;
