@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using LuaFramework;
 using Spectre.Console.Cli;
+using Tarnvale.App.Development;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
@@ -23,6 +24,7 @@ public sealed class RunCommand : Command<RunSettings>
         {
             using var headless = new HeadlessHost(clock: ClockMode.Realtime);
             using var session = Boot(headless.Engine, settings, "headless");
+            if (!OpenFrameStats(headless.Engine, settings, session)) return 2;
             using var stop = StopOn(headless.Engine, cancellationToken);
             headless.RunPaced(TimeIsUp);
             Log.Info($"Tarnvale stopping after {clock.Elapsed.TotalSeconds:0.0} s");
@@ -33,6 +35,7 @@ public sealed class RunCommand : Command<RunSettings>
         using (var session = Boot(window.Engine, settings, "window"))
         using (StopOn(window.Engine, cancellationToken))
         {
+            if (!OpenFrameStats(window.Engine, settings, session)) return 2;
             ScreenshotRecord? screenshot = null;
             if (settings.Screenshot is { } file)
             {
@@ -58,6 +61,7 @@ public sealed class RunCommand : Command<RunSettings>
             DataRoot = settings.DataDir is null ? null : Path.GetFullPath(settings.DataDir),
             StreamingAssetsPath = packaged,
         });
+        if (settings.Fresh) DevelopmentRun.StartFresh(application);
         session.Logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
         Log.Info($"Tarnvale {application.Version} starting ({mode}), profile '{settings.Profile}'");
 
@@ -66,24 +70,46 @@ public sealed class RunCommand : Command<RunSettings>
         // The local profile plays against 127.0.0.1 only; a sandbox without a default route must not read as offline.
         if (profile.GetBool("ForceReachable")) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
 
+        IReadOnlyList<string> buildErrors = [];
         if (repository is not null)
         {
-            ContentLocator.BuildIfStale(repository);
+            buildErrors = ContentLocator.BuildIfStale(repository);
             ContentLocator.PublishIfStale(repository);
         }
         var content = packaged is not null && Directory.Exists(packaged) ? packaged : null;
+        var development = DevelopmentRun.Applies(repository, packaged);
+        if (development && content is not null) DevelopmentRun.RefreshDataDirectory(application, content);
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
         session.Server = LocalServer.StartIfWanted(profile, repository);
-        PlatformWiring.Install(engine, content);
+        PlatformWiring.Install(engine, development ? packaged : content);
+        if (development)
+        {
+            // A dev-profile build opens the error screen from the first frame, before the launch reads its markers.
+            if (content is not null && File.Exists(Path.Combine(content, "developmode.txt"))) DeveloperTools.Install();
+            session.Development.Watcher = DevelopmentRun.Watch(repository!, engine, application, content is null ? () => StartGame(engine, packaged!) : null);
+            if (buildErrors.Count > 0) ScriptErrorScreen.Ensure().ShowBuildFailure(buildErrors);
+        }
 
         if (content is null) return session;
+        StartGame(engine, content);
+        return session;
+    }
+
+    private static bool OpenFrameStats(EngineHost engine, RunSettings settings, AppSession session)
+    {
+        if (settings.FrameStats is not { } file) return true;
+        session.Development.FrameStats = DevelopmentRun.OpenFrameStats(engine, Path.GetFullPath(file));
+        return session.Development.FrameStats is not null;
+    }
+
+    private static void StartGame(EngineHost engine, string content)
+    {
         engine.Scenes.AddSource(new DirectorySceneSource(content));
         // The scenes name the shell's components (Main, LoadAsyncScene, ReloadGame …) by type.
         engine.Scenes.Components.RegisterAssembly(typeof(GameManager).Assembly);
         if (File.Exists(Path.Combine(content, "Scenes", "launch.json"))) engine.Scenes.LoadAsync("launch");
         else Log.Warning("the packaged content has no Scenes/launch.json; nothing to start");
-        return session;
     }
 
     private static IDisposable StopOn(EngineHost engine, CancellationToken cancellationToken)
