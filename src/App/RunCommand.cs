@@ -61,8 +61,9 @@ public sealed class RunCommand : Command<RunSettings>
             DataRoot = settings.DataDir is null ? null : Path.GetFullPath(settings.DataDir),
             StreamingAssetsPath = packaged,
         });
-        if (settings.Fresh) DevelopmentRun.StartFresh(application);
+        var setAside = settings.Fresh ? DevelopmentRun.StartFresh(application) : null;
         session.Logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
+        if (setAside is not null) Log.Info($"--fresh: the data directory's earlier files are set aside in {setAside}");
         Log.Info($"Tarnvale {application.Version} starting ({mode}), profile '{settings.Profile}'");
 
         var profile = ProfileLoader.Load(settings.Profile, repository);

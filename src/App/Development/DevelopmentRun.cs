@@ -17,8 +17,8 @@ internal static class DevelopmentRun
     public static bool Applies(RepositoryLayout? repository, string? packaged) =>
         repository is not null && packaged is not null && Path.GetFullPath(packaged) == Path.GetFullPath(repository.PackagedContent);
 
-    /// <summary>For --fresh: moves everything in the persistent data directory aside before anything opens a file there.</summary>
-    public static void StartFresh(ApplicationInfo application) =>
+    /// <summary>For --fresh: moves everything in the persistent data directory aside before anything opens a file there; returns where, or null.</summary>
+    public static string? StartFresh(ApplicationInfo application) =>
         new DevelopmentContent(application.PersistentDataPath, DataPath(application)).SetAsideEverything();
 
     /// <summary>Sets the updated content aside when the packaged build changed since it was applied.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.Json.Nodes;
 
 namespace Tarnvale.EndToEnd.Tests.Support;
@@ -12,49 +10,33 @@ public static class AppRun
 {
     public static string Run(string dataRoot, IReadOnlyDictionary<string, string> settings, Func<string, bool> until, TimeSpan timeout)
     {
-        var app = Path.Combine(Repository.Root, "src", "App", "bin", Configuration, "net10.0", "tarnvale.dll");
+        var app = AppPath;
         if (!File.Exists(app)) throw new FileNotFoundException("Build src/App first (the solution build does).", app);
         var profileName = "e2e" + Guid.NewGuid().ToString("N")[..12];
         var profileFile = Path.Combine(Path.GetDirectoryName(app)!, "Profiles", profileName + ".json");
         var profile = JsonNode.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(app)!, "Profiles", "local.json")), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
         foreach (var (key, value) in settings) profile[key] = value;
         File.WriteAllText(profileFile, profile.ToJsonString());
-
-        var output = new StringBuilder();
-        var done = new ManualResetEventSlim();
         try
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var argument in new[] { app, "--headless", "--data-dir", dataRoot, "--profile", profileName, "--exit-after-seconds", ((int)timeout.TotalSeconds).ToString() })
-                start.ArgumentList.Add(argument);
-            using var process = Process.Start(start)!;
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lock (output)
-                {
-                    output.AppendLine(e.Data);
-                    if (until(output.ToString())) done.Set();
-                }
-            };
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lock (output) output.AppendLine(e.Data);
-            };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            var exited = Task.Run(process.WaitForExit);
-            WaitHandle.WaitAny([done.WaitHandle, ((IAsyncResult)exited).AsyncWaitHandle], timeout + TimeSpan.FromSeconds(30));
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            lock (output) return output.ToString();
+            return RunProcess(app, ["--headless", "--data-dir", dataRoot, "--profile", profileName], until, timeout);
         }
         finally
         {
             File.Delete(profileFile);
         }
     }
+
+    /// <summary>Runs the app at <paramref name="app"/> with <paramref name="arguments"/> until its output satisfies <paramref name="until"/>; returns the output.</summary>
+    public static string RunProcess(string app, IEnumerable<string> arguments, Func<string, bool> until, TimeSpan timeout)
+    {
+        using var running = new RunningApp(app, arguments, timeout);
+        running.WaitFor(until, timeout + TimeSpan.FromSeconds(30));
+        return running.Stop();
+    }
+
+    /// <summary>The built app of the repository.</summary>
+    public static string AppPath => Path.Combine(Repository.Root, "src", "App", "bin", Configuration, "net10.0", "tarnvale.dll");
 
     private static string Configuration => Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/'))!);
 }

@@ -75,9 +75,7 @@ public sealed class DevelopmentContent
             else File.Move(entry, target);
         }
 
-        var aside = ContentFolders.SetAside(staging, SetAsideFolder, "fresh");
-        Log.Info($"--fresh: the data directory's earlier files are set aside in {aside}");
-        return aside;
+        return ContentFolders.SetAside(staging, SetAsideFolder, "fresh");
     }
 
     private bool HasContent() => Directory.Exists(dataPath) && Directory.EnumerateFileSystemEntries(dataPath).Any();
