@@ -48,4 +48,31 @@ public sealed class DevelopmentRunTests : IDisposable
         Assert.Equal("9.9.9", File.ReadAllText(Path.Combine(aside, "StreamingAssets", "version.txt")));
         Assert.Equal("1", File.ReadAllText(Path.Combine(aside, "iamtester.txt")));
     }
+
+    [Fact]
+    public void In_a_dev_profile_run_an_edit_is_rebuilt_in_that_profile_and_reloaded_and_a_broken_edit_leaves_the_game_running()
+    {
+        var build = new Tarnvale.Content.Build.ContentBuilder(new Tarnvale.Content.Build.LuaBytecodeCompiler())
+            .Build(new Tarnvale.Content.Build.BuildOptions(checkout.Content, Path.GetDirectoryName(checkout.Packaged)!, "dev"));
+        Assert.True(build.Succeeded, string.Join("\n", build.Problems));
+
+        using var run = checkout.Start(TimeSpan.FromSeconds(150));
+        Assert.True(run.WaitFor(o => o.Contains(LaunchDone, StringComparison.Ordinal) && o.Contains("hot reload: watching", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), run.Output);
+        Assert.Contains("developModeInfo = developer build of the sample game", run.Output);
+
+        checkout.Edit(GameScript, "the launch is done, logging in\")", "the launch is done, logging in (reloaded)\")");
+        Assert.True(run.WaitFor(o => o.Contains(LaunchDone + " (reloaded)", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), run.Output);
+        var log = run.Output;
+        Assert.Contains("hot reload: rebuilding (dev profile) for " + GameScript, log);
+        Assert.Contains("hot reload: soft restart for " + GameScript, log);
+        // Developer mode survives the rebuild, and the soft restart keeps the process.
+        Assert.Contains("m_developMode = True", log[log.IndexOf("hot reload: soft restart", StringComparison.Ordinal)..]);
+        Assert.Equal("dev", File.ReadAllText(Path.Combine(Path.GetDirectoryName(checkout.Packaged)!, Tarnvale.Content.Build.BuiltProfile.FileName)));
+
+        checkout.Edit(GameScript, "local Game = {", "local Game = {{");
+        Assert.True(run.WaitFor(o => o.Contains("hot reload: the content build failed", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), run.Output);
+        var failedAt = run.Output.Length;
+        Assert.True(run.WaitFor(o => o.IndexOf("Game: push", failedAt, StringComparison.Ordinal) > 0, TimeSpan.FromSeconds(30)), "the game stopped after the failed build:\n" + run.Output[failedAt..]);
+        Assert.Matches("content build: .*Game.lua.*line", run.Output);
+    }
 }

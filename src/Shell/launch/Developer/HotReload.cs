@@ -55,6 +55,7 @@ public static class HotReload
     {
         if (change.BuildErrors.Count > 0)
         {
+            foreach (var error in change.BuildErrors) Log.Error("content build: " + error);
             Log.Error($"hot reload: the content build failed ({change.BuildErrors.Count} problems); the game goes on with the previous build");
             ScriptErrorScreen.Ensure().ShowBuildFailure(change.BuildErrors);
             return Outcome.BuildFailed;
