@@ -32,7 +32,7 @@ public class InnerScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     public float innerCritical;
 
     /// <summary>The last drag event received.</summary>
-    public PointerEventData? tempPointerEventData;
+    public PointerEventData? tempPointerEventData { get; set; }
 
     [LuaHide]
     public OuterScrollRect? outerController;

@@ -33,7 +33,7 @@ public class OuterScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     public float innerCritical;
 
     /// <summary>The last drag event received.</summary>
-    public PointerEventData? tempPointerEventData;
+    public PointerEventData? tempPointerEventData { get; set; }
 
     [LuaHide]
     public InnerScrollRect? innerController;
