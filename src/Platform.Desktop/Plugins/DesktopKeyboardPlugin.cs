@@ -23,6 +23,7 @@ public sealed class DesktopKeyboardPlugin : INativeKeyboardPlugin
     private readonly Action<string> submitHandler;
     private NativeInputField? current;
     private bool shown;
+    private long shownFrame = -1;
     private SceneObject? overlay;
 
     public DesktopKeyboardPlugin(EngineHost engine, DesktopKeyboardSettings settings)
@@ -48,7 +49,9 @@ public sealed class DesktopKeyboardPlugin : INativeKeyboardPlugin
     public void SetKeyboardVisible(NativeInputField field, bool visible)
     {
         if (visible) Show(field);
-        else if (IsKeyboardVisible(field)) Hide(field);
+        // On a device the tap that focuses the native field goes to the field, not to the game; here the
+        // game sees that click too, so a hide asked in the frame the keyboard came up is the same tap.
+        else if (IsKeyboardVisible(field) && engine.Time.FrameCount != shownFrame) Hide(field);
     }
 
     public void SetFieldVisible(NativeInputField field, bool visible)
@@ -62,6 +65,7 @@ public sealed class DesktopKeyboardPlugin : INativeKeyboardPlugin
         if (current is { } previous && !ReferenceEquals(previous, field)) Detach(previous);
         current = field;
         shown = true;
+        shownFrame = engine.Time.FrameCount;
         field.TextField?.OnSubmit.AddListener(submitHandler);
         NativeKeyboard.onKeyboardPrepare();
         EnsureOverlay().SetActive(true);

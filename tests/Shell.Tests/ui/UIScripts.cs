@@ -17,14 +17,17 @@ internal sealed class UIScripts : IDisposable
 {
     public const double Frame = 0.05;
 
+    private readonly LuaState ownLua;
+
     public UIScripts()
     {
         Host = new HeadlessHost(frameSeconds: Frame);
         Input = new ScriptedInputSource();
         InputSystem.For(Host.Engine).Source = Input;
         UI = UISystem.For(Host.Engine);
-        Lua = new LuaState();
-        GeneratedLuaBindings.Register(Lua);
+        ownLua = new LuaState();
+        GeneratedLuaBindings.Register(ownLua);
+        Lua = ownLua;
         Root = new SceneObject("Canvas", ui: true);
         Root.AddComponent<Canvas>();
     }
@@ -38,7 +41,8 @@ internal sealed class UIScripts : IDisposable
 
     public UISystem UI { get; }
 
-    public LuaState Lua { get; }
+    /// <summary>The state scripts run in: the fixture's own, or one a test set (a Lua manager's).</summary>
+    public LuaState Lua { get; set; }
 
     /// <summary>A screen-filling overlay canvas (1 unit = 1 pixel, origin at the screen centre).</summary>
     public SceneObject Root { get; }
@@ -64,7 +68,7 @@ internal sealed class UIScripts : IDisposable
 
     public void Dispose()
     {
-        Lua.Dispose();
+        ownLua.Dispose();
         Host.Dispose();
     }
 }
