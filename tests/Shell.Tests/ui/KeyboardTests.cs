@@ -228,6 +228,36 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal(2, plugin.HideRequests);
     }
 
+    [Fact]
+    public void InputFieldClone_moves_the_focus_from_the_shown_field_to_the_real_one_with_the_caret_at_the_end_over_two_frames()
+    {
+        UITextField Field(string name, float y)
+        {
+            var o = UIScripts.Rect(name, ui.Root, new Vector2(0, y), new Vector2(400, 60));
+            UIScripts.Rect("Text", o, Vector2.Zero, new Vector2(400, 60)).AddComponent<UIText>();
+            var f = o.AddComponent<UITextField>();
+            f.Text = name + " text";
+            return f;
+        }
+
+        var shown = Field("shown", 300);
+        var real = Field("real", 200);
+        var clone = new SceneObject("clone").AddComponent<InputFieldClone>();
+        clone.inputFieldShow = shown;
+        clone.inputFieldReal = real;
+        ui.Lua.SetGlobal("clone", clone);
+        ui.Run("clone:changeFocus()");
+        Assert.True(shown.IsFocused);
+
+        ui.Step();
+        Assert.Equal(shown.Text.Length, shown.CaretPosition);
+        Assert.True(real.IsFocused);
+        Assert.False(shown.IsFocused);
+        ui.Step();
+        Assert.Equal(real.Text.Length, real.CaretPosition);
+        Assert.Equal(real.CaretPosition, real.SelectionAnchorPosition);
+    }
+
     private void Touch(Vector2 at)
     {
         ui.Input.TouchScreen(1, at);
