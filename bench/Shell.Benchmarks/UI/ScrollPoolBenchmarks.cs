@@ -10,7 +10,7 @@ namespace Tarnvale.Shell.Benchmarks.UI;
 
 /// <summary>
 /// Scrolling a 100,000-item list through its whole length, one card step (110 units) per frame, turning
-/// back at each end. The recycling list keeps 14 cards and rebinds one per step; beside it, the naive
+/// back at each end. The recycling list keeps 13 cards and rebinds one per step; beside it, the naive
 /// peer: the same content with a card made and filled for every item. Per operation, one frame of the
 /// headless engine (the scroll view's report, the list's rebinding, layout and drawing), and the list's
 /// own update alone: the scroll view's value-changed event with the list on it, beside that event with a

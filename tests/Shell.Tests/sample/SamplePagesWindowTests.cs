@@ -56,11 +56,11 @@ public sealed class SamplePagesWindowTests
         try
         {
             lua.Loader!.beZip = false;
-            lua.Loader.AddSearchPath(RepositoryContent.Scripts());
-            var template = Template.Parse(File.ReadAllText(Path.Combine(RepositoryContent.Root(), "content", "assets", "samples", "SamplesPanel.template.json")), "SamplesPanel.template.json");
-            var root = template.Instantiate();
-            lua.State!.SetGlobal("samplesRoot", root);
-            lua.State.DoString("pages = require('game.ui.SamplePages'); pages.open(samplesRoot)");
+            lua.Loader.AddSearchPath(Repository.Content("lua", "LuaScripts"));
+            var template = Template.Parse(File.ReadAllText(Repository.Content("assets", "samples", "SamplesPanel.template.json")), "SamplesPanel.template.json");
+            lua.State!.SetGlobal("samplesTemplate", template);
+            lua.State.DoString("pages = require('game.ui.SamplePages'); pages.load = function(done) done(samplesTemplate) end; pages.start()");
+            var root = (SceneObject)lua.State.DoString("return pages.root")[0]!;
 
             // The hero list: 10,000 items on a handful of cards, striped by parity.
             var heroes = root.FindChild("Pages/HeroesPage")!.GetComponent<ScrollPoolVertical>()!;

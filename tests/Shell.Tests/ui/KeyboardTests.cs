@@ -5,6 +5,7 @@ using Tarnvale.Engine.Input;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Widgets;
 using Tarnvale.Platform.Desktop.Plugins;
+using Tarnvale.Shell.Tests.Sample;
 using Tarnvale.Shell.Tests.Support;
 using Varavur;
 
@@ -77,7 +78,7 @@ public sealed class KeyboardTests : IDisposable
         ((Facade)AppFacade.Instance).Release();
         lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         lua.Loader!.beZip = false;
-        lua.Loader.AddSearchPath(RepositoryContent.Scripts());
+        lua.Loader.AddSearchPath(Repository.Content("lua", "LuaScripts"));
         ui.Lua = lua.State!;
         ui.Run("""
             sends, shows = 0, {}
