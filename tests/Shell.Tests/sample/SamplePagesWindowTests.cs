@@ -119,12 +119,16 @@ public sealed class SamplePagesWindowTests
             var chat = root.FindChild("Pages/ChatPage")!;
             var panel = chat.FindChild("InputPanel")!;
             var rest = panel.Transform.LocalPosition;
+            var field = panel.FindChild("Input")!.GetComponent<NativeInputField>()!;
             Click(host, input, new Vector2(300, 1280 - 215));
             shot = Capture(host, "samples-chat-keyboard.png", Width, Height);
             Assert.NotNull(keyboard.Overlay);
             PixelAssert(shot, 2, Height - 2, KeyboardArea, "the keyboard area along the bottom");
             Assert.Equal(rest.Y + 2f * 210f - 138f, panel.Transform.LocalPosition.Y, 2);
-            input.Type("hi there");
+            // The drawn keys type too: "H" is the sixth key of the second of four rows over the bottom 210 pixels.
+            Click(host, input, new Vector2(2 * (Width * 0.55f + 18f), 2 * (Height - 210 + 52.5f * 1.5f)));
+            Assert.Equal("h", field.Text);
+            input.Type("i there");
             host.RunFrame();
             input.PressKey(Key.Enter);
             host.RunFrame();
