@@ -196,6 +196,19 @@ public sealed class KeyboardTests : IDisposable
     }
 
     [Fact]
+    public void A_field_that_goes_away_closes_its_keyboard_and_the_panel_comes_back_down()
+    {
+        var plugin = Desktop();
+        Listen();
+        ClickField();
+        Assert.NotNull(plugin.Overlay);
+        text.SceneObject.SetActive(false);
+        ui.Step();
+        Assert.Null(plugin.Overlay);
+        Assert.Equal(Rest, panel.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Without_a_Lua_manager_the_panel_still_moves()
     {
         AppFacade.Release();
