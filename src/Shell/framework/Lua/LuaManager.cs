@@ -33,6 +33,7 @@ public class LuaManager : Manager
         lua = new LuaState { FileSource = loader };
         ScriptLibraries.OpenAll(lua);
         Tarnvale.Shell.GeneratedLuaBindings.Register(lua);
+        RedDotControl.mainLua = lua;
         StateChanged?.Invoke(lua);
     }
 
@@ -154,6 +155,7 @@ public class LuaManager : Manager
         lua?.Dispose();
         lua = null;
         loader = null;
+        RedDotControl.mainLua = null;
         StateChanged?.Invoke(null);
     }
 
