@@ -58,6 +58,14 @@ public sealed class Canvas : Behaviour
         set => overrideSorting = value;
     }
 
+    /// <summary>
+    /// Extra vertex channels this canvas passes to its graphics' shaders (a nested canvas follows its
+    /// root's). With <see cref="AdditionalCanvasShaderChannels.TexCoord1"/> the meshes' second texture
+    /// coordinate reaches the shader; without it the shader sees zero there.
+    /// </summary>
+    [SerializeField]
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
+
     /// <summary>Screen pixels per canvas unit; set by the canvas scaler (1 without one).</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
