@@ -55,6 +55,15 @@ function GameScreen.show(board)
       cityButton.OnClick:AddListener(function() require("game.ui.camera.CameraScreens").openCity() end)
     end
   end
+  local samples = screen:FindChild("Samples")
+  local samplesButton = samples and samples:GetComponent("UIButton")
+  if samplesButton and not GameScreen.samplesWired then
+    GameScreen.samplesWired = true
+    -- The UI components' sample pages come from their own bundle, over the game screen.
+    samplesButton.OnClick:AddListener(function()
+      LuaFramework.LuaHelper.GetPanelManager():CreatePanel("Samples", function(panel) require("game.ui.SamplePages").open(panel) end)
+    end)
+  end
   Util.Log("GameScreen: showing " .. tostring(content.label))
 end
 
