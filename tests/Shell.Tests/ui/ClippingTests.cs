@@ -176,7 +176,7 @@ public sealed class ClippingTests : IDisposable
         var area = Ui("Area", canvas, new Vector2(100, 0), new Vector2(200, 100));
         var holder = Ui("Holder", area, Vector2.Zero, new Vector2(10, 10));
         var effect = Effect(holder, "Fx");
-        var clip = holder.AddComponent<UI.EffectClip>();
+        var clip = holder.AddComponent<global::UI.EffectClip>();
         clip.m_rectTrans = area.Rect;
         host.Step();
         Assert.Equal(new Vector4(360, 590, 560, 690), effect.Material.GetVector("_Area"));
