@@ -34,6 +34,7 @@ public class LuaManager : Manager
         ScriptLibraries.OpenAll(lua);
         Tarnvale.Shell.GeneratedLuaBindings.Register(lua);
         RedDotControl.mainLua = lua;
+        ResLibrary.mainLua = lua;
         StateChanged?.Invoke(lua);
     }
 
@@ -156,6 +157,7 @@ public class LuaManager : Manager
         lua = null;
         loader = null;
         RedDotControl.mainLua = null;
+        ResLibrary.mainLua = null;
         StateChanged?.Invoke(null);
     }
 
