@@ -21,6 +21,7 @@ public sealed partial class EngineHost
                 assets = new AssetServices(MainThread, () => Path.Combine(Application.StreamingAssetsPath, AssetServices.ResourcesFolder));
                 Render.TextureAssetDecoders.Register(assets.Decoders);
                 Text.FontAssetDecoders.Register(assets.Decoders);
+                Render.MaterialAssetDecoders.Register(assets.Decoders);
                 return assets;
             }
         }

@@ -55,6 +55,9 @@ public class ResLibrary : Behaviour
 
     public bool buttonInteractable;
 
+    /// <summary>The language code the fonts are chosen for (read by the launch from the setting "Language").</summary>
+    public static string language() => FontManager.Instance.m_currentLanguage;
+
     /// <summary>Loads the style library once.</summary>
     public static void init()
     {
