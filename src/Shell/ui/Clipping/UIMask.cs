@@ -21,6 +21,7 @@ public class UIMask : Behaviour
     public List<Material> m_matList = [];
 
     private ScrollView? followed;
+    private UIRect? watched;
 
     protected override void Start() => Init(Mask, null);
 
@@ -35,6 +36,11 @@ public class UIMask : Behaviour
         foreach (var mesh in SceneObject.GetComponentsInChildren<MeshRenderer>()) m_matList.Add(mesh.Material);
         Mask = rectMask2D;
         Rect = scrollRect;
+        // The mask's rectangle is laid out after the first frame starts (canvas scaling comes later),
+        // and may move with its screen: the clip follows it as well as the scroll view.
+        if (watched is not null) watched.GeometryChanged -= OnMaskMoved;
+        watched = rectMask2D?.Rect;
+        if (watched is not null) watched.GeometryChanged += OnMaskMoved;
         if (scrollRect is not null && !ReferenceEquals(followed, scrollRect))
         {
             followed?.OnValueChanged.RemoveListener(OnScrolled);
@@ -57,7 +63,13 @@ public class UIMask : Behaviour
         if (hasFocus) SetClip();
     }
 
-    protected override void OnDestroy() => followed?.OnValueChanged.RemoveListener(OnScrolled);
+    protected override void OnDestroy()
+    {
+        followed?.OnValueChanged.RemoveListener(OnScrolled);
+        if (watched is not null) watched.GeometryChanged -= OnMaskMoved;
+    }
 
     private void OnScrolled(Vector2 position) => SetClip();
+
+    private void OnMaskMoved(UIRect rect) => SetClip();
 }
