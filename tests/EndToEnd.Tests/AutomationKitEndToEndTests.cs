@@ -36,4 +36,28 @@ public sealed class AutomationKitEndToEndTests
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
         Assert.Contains("SdkCenter: publisher login", run.Log);
     }
+
+    [WindowFact]
+    public void In_a_window_the_kit_drives_the_real_input_and_its_screenshots_show_the_dialog_come_and_go()
+    {
+        using var run = new DeveloperBuildRun(new Dictionary<string, string> { ["SdkAutoLogin"] = "false", ["SdkAutoLoginUid"] = "" }, headless: false);
+        using var client = AutomationClient.Connect(run.AgentPort(Launch));
+
+        var panel = client.WaitFor(By.PathOf("SdkLoginDialog/panel"), Launch);
+        var (x, y, width, height) = panel.Rect!.Value;
+        var probe = (X: x + 12, Y: y + height - 12);
+        var shown = Screenshot.Decode(client.Screenshot());
+        Assert.True(LoginPanel == shown.At(probe.X, probe.Y), $"the panel at {panel.Rect} is not drawn in the {shown.Width}x{shown.Height} window: {shown.At(probe.X, probe.Y)}");
+
+        client.Type("window_player", into: By.NameOf("inputUid"));
+        client.Click(By.NameOf("btnSignIn"));
+        client.WaitFor(By.TextContaining("window_player is online"), Launch);
+        var after = Screenshot.Decode(client.Screenshot());
+        Assert.Equal((shown.Width, shown.Height), (after.Width, after.Height));
+        Assert.NotEqual(LoginPanel, after.At(probe.X, probe.Y));
+        Assert.True(width > 0 && x + width <= shown.Width, $"the panel at {panel.Rect} lies inside the {shown.Width}x{shown.Height} window");
+    }
+
+    /// <summary>The login dialog's panel colour.</summary>
+    private static readonly (byte R, byte G, byte B) LoginPanel = (36, 38, 48);
 }

@@ -11,7 +11,7 @@ namespace Tarnvale.EndToEnd.Tests.Support;
 /// The real app shipped as a developer build: the app's binaries copied beside the sample content built
 /// with the "dev" profile (so "developmode.txt" has content and the automation kit starts), a settings
 /// profile of the test's own with the agent on a free port, the local dev server (CDN, publisher
-/// services and gateway) on free ports, and the app running headless in its own process.
+/// services and gateway) on free ports, and the app running in its own process, headless or in a window.
 /// </summary>
 public sealed partial class DeveloperBuildRun : IDisposable
 {
@@ -21,7 +21,7 @@ public sealed partial class DeveloperBuildRun : IDisposable
     private readonly Process process;
     private readonly TaskCompletionSource<int> agentPort = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public DeveloperBuildRun(IReadOnlyDictionary<string, string>? settings = null, TimeSpan? runFor = null)
+    public DeveloperBuildRun(IReadOnlyDictionary<string, string>? settings = null, bool headless = true, TimeSpan? runFor = null)
     {
         var app = Path.Combine(root, "app");
         CopyTree(Path.GetDirectoryName(AppDll)!, app);
@@ -41,8 +41,9 @@ public sealed partial class DeveloperBuildRun : IDisposable
 
         DataRoot = Path.Combine(root, "device");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { Path.Combine(app, "tarnvale.dll"), "--headless", "--data-dir", DataRoot, "--profile", "kit", "--exit-after-seconds", ((int)(runFor ?? TimeSpan.FromMinutes(3)).TotalSeconds).ToString() })
+        foreach (var argument in new[] { Path.Combine(app, "tarnvale.dll"), "--data-dir", DataRoot, "--profile", "kit", "--exit-after-seconds", ((int)(runFor ?? TimeSpan.FromMinutes(3)).TotalSeconds).ToString() })
             start.ArgumentList.Add(argument);
+        if (headless) start.ArgumentList.Add("--headless");
         process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => Received(e.Data);
         process.ErrorDataReceived += (_, e) => Received(e.Data);

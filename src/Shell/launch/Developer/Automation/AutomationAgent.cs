@@ -188,10 +188,15 @@ public sealed class AutomationAgent : Behaviour
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            if (target.FirstActive(EngineHost.Current.Scenes.AllObjects) is { } found)
+            if (target.FirstActive(EngineHost.Current.Scenes.AllObjects) is not null)
             {
-                Merge(answer, SceneSnapshot.Node(found));
-                yield break;
+                // An object made this frame is laid out by its canvas in the next one; its rectangle is on the screen after that.
+                yield return null;
+                if (target.FirstActive(EngineHost.Current.Scenes.AllObjects) is { } found)
+                {
+                    Merge(answer, SceneSnapshot.Node(found));
+                    yield break;
+                }
             }
 
             if (clock.Elapsed.TotalSeconds >= timeout) throw new AutomationException($"no active object with {target} appeared within {timeout.ToString(CultureInfo.InvariantCulture)} s");
