@@ -9,7 +9,7 @@ public sealed class AutomationKitEndToEndTests
     private static readonly TimeSpan Launch = TimeSpan.FromSeconds(60);
 
     [Fact]
-    public void A_client_drives_the_sample_from_the_launch_screen_through_the_login_dialog_to_the_game_screen()
+    public void A_client_drives_the_sample_from_the_launch_screen_through_the_login_dialog_to_the_game_screen_and_through_a_soft_restart()
     {
         // The login dialog answers, not the automatic sign-in: the client has to type the uid and press the button.
         using var run = new DeveloperBuildRun(new Dictionary<string, string> { ["SdkAutoLogin"] = "false", ["SdkAutoLoginUid"] = "" });
@@ -35,6 +35,14 @@ public sealed class AutomationKitEndToEndTests
         var png = client.Screenshot();
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
         Assert.Contains("SdkCenter: publisher login", run.Log);
+
+        // Logging out restarts the game softly; the kit and this connection live through it.
+        client.Click(By.TextOf("Log out"));
+        client.WaitFor(By.NameOf("inputUid"), Launch);
+        Assert.Contains("ReloadGame do reload scene", run.Log);
+        client.Type("second_player", into: By.NameOf("inputUid"));
+        client.Key("Enter");
+        client.WaitFor(By.TextContaining("second_player is online"), Launch);
     }
 
     [WindowFact]
