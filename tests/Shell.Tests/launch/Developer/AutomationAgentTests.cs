@@ -325,3 +325,55 @@ public sealed class AutomationAgentTests : IDisposable
         public void Dispose() => tcp.Dispose();
     }
 }
+
+/// <summary>The command-line client, run as its own process against a live agent or without one.</summary>
+public sealed class AutomationCommandLineTests : IDisposable
+{
+    private readonly MainScene scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    private (int ExitCode, string Output) Run(params string[] arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarnvale.Automation.dll"));
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        // The agent answers on this thread's frames, so they run while the client waits.
+        Assert.True(scene.Host.RunUntil(() => process.HasExited, 60), "the client did not finish");
+        return (process.ExitCode, output.Result + error.Result);
+    }
+
+    [Fact]
+    public void The_client_finds_an_object_through_the_port_file_and_says_plainly_when_it_cannot()
+    {
+        var template = Path.Combine(AppContext.BaseDirectory, "content", "resources", "developer", "AutomationKit.template.json");
+        Directory.CreateDirectory(Path.Combine(scene.Packaged, "Resources", "developer"));
+        File.Copy(template, Path.Combine(scene.Packaged, "Resources", "developer", "AutomationKit.template.json"));
+        File.WriteAllText(Path.Combine(scene.Packaged, DeveloperMarkers.DevelopMode), "QA");
+        AppConst.Configure(new ShellProfile("cli-test", new Dictionary<string, string> { [AutomationPort.ProfileKey] = "0" }));
+        Directory.CreateDirectory(scene.Persistent);
+        scene.Load();
+        var portFile = Path.Combine(scene.Persistent, AutomationAgent.PortFileName);
+        Assert.True(scene.Host.RunUntil(() => File.Exists(portFile), 5));
+
+        var found = Run("find", "--port-file", portFile, "--path", LaunchScreenPaths.AppInfoButton);
+        Assert.True(found.ExitCode == 0, found.Output);
+        Assert.Contains("\"UIButton\"", found.Output);
+
+        var missing = Run("click", "--port-file", portFile, "--path", "Launch/nothing");
+        Assert.Equal(1, missing.ExitCode);
+        Assert.Contains("no active object with path \"Launch/nothing\"", missing.Output);
+
+        var usage = Run("click", "--port-file", portFile);
+        Assert.Equal(2, usage.ExitCode);
+        Assert.Contains("needs the object: --path, --name or --text", usage.Output);
+        Assert.DoesNotContain("   at ", usage.Output);
+
+        var noPort = Run("tree", "--port-file", Path.Combine(scene.Root, "absent.port"));
+        Assert.Equal(2, noPort.ExitCode);
+        Assert.Contains("no port file at", noPort.Output);
+    }
+}
