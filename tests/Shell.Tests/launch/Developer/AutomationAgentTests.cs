@@ -169,7 +169,7 @@ public sealed class AutomationAgentTests : IDisposable
         { """{"id":1,"op":"key","key":"Hyper"}""", "\"Hyper\" is not a key" },
         { """{"id":1,"op":"wait","name":"Never","timeout":0.2}""", "appeared within 0.2 s" },
         { """{"id":1,"op":"wait","name":"Never","timeout":1e9}""", "\"timeout\" must be from 0 to 300 seconds" },
-        { """{"id":1,"op":"drag","name":"GameManager","by":[1]}""", "\"by\" must be [dx, dy]" },
+        { """{"id":1,"op":"drag","name":"DevelopModeController","by":[1]}""", "\"by\" must be [dx, dy]" },
         { """{"id":1,"op":"click","path":"DevelopModeController"}""", "is not a UI object" },
         { """{"id":1,"op":"tree","path":42}""", "" },
         { "[1,2,3]", "a request is a JSON object" },
@@ -188,7 +188,7 @@ public sealed class AutomationAgentTests : IDisposable
         var parsed = System.Text.Json.Nodes.JsonNode.Parse(answer)!;
         Assert.False(parsed["ok"]!.GetValue<bool>());
         Assert.Contains(reason, parsed["error"]!.GetValue<string>());
-        raw.Send("""{"id":2,"op":"find","name":"GameManager"}""");
+        raw.Send("""{"id":2,"op":"find","name":"DevelopModeController"}""");
         Assert.Contains("\"ok\":true", Drive(raw.ReadLine));
     }
 
@@ -228,13 +228,40 @@ public sealed class AutomationAgentTests : IDisposable
         var kept = Enumerable.Range(0, 4).Select(_ => new RawConnection(Agent.Port)).ToList();
         foreach (var c in kept)
         {
-            c.Send("""{"id":1,"op":"find","name":"GameManager"}""");
+            c.Send("""{"id":1,"op":"find","name":"DevelopModeController"}""");
             Assert.Contains("\"ok\":true", Drive(c.ReadLine));
         }
 
         using var extra = new RawConnection(Agent.Port);
         Assert.Contains("serves 4 clients at once", Drive(extra.ReadLine));
         kept.ForEach(c => c.Dispose());
+    }
+
+    [Fact]
+    public void A_client_that_leaves_mid_request_frees_the_agent_for_the_next()
+    {
+        Launch();
+        var leaving = new RawConnection(Agent!.Port);
+        leaving.Send("""{"id":1,"op":"longpress","path":"Launch/UI/LaunchCanvas/emploading/sldLoading/btnAppInfo","seconds":60}""");
+        var input = InputSystem.For(scene.Host.Engine);
+        Assert.True(scene.Host.RunUntil(() => input.TouchCount > 0, 10));
+        leaving.Dispose();
+
+        Connect();
+        Assert.Single(Drive(() => client!.Find(By.NameOf("DevelopModeController"))));
+        // The lifted contact ends in the frame after the release.
+        Assert.True(scene.Host.RunUntil(() => input.TouchCount == 0, 5));
+    }
+
+    [Fact]
+    public void A_port_already_taken_keeps_the_agent_off_and_says_what_to_change()
+    {
+        using var taken = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        Launch(port: ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.Equal(0, Agent!.Port);
+        Assert.Single(log.Containing("choose another \"AutomationPort\" or 0 for any free port"));
     }
 
     [Fact]

@@ -112,6 +112,14 @@ public sealed class AutomationAgent : Behaviour
 
         while (error is null && work is not null)
         {
+            if (client.IsClosed)
+            {
+                // Nobody waits for this answer: stop, and let go of whatever the gesture holds.
+                gestures?.ReleaseAll();
+                busy = false;
+                yield break;
+            }
+
             object? current;
             try
             {
