@@ -28,6 +28,7 @@ public sealed class AutomationAgentTests : IDisposable
         client?.Dispose();
         scene.Dispose();
         log.Dispose();
+        AppConst.Configure(new ShellProfile("empty", new Dictionary<string, string>()));
     }
 
     /// <summary>Launches the main scene with the packaged kit template and the given markers and profile port.</summary>
@@ -358,7 +359,11 @@ public sealed class AutomationCommandLineTests : IDisposable
 {
     private readonly MainScene scene = new();
 
-    public void Dispose() => scene.Dispose();
+    public void Dispose()
+    {
+        scene.Dispose();
+        AppConst.Configure(new ShellProfile("empty", new Dictionary<string, string>()));
+    }
 
     private (int ExitCode, string Output) Run(params string[] arguments)
     {
