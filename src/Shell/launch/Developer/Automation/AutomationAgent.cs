@@ -105,8 +105,9 @@ public sealed class AutomationAgent : Behaviour
             id = request["id"];
             work = Start(request, answer);
         }
-        catch (Exception exception) when (exception is JsonException or AutomationException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception exception)
         {
+            if (exception is not (JsonException or AutomationException or InvalidOperationException or FormatException or ArgumentException)) Log.Exception(exception, "automation request");
             error = exception.Message;
         }
 
@@ -126,8 +127,10 @@ public sealed class AutomationAgent : Behaviour
                 if (!work.MoveNext()) break;
                 current = work.Current;
             }
-            catch (Exception exception) when (exception is AutomationException or InvalidOperationException or FormatException or ArgumentException or IOException)
+            catch (Exception exception)
             {
+                // Whatever goes wrong becomes the answer; an escaped exception would leave the client waiting and the agent busy for good.
+                if (exception is not (AutomationException or InvalidOperationException or FormatException or ArgumentException)) Log.Exception(exception, "automation request");
                 error = exception.Message;
                 break;
             }
