@@ -64,7 +64,7 @@ public sealed class AutomationClient : IDisposable
     /// <summary>Holds a finger on the object for <paramref name="duration"/>.</summary>
     public void LongPress(By target, TimeSpan duration) => Send("longpress", target, r => r["seconds"] = duration.TotalSeconds, extraWait: duration);
 
-    /// <summary>Drags from the middle of the object by (<paramref name="dx"/>, <paramref name="dy"/>) screen pixels (y up).</summary>
+    /// <summary>Drags from the middle of the object (or from its screen point) by (<paramref name="dx"/>, <paramref name="dy"/>) screen pixels (y up).</summary>
     public void Drag(By target, float dx, float dy, TimeSpan? duration = null) =>
         Send("drag", target, r =>
         {

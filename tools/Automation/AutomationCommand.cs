@@ -51,6 +51,10 @@ public sealed class AutomationCommand : Command<AutomationCommand.Settings>
         [Description("The key to press (key), e.g. Enter.")]
         public string? Key { get; init; }
 
+        [CommandOption("--at <X,Y>")]
+        [Description("A screen point (pixels, origin bottom-left) instead of an object (click, longpress, drag).")]
+        public string? At { get; init; }
+
         [CommandOption("--by <DX,DY>")]
         [Description("How far to drag, in screen pixels (drag).")]
         public string? By { get; init; }
@@ -67,17 +71,19 @@ public sealed class AutomationCommand : Command<AutomationCommand.Settings>
         [Description("Where to save the PNG (screenshot).")]
         public string? Out { get; init; }
 
-        public By? Target => Path is null && Name is null && Text is null ? null : new By(Path, Name, Text, Contains);
+        public By? Target => Path is null && Name is null && Text is null && At is null ? null : new By(Path, Name, Text, Contains, ParsePair(At));
 
         public override ValidationResult Validate()
         {
             string[] ops = ["tree", "find", "wait", "click", "longpress", "drag", "type", "key", "screenshot"];
             if (!ops.Contains(Op)) return ValidationResult.Error($"'{Op}' is not an operation; use one of: {string.Join(", ", ops)}.");
             if (Port is null == (PortFile is null)) return ValidationResult.Error("Give the agent's port with --port, or its port file with --port-file.");
-            if (Op is "find" or "wait" or "click" or "longpress" or "drag" && Target is null) return ValidationResult.Error($"'{Op}' needs the object: --path, --name or --text.");
+            if (At is not null && ParsePair(At) is null) return ValidationResult.Error("--at takes X,Y in screen pixels, e.g. --at 180,320.");
+            if (At is not null && Op is not ("click" or "longpress" or "drag")) return ValidationResult.Error($"--at is for click, longpress and drag, not '{Op}'.");
+            if (Op is "find" or "wait" or "click" or "longpress" or "drag" && Target is null) return ValidationResult.Error($"'{Op}' needs the object: --path, --name or --text" + (Op is "find" or "wait" ? "." : ", or a screen point --at X,Y."));
             if (Op == "type" && Value is null) return ValidationResult.Error("'type' needs the text: --value.");
             if (Op == "key" && Key is null) return ValidationResult.Error("'key' needs the key: --key, e.g. --key Enter.");
-            if (Op == "drag" && ParseBy(By) is null) return ValidationResult.Error("'drag' needs --by DX,DY in screen pixels, e.g. --by 0,-200.");
+            if (Op == "drag" && ParsePair(By) is null) return ValidationResult.Error("'drag' needs --by DX,DY in screen pixels, e.g. --by 0,-200.");
             if (Op == "screenshot" && Out is null) return ValidationResult.Error("'screenshot' needs the file to write: --out shot.png.");
             return ValidationResult.Success();
         }
@@ -104,7 +110,7 @@ public sealed class AutomationCommand : Command<AutomationCommand.Settings>
                 "longpress" => client.Send("longpress", target, r => { if (settings.Seconds is { } s) r["seconds"] = s; }, TimeSpan.FromSeconds(settings.Seconds ?? 1)),
                 "drag" => client.Send("drag", target, r =>
                 {
-                    var (dx, dy) = ParseBy(settings.By)!.Value;
+                    var (dx, dy) = ParsePair(settings.By)!.Value;
                     r["by"] = new System.Text.Json.Nodes.JsonArray(dx, dy);
                     if (settings.Seconds is { } s) r["seconds"] = s;
                 }, TimeSpan.FromSeconds(settings.Seconds ?? 0)),
@@ -134,7 +140,7 @@ public sealed class AutomationCommand : Command<AutomationCommand.Settings>
         return new System.Text.Json.Nodes.JsonObject { ["saved"] = Path.GetFullPath(file), ["bytes"] = png.Length };
     }
 
-    private static (float, float)? ParseBy(string? text)
+    private static (float, float)? ParsePair(string? text)
     {
         var parts = text?.Split(',');
         if (parts is not { Length: 2 }) return null;

@@ -2,9 +2,12 @@ using System.Text.Json.Nodes;
 
 namespace Tarnvale.Automation;
 
-/// <summary>How a request names an object of the running game: by scene path, by name, or by the text it shows.</summary>
-public sealed record By(string? Path = null, string? Name = null, string? Text = null, bool Contains = false)
+/// <summary>How a request names an object of the running game: by scene path, by name, or by the text it shows; or a point of the screen.</summary>
+public sealed record By(string? Path = null, string? Name = null, string? Text = null, bool Contains = false, (float X, float Y)? At = null)
 {
+    /// <summary>A point of the screen (pixels, origin bottom-left), for taps and drags on what is not a UI object.</summary>
+    public static By ScreenPoint(float x, float y) => new(At: (x, y));
+
     /// <summary>The object at a scene path such as "Launch/UI/LaunchCanvas/txtUid".</summary>
     public static By PathOf(string path) => new(Path: path);
 
@@ -23,7 +26,8 @@ public sealed record By(string? Path = null, string? Name = null, string? Text =
         if (Name is not null) request["name"] = Name;
         if (Text is not null) request["text"] = Text;
         if (Contains) request["contains"] = true;
+        if (At is { } at) request["at"] = new JsonArray(at.X, at.Y);
     }
 
-    public override string ToString() => Path ?? Name ?? (Contains ? "*" + Text + "*" : Text) ?? "(nothing)";
+    public override string ToString() => Path ?? Name ?? (Contains ? "*" + Text + "*" : Text) ?? (At is { } at ? $"({at.X}, {at.Y})" : "(nothing)");
 }

@@ -1,6 +1,4 @@
-using LuaFramework;
 using Tarnvale.Automation;
-using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Raylib.Hosting;
 using Tarnvale.Engine.Raylib.Windowing;
 using Tarnvale.Engine.Render;
@@ -40,30 +38,11 @@ public sealed class LoginDialogWindowTests
         PixelAssert(shown, 180, 600, new Color32(0, 0, 0), "backdrop below the panel");
 
         // The sign-in button is pressed the way a player does: a tap through the window's input.
-        ClickThroughKit(host, "btnSignIn");
+        using (var kit = new WindowKit(host)) kit.Do(client => client.Click(By.NameOf("btnSignIn")));
         var closed = Capture(host, "login-dialog-closed.png");
         Assert.Equal("dev_player", signedIn);
         PixelAssert(closed, 50, 250, new Color32(0, 0, 0), "where the panel was");
     }
 
     private static PixelImage Capture(RaylibHost host, string file) => WindowShots.Capture(host, file, Width, Height);
-
-    private static void ClickThroughKit(RaylibHost host, string name)
-    {
-        AppConst.Configure(new ShellProfile("window-kit", new Dictionary<string, string> { [AutomationPort.ProfileKey] = "0" }));
-        try
-        {
-            var kit = new SceneObject(AutomationAgent.ObjectName).AddComponent<AutomationAgent>();
-            using var client = AutomationClient.Connect(kit.Port);
-            var click = Task.Run(() => client.Click(By.NameOf(name)));
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!click.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(20)) host.RunFrame();
-            Assert.True(click.IsCompleted, "the automation kit did not answer");
-            click.GetAwaiter().GetResult();
-        }
-        finally
-        {
-            AppConst.Configure(new ShellProfile("empty", new Dictionary<string, string>()));
-        }
-    }
 }

@@ -172,6 +172,8 @@ public sealed class AutomationAgentTests : IDisposable
         { """{"id":1,"op":"wait","name":"Never","timeout":1e9}""", "\"timeout\" must be from 0 to 300 seconds" },
         { """{"id":1,"op":"drag","name":"DevelopModeController","by":[1]}""", "\"by\" must be [dx, dy]" },
         { """{"id":1,"op":"click","path":"DevelopModeController"}""", "is not a UI object" },
+        { """{"id":1,"op":"click","at":[-5,100]}""", "(-5, 100) is off the 720x1280 screen" },
+        { """{"id":1,"op":"drag","at":[5],"by":[1,1]}""", "\"at\" must be [x, y]" },
         { """{"id":1,"op":"tree","path":42}""", "" },
         { "[1,2,3]", "a request is a JSON object" },
         { "{not json", "" },

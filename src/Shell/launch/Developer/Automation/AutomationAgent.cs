@@ -22,7 +22,8 @@ namespace LuaFramework;
 /// object is kept across scene loads and the soft restart.
 /// </summary>
 /// <remarks>
-/// Request: <c>{"id": 1, "op": "click", "path": "Launch/UI/LaunchCanvas/btnLogin"}</c>; answer:
+/// Request: <c>{"id": 1, "op": "click", "path": "Launch/UI/LaunchCanvas/btnLogin"}</c> (taps, long presses
+/// and drags may name a screen point instead: <c>"at": [x, y]</c>, pixels, y up); answer:
 /// <c>{"id": 1, "ok": true, "result": {…}}</c> or <c>{"id": 1, "ok": false, "error": "…"}</c>.
 /// Operations: "tree", "find", "wait", "click", "longpress", "drag", "type", "key", "screenshot".
 /// </remarks>
@@ -185,11 +186,23 @@ public sealed class AutomationAgent : Behaviour
 
     private IEnumerator Gesture(JsonObject request, JsonObject answer, Func<Vector2, IEnumerator> gesture)
     {
-        var target = AutomationTarget.From(request) ?? throw NoTarget(request["op"]!.GetValue<string>());
-        var found = target.FirstActive(EngineHost.Current.Scenes.AllObjects) ?? throw new AutomationException($"no active object with {target}");
         var screen = new Vector2(Graphics.ScreenWidth, Graphics.ScreenHeight);
-        var at = AutomationGestures.PointOn(found, EventSystem.For(EngineHost.Current), screen);
-        answer["path"] = found.Path;
+        Vector2 at;
+        if (request["at"] is not null)
+        {
+            // A point of the screen itself, for what is not a UI object: a camera's drag, a touch on the scene.
+            at = Vector(request, "at");
+            if (at.X < 0 || at.Y < 0 || at.X > screen.X || at.Y > screen.Y)
+                throw new AutomationException($"({at.X:0.#}, {at.Y:0.#}) is off the {screen.X:0}x{screen.Y:0} screen");
+        }
+        else
+        {
+            var target = AutomationTarget.From(request) ?? throw NoTarget(request["op"]!.GetValue<string>());
+            var found = target.FirstActive(EngineHost.Current.Scenes.AllObjects) ?? throw new AutomationException($"no active object with {target}");
+            at = AutomationGestures.PointOn(found, EventSystem.For(EngineHost.Current), screen);
+            answer["path"] = found.Path;
+        }
+
         answer["at"] = new JsonArray(at.X, at.Y);
         return gesture(at);
     }
@@ -240,11 +253,11 @@ public sealed class AutomationAgent : Behaviour
 
     private static Vector2 Vector(JsonObject request, string key)
     {
-        if (request[key] is not JsonArray { Count: 2 } pair) throw new AutomationException($"\"{key}\" must be [dx, dy] in screen pixels");
+        if (request[key] is not JsonArray { Count: 2 } pair) throw new AutomationException($"\"{key}\" must be [{(key == "at" ? "x, y" : "dx, dy")}] in screen pixels");
         return new Vector2(pair[0]!.GetValue<float>(), pair[1]!.GetValue<float>());
     }
 
-    private static AutomationException NoTarget(string op) => new($"\"{op}\" needs a \"path\", \"name\" or \"text\"");
+    private static AutomationException NoTarget(string op) => new($"\"{op}\" needs a \"path\", \"name\" or \"text\"" + (op is "click" or "longpress" or "drag" ? ", or a screen point \"at\": [x, y]" : ""));
 
     private static void Merge(JsonObject into, JsonObject from)
     {
