@@ -228,6 +228,11 @@ public sealed class AutomationAgentTests : IDisposable
         });
         Assert.Contains("longer than 65536 bytes", closed);
 
+        // No frame runs while these arrive, so none is answered: past the limit the client is cut off.
+        using var eager = new RawConnection(Agent.Port);
+        eager.SendRaw(string.Concat(Enumerable.Repeat("{\"op\":\"find\",\"name\":\"x\"}\n", 40)));
+        Assert.Contains("more than 32 requests are waiting", Drive(() => ReadUntilError(eager)));
+
         var kept = Enumerable.Range(0, 4).Select(_ => new RawConnection(Agent.Port)).ToList();
         foreach (var c in kept)
         {
@@ -265,6 +270,15 @@ public sealed class AutomationAgentTests : IDisposable
 
         Assert.Equal(0, Agent!.Port);
         Assert.Single(log.Containing("choose another \"AutomationPort\" or 0 for any free port"));
+    }
+
+    private static string ReadUntilError(RawConnection connection)
+    {
+        while (true)
+        {
+            var line = connection.ReadLine();
+            if (line == "(closed)" || line.Contains("\"ok\":false", StringComparison.Ordinal)) return line;
+        }
     }
 
     [Fact]

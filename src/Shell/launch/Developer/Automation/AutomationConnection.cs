@@ -61,7 +61,7 @@ internal sealed class AutomationConnection : IDisposable
                 line.Write(buffer, start, read - start);
                 if (line.Length > MaximumLineBytes)
                 {
-                    await RefuseAsync($"a request line is longer than {MaximumLineBytes} bytes").ConfigureAwait(false);
+                    Refuse($"a request line is longer than {MaximumLineBytes} bytes");
                     return;
                 }
             }
@@ -92,7 +92,7 @@ internal sealed class AutomationConnection : IDisposable
         if (line.Capacity > MaximumLineBytes) line.Capacity = 0;
         if (Interlocked.Increment(ref inFlight) > MaximumInFlight)
         {
-            answers.Writer.TryWrite(AutomationAnswer.Error(null, $"more than {MaximumInFlight} requests are waiting for answers; send the next after an answer"));
+            Refuse($"more than {MaximumInFlight} requests are waiting for answers; send the next after an answer");
             return false;
         }
 
@@ -100,18 +100,17 @@ internal sealed class AutomationConnection : IDisposable
         return true;
     }
 
-    private async Task RefuseAsync(string reason)
+    // The reason goes out before the writer ends; the connection closes after it.
+    private void Refuse(string reason)
     {
         answers.Writer.TryWrite(AutomationAnswer.Error(null, reason));
         answers.Writer.TryComplete();
-        await Task.CompletedTask.ConfigureAwait(false);
     }
 
     /// <summary>Tells the client why it is not served, then closes.</summary>
     public async Task CloseWithAsync(string reason)
     {
-        answers.Writer.TryWrite(AutomationAnswer.Error(null, reason));
-        answers.Writer.TryComplete();
+        Refuse(reason);
         await WriteAnswersAsync().ConfigureAwait(false);
         Dispose();
     }
