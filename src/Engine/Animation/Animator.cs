@@ -161,6 +161,7 @@ public sealed class Animator : Behaviour
     {
         if (controller is null || layers.Length == 0) return;
         var step = (double)deltaSeconds * Speed;
+        if (!double.IsFinite(step)) step = 0;
         foreach (var run in layers) Advance(run, step);
 
         for (var i = 0; i < layers.Length; i++)

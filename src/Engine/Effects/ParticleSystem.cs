@@ -346,36 +346,45 @@ public sealed class ParticleSystem : Behaviour
         particles.Rotation[i] = StartRotation.Evaluate(systemT, random.Next());
         particles.StartColor[i] = StartColor.Evaluate(systemT, random.Next());
         particles.Seed[i] = seed;
-        if (ageAlready > 0f) AgeOne(i, MathF.Min(ageAlready, particles.Lifetime[i] * 0.999f));
+        if (ageAlready > 0f)
+        {
+            var age = MathF.Min(ageAlready, particles.Lifetime[i] * 0.999f);
+            AgeOne(i, age, Pull(age));
+        }
     }
 
     private void Age(float dt)
     {
         var p = particles;
+        var pull = Pull(dt);
         var kept = 0;
         for (var i = 0; i < p.Count; i++)
         {
             var age = p.Age[i] + dt;
             if (age >= p.Lifetime[i]) continue;
             if (kept != i) p.Move(i, kept);
-            AgeOne(kept, dt);
+            AgeOne(kept, dt, pull);
             kept++;
         }
 
         p.Count = kept;
     }
 
-    private void AgeOne(int i, float dt)
+    /// <summary>Gravity's change of velocity over <paramref name="dt"/>, in the space particles live in.</summary>
+    private Vector3 Pull(float dt)
+    {
+        if (GravityModifier == 0f) return Vector3.Zero;
+        var pull = new Vector3(0f, -Gravity * GravityModifier * dt, 0f);
+        return SimulationSpace == ParticleSimulationSpace.World ? pull : Vector3.TransformNormal(pull, PlacementMatrixInverse());
+    }
+
+    private Matrix4x4 PlacementMatrixInverse() => Matrix4x4.Invert(PlacementMatrix(), out var inverse) ? inverse : Matrix4x4.Identity;
+
+    private void AgeOne(int i, float dt, Vector3 pull)
     {
         var p = particles;
-        var velocity = p.Velocity[i];
-        if (GravityModifier != 0f)
-        {
-            var pull = new Vector3(0f, -Gravity * GravityModifier * dt, 0f);
-            velocity += SimulationSpace == ParticleSimulationSpace.World ? pull : Vector3.TransformNormal(pull, Transform.WorldToLocalMatrix);
-            p.Velocity[i] = velocity;
-        }
-
+        var velocity = p.Velocity[i] + pull;
+        p.Velocity[i] = velocity;
         var t = p.Age[i] / p.Lifetime[i];
         if (VelocityOverLifetime.Enabled)
         {
