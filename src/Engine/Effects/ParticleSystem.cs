@@ -130,6 +130,9 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Live particles.</summary>
     public int ParticleCount => particles.Count;
 
+    /// <summary>The renderer that draws this system (on the same object), or null when it has none.</summary>
+    public ParticleSystemRenderer? Renderer => GetComponent<ParticleSystemRenderer>();
+
     /// <summary>Seconds into the current loop.</summary>
     public float Time => time;
 
@@ -357,13 +360,37 @@ public sealed class ParticleSystem : Behaviour
     {
         var p = particles;
         var pull = Pull(dt);
+        var velocityModule = VelocityOverLifetime.Enabled ? VelocityOverLifetime : null;
+        var rotationModule = RotationOverLifetime.Enabled ? RotationOverLifetime.AngularVelocity : null;
+        var ages = p.Age;
+        var lives = p.Lifetime;
+        var positions = p.Position;
+        var velocities = p.Velocity;
         var kept = 0;
         for (var i = 0; i < p.Count; i++)
         {
-            var age = p.Age[i] + dt;
-            if (age >= p.Lifetime[i]) continue;
+            var age = ages[i] + dt;
+            if (age >= lives[i]) continue;
             if (kept != i) p.Move(i, kept);
-            AgeOne(kept, dt, pull);
+            var velocity = velocities[kept] + pull;
+            velocities[kept] = velocity;
+            if (velocityModule is not null || rotationModule is not null)
+            {
+                var t = ages[kept] / lives[kept];
+                var seed = p.Seed[kept];
+                if (velocityModule is not null)
+                {
+                    velocity += new Vector3(
+                        velocityModule.X.Evaluate(t, EffectRandom.Pick(seed, 1)),
+                        velocityModule.Y.Evaluate(t, EffectRandom.Pick(seed, 2)),
+                        velocityModule.Z.Evaluate(t, EffectRandom.Pick(seed, 3)));
+                }
+
+                if (rotationModule is not null) p.Rotation[kept] += rotationModule.Evaluate(t, EffectRandom.Pick(seed, 4)) * dt;
+            }
+
+            positions[kept] += velocity * dt;
+            ages[kept] = age;
             kept++;
         }
 
