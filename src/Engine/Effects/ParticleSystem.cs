@@ -26,6 +26,14 @@ public sealed class ParticleSystem : Behaviour
     private bool emitting;
     private bool started;
     private int maxParticles = 1000;
+    // Modules are copied when assigned, so copies of an effect (templates, pools) never share one.
+    private TextureSheetAnimationModule textureSheetAnimation = new();
+    private RotationOverLifetimeModule rotationOverLifetime = new();
+    private ColorOverLifetimeModule colorOverLifetime = new();
+    private SizeOverLifetimeModule sizeOverLifetime = new();
+    private VelocityOverLifetimeModule velocityOverLifetime = new();
+    private ShapeModule shape = new();
+    private EmissionModule emission = new();
 
     /// <summary>Seconds of one loop.</summary>
     [SerializeField]
@@ -97,25 +105,53 @@ public sealed class ParticleSystem : Behaviour
     public uint RandomSeed { get; set; }
 
     [SerializeField]
-    public EmissionModule Emission { get; set; } = new();
+    public EmissionModule Emission
+    {
+        get => emission;
+        set => emission = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     [SerializeField]
-    public ShapeModule Shape { get; set; } = new();
+    public ShapeModule Shape
+    {
+        get => shape;
+        set => shape = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     [SerializeField]
-    public VelocityOverLifetimeModule VelocityOverLifetime { get; set; } = new();
+    public VelocityOverLifetimeModule VelocityOverLifetime
+    {
+        get => velocityOverLifetime;
+        set => velocityOverLifetime = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     [SerializeField]
-    public SizeOverLifetimeModule SizeOverLifetime { get; set; } = new();
+    public SizeOverLifetimeModule SizeOverLifetime
+    {
+        get => sizeOverLifetime;
+        set => sizeOverLifetime = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     [SerializeField]
-    public ColorOverLifetimeModule ColorOverLifetime { get; set; } = new();
+    public ColorOverLifetimeModule ColorOverLifetime
+    {
+        get => colorOverLifetime;
+        set => colorOverLifetime = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     [SerializeField]
-    public RotationOverLifetimeModule RotationOverLifetime { get; set; } = new();
+    public RotationOverLifetimeModule RotationOverLifetime
+    {
+        get => rotationOverLifetime;
+        set => rotationOverLifetime = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     [SerializeField]
-    public TextureSheetAnimationModule TextureSheetAnimation { get; set; } = new();
+    public TextureSheetAnimationModule TextureSheetAnimation
+    {
+        get => textureSheetAnimation;
+        set => textureSheetAnimation = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     /// <summary>True from <see cref="Play"/> until it was stopped and its last particle died (paused counts as playing).</summary>
     public bool IsPlaying => playing;
