@@ -206,6 +206,7 @@ public sealed class ParticleSystem : Behaviour
     {
         EnsureBuffer();
         var matrix = EmitterMatrix();
+        count = Math.Min(count, particles.Capacity - particles.Count);
         for (var i = 0; i < count; i++) EmitOne(matrix, 0f);
         if (particles.Count > 0 && !playing)
         {
@@ -319,8 +320,11 @@ public sealed class ParticleSystem : Behaviour
             {
                 emitCarry += MathF.Max(0f, Emission.RateOverTime.Evaluate(before / duration, random.Next())) * span;
                 // A hair of slack so rates that add up to whole particles are not lost to float rounding.
-                var count = (int)(emitCarry + 1e-4f);
-                emitCarry -= count;
+                var whole = MathF.Floor(emitCarry + 1e-4f);
+                emitCarry -= whole;
+                var count = (int)MathF.Min(whole, int.MaxValue);
+                // Births beyond the room left are dropped, not queued: a huge rate cannot stall a frame.
+                count = Math.Min(count, particles.Capacity - particles.Count);
                 for (var i = 0; i < count; i++) EmitOne(matrix, span * (1f - (i + 0.5f) / count));
                 EmitBursts(matrix, before, after);
             }
@@ -347,13 +351,18 @@ public sealed class ParticleSystem : Behaviour
         {
             var burst = bursts[b];
             var cycles = Math.Max(burst.Cycles, 1);
-            for (var c = 0; c < cycles; c++)
+            var interval = MathF.Max(burst.Interval, 0.0001f);
+            // Only the cycles that fall in this step, so a huge cycle count costs nothing per frame.
+            var first = (int)Math.Clamp(Math.Ceiling(((double)before - burst.Time) / interval), 0, int.MaxValue);
+            var last = (int)Math.Clamp(Math.Ceiling(((double)after - burst.Time) / interval), -1, cycles - 1);
+            for (var c = first; c <= last; c++)
             {
-                var at = burst.Time + c * MathF.Max(burst.Interval, 0.0001f);
+                var at = burst.Time + c * interval;
                 // A burst at the loop's start belongs to the loop's first step.
                 if (!(at >= before && at < after) && !(at == 0f && before == 0f && after == 0f)) continue;
                 if (burst.Probability < 1f && random.Next() >= burst.Probability) continue;
                 var count = (int)MathF.Round(burst.Count.Evaluate(before / MathF.Max(Duration, 0.0001f), random.Next()));
+                count = Math.Min(count, particles.Capacity - particles.Count);
                 for (var i = 0; i < count; i++) EmitOne(matrix, after - at);
             }
         }

@@ -69,6 +69,19 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Huge_rates_bursts_and_cycles_fill_the_system_to_its_maximum_without_stalling_the_frame()
+    {
+        var ps = System("Flood", lifetime: 1f);
+        ps.MaxParticles = 300;
+        ps.Emission.RateOverTime = 1e9f;
+        ps.Emission.Bursts = [new ParticleBurst { Time = 0f, Count = 1e9f, Cycles = int.MaxValue, Interval = 0.0001f }];
+        host.RunFrames(3);
+        Assert.Equal(300, ps.ParticleCount);
+        ps.Emit(int.MaxValue);
+        Assert.Equal(300, ps.ParticleCount);
+    }
+
+    [Fact]
     public void Stop_pause_clear_and_play_do_what_they_say()
     {
         var ps = System("Controls", lifetime: 1f);
