@@ -215,6 +215,7 @@ public sealed class Animator : Behaviour
     private void Advance(AnimatorLayerRun run, double step)
     {
         var time = run.Time;
+        var before = time;
         var fresh = run.Fresh;
         AdvanceState(run.CurrentState, ref time, ref fresh, step);
         run.Time = time;
@@ -238,7 +239,7 @@ public sealed class Animator : Behaviour
             return;
         }
 
-        if (!playback) TakeTransition(run);
+        if (!playback) TakeTransition(run, before);
     }
 
     private void AdvanceState(AnimatorState state, ref double time, ref bool fresh, double step)
@@ -301,7 +302,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private void TakeTransition(AnimatorLayerRun run)
+    private void TakeTransition(AnimatorLayerRun run, double before)
     {
         var transitions = run.Layer.Transitions;
         // Transitions from any state are tested first, then those of the current state, in order.
@@ -313,7 +314,7 @@ public sealed class Animator : Behaviour
                 if (pass == 1 && run.Layer.IndexOf(t.From!) != run.State) continue;
                 var to = run.Layer.IndexOf(t.To)!.Value;
                 if (t.From is null && to == run.State && !t.CanTransitionToSelf) continue;
-                if (t.ExitTime is { } exit && run.Time / run.CurrentState.Length < exit) continue;
+                if (t.ExitTime is { } exit && !ReachedExit(run.CurrentState, before, run.Time, exit)) continue;
                 if (!ConditionsHold(t)) continue;
                 foreach (var c in t.Conditions)
                 {
@@ -324,6 +325,18 @@ public sealed class Animator : Behaviour
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether the state has reached a transition's exit time: once its normalised time is there, or,
+    /// for a looping state and an exit time below 1, when this advance passed that point of a pass
+    /// (so the transition waits for the next pass rather than firing at once).
+    /// </summary>
+    private static bool ReachedExit(AnimatorState state, double before, double after, float exit)
+    {
+        var length = state.Length;
+        if (!state.Loop || exit >= 1f) return after / length >= exit;
+        return Math.Floor(before / length - exit) < Math.Floor(after / length - exit);
     }
 
     private bool ConditionsHold(AnimatorTransition t)
