@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
-
 using Tarnvale.Engine.Scenes;
 
 namespace Tarnvale.Engine.Render;

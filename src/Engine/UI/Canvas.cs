@@ -46,9 +46,16 @@ public sealed class Canvas : Behaviour
         set => sortingLayerId = value;
     }
 
-    /// <summary>The sorting layer's name, for scripts that copy it onto effect renderers.</summary>
+    /// <summary>The sorting layer's name (of <see cref="SortingLayerId"/>); setting an unknown name leaves the layer as it is.</summary>
     [SerializeField]
-    public string SortingLayerName { get; set; } = "Default";
+    public string SortingLayerName
+    {
+        get => Render.RenderWorld.Current.SortingLayers.NameOf(sortingLayerId);
+        set
+        {
+            if (Render.RenderWorld.Current.SortingLayers.IdOf(value) is { } id) sortingLayerId = id;
+        }
+    }
 
     /// <summary>For a canvas below another: draw with its own sorting layer and order instead of inline.</summary>
     [SerializeField]
