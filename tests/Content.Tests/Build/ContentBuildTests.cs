@@ -6,6 +6,7 @@ using Tarnvale.Lua.Loading;
 
 namespace Tarnvale.Content.Tests.Build;
 
+[Collection("engine host")]
 public sealed class ContentBuildTests : IDisposable
 {
     private readonly BuildFixture fixture = new();

@@ -45,6 +45,8 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         var planner = AssetBundlePlanner.Plan(assetFiles, problems);
         var bundles = planner.Bundles;
         CheckDocuments(bundles, planner, sceneFiles, resourceFiles, problems, progress);
+        var animations = new AnimationPacker(planner);
+        animations.Check(bundles, problems);
 
         var scriptBundles = ScriptBundlePlanner.Plan(luaFiles, problems);
         var outputDirectory = Path.GetFullPath(options.OutputDirectory);
@@ -54,7 +56,7 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         if (!result.Succeeded || profile is null) return result;
 
         var outputs = new List<PlannedOutput>();
-        outputs.AddRange(bundles.Select(BundleOutput));
+        outputs.AddRange(bundles.Select(b => BundleOutput(b, animations)));
         outputs.AddRange(scriptOutputs);
         outputs.Add(TextOutput("luafiles.txt", string.Concat(scriptBundles.SelectMany(b => ScriptBundlePlanner.PointerFolders.Select(b.NameIn)).Order(StringComparer.Ordinal).Select(n => n + "\n"))));
         outputs.Add(TextOutput("version.txt", profile.Version));
@@ -154,14 +156,14 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         return outputs;
     }
 
-    private static PlannedOutput BundleOutput(PlannedBundle bundle)
+    private static PlannedOutput BundleOutput(PlannedBundle bundle, AnimationPacker animations)
     {
         var parts = new List<string> { "bundle", BundleFormat.Version.ToString(), bundle.Name };
-        parts.AddRange(bundle.Assets.SelectMany(a => new[] { a.AssetName, ((int)a.Kind).ToString(), a.File.Hash }));
+        parts.AddRange(bundle.Assets.SelectMany(a => new[] { a.AssetName, ((int)a.Kind).ToString(), a.File.Hash }.Concat(animations.PackedOf(a.File)?.Inputs ?? [])));
         return new PlannedOutput(Packaged(bundle.Name), BuildKey.Of(parts), () =>
         {
             var writer = new BundleWriter(bundle.Name);
-            foreach (var asset in bundle.Assets) writer.Add(asset.AssetName, asset.Kind, asset.File.ReadBytes());
+            foreach (var asset in bundle.Assets) writer.Add(asset.AssetName, asset.Kind, animations.PackedOf(asset.File)?.Bytes ?? asset.File.ReadBytes());
             return writer.ToArray();
         });
     }
