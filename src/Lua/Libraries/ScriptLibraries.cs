@@ -1,6 +1,7 @@
 using Tarnvale.Lua.Libraries.Bit;
 using Tarnvale.Lua.Libraries.Json;
 using Tarnvale.Lua.Libraries.Pack;
+using Tarnvale.Lua.Libraries.Protobuf;
 using Tarnvale.Lua.Libraries.Socket;
 using Tarnvale.Lua.Libraries.Zlib;
 using Tarnvale.Lua.Runtime;
@@ -16,7 +17,7 @@ namespace Tarnvale.Lua.Libraries;
 public static class ScriptLibraries
 {
     /// <summary>Modules this build does not ship yet.</summary>
-    public static readonly IReadOnlyList<string> Unavailable = ["pb", "lpeg"];
+    public static readonly IReadOnlyList<string> Unavailable = ["lpeg"];
 
     private const string StubResourcePrefix = "Tarnvale.Lua.Libraries.Stubs.";
 
@@ -42,6 +43,7 @@ public static class ScriptLibraries
         JsonLibrary.Open(state);
         BitLibrary.Open(state);
         PackLibrary.Open(state);
+        PbLibrary.Open(state);
         ZlibLibrary.Open(state);
         SocketLibrary.Open(state);
         foreach (var name in Unavailable)
