@@ -1,5 +1,6 @@
 using Tarnvale.Lua.Libraries.Bit;
 using Tarnvale.Lua.Libraries.Json;
+using Tarnvale.Lua.Libraries.Lpeg;
 using Tarnvale.Lua.Libraries.Pack;
 using Tarnvale.Lua.Libraries.Protobuf;
 using Tarnvale.Lua.Libraries.Socket;
@@ -17,7 +18,7 @@ namespace Tarnvale.Lua.Libraries;
 public static class ScriptLibraries
 {
     /// <summary>Modules this build does not ship yet.</summary>
-    public static readonly IReadOnlyList<string> Unavailable = ["lpeg"];
+    public static readonly IReadOnlyList<string> Unavailable = [];
 
     private const string StubResourcePrefix = "Tarnvale.Lua.Libraries.Stubs.";
 
@@ -44,6 +45,7 @@ public static class ScriptLibraries
         BitLibrary.Open(state);
         PackLibrary.Open(state);
         PbLibrary.Open(state);
+        LpegLibrary.Open(state);
         ZlibLibrary.Open(state);
         SocketLibrary.Open(state);
         foreach (var name in Unavailable)
