@@ -10,18 +10,12 @@ public class ScriptLibrariesTests : LibraryState
     [InlineData("pack")]
     [InlineData("socket.core")]
     [InlineData("socket")]
+    [InlineData("pb")]
+    [InlineData("lpeg")]
     public void Every_library_is_preloaded(string name)
     {
         Assert.Equal("table", Eval($"return type(package.loaded['{name}'])"));
         Assert.Equal(true, Eval($"return require('{name}') == package.loaded['{name}']"));
-    }
-
-    [Theory]
-    [InlineData("pb")]
-    [InlineData("lpeg")]
-    public void Libraries_of_a_later_build_say_so(string name)
-    {
-        Assert.Equal($"test.lua:1: module '{name}' is not available in this build of the runtime", ErrorOf($"local m = require '{name}'"));
     }
 
     [Fact]
