@@ -33,7 +33,7 @@ public class ScriptLibrariesTests : LibraryState
             collectgarbage('collect')
             collectgarbage('collect')
             local kept = zlib.deflate()
-            kept('still working')
+            kept('still working', 'none')
             return select(2, kept('', 'finish'))
             """);
         Assert.Equal(true, results[0]);
@@ -45,7 +45,7 @@ public class ScriptLibrariesTests : LibraryState
         for (int i = 0; i < 100; i++)
         {
             Assert.Contains("Expected object key string", ErrorOf("local t = require('cjson').decode('{')"));
-            Assert.Contains("invalid zlib data", ErrorOf("local t = require('zlib').decompress('junk junk')"));
+            Assert.Contains("InvalidInput", ErrorOf("local t = require('zlib').decompress('junk junk')"));
         }
         Assert.Equal("[1,2]", Eval("return require('cjson').encode({1, 2})"));
     }
