@@ -51,7 +51,7 @@ public class ProtobufBenchmarks
             assert(pb.load(schema))
             local encode, decode = pb.encode, pb.decode
             local m = pb.decode('sample.Twenty', wire)
-            assert(pb.encode('sample.Twenty', m) == wire, 'the script encoding differs from protoc''s')
+            assert(pb.encode('sample.Twenty', m) == wire, 'the script encoding differs from what protoc generated code writes')
             return function()
               local out
               for i = 1, 1000 do out = encode('sample.Twenty', m) end
