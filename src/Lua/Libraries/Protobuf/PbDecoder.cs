@@ -8,7 +8,8 @@ namespace Tarnvale.Lua.Libraries.Protobuf;
 /// Builds the table of a message from its bytes. Only fields on the wire are set; the others read
 /// their defaults through the message type's shared defaults table (<c>__index</c>), so
 /// <c>rawget</c> still tells whether a proto2 field was sent. Repeated and map fields that were
-/// not sent are empty tables. Unknown fields are skipped.
+/// not sent are empty tables. Unknown fields are skipped. Fields are set with <c>lua_setfield</c>:
+/// the table is new and its metatable has no <c>__newindex</c>, so that is a raw set.
 /// </summary>
 internal static unsafe class PbDecoder
 {
@@ -53,9 +54,8 @@ internal static unsafe class PbDecoder
                     LuaState.EnsureStack(l, 4);
                     lua_createtable(l, 0, 0);
                     list = lua_gettop(l);
-                    LuaStrings.Push(l, field.NameUtf8);
                     lua_pushvalue(l, list);
-                    lua_rawset(l, table);
+                    lua_setfield(l, table, field.NamePointer);
                 }
                 if (field.IsMap)
                 {
@@ -92,23 +92,20 @@ internal static unsafe class PbDecoder
                 ref int set = ref oneofSet[field.OneofIndex];
                 if (set != 0 && set != fieldIndex + 1)
                 {
-                    LuaStrings.Push(l, fields[set - 1].NameUtf8);
                     lua_pushnil(l);
-                    lua_rawset(l, table);
+                    lua_setfield(l, table, fields[set - 1].NamePointer);
                 }
                 set = fieldIndex + 1;
             }
-            LuaStrings.Push(l, field.NameUtf8);
             PushValue(l, context, field, ref reader, depth);
-            lua_rawset(l, table);
+            lua_setfield(l, table, field.NamePointer);
         }
 
         for (int i = 0; i < fields.Length; i++)
         {
             if (!fields[i].IsRepeated || lists[i] != 0) continue;
-            LuaStrings.Push(l, fields[i].NameUtf8);
             lua_createtable(l, 0, 0);
-            lua_rawset(l, table);
+            lua_setfield(l, table, fields[i].NamePointer);
         }
         lua_settop(l, table);
     }

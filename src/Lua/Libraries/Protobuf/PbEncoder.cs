@@ -21,11 +21,17 @@ internal static unsafe class PbEncoder
         if (depth > MaxDepth) throw new PbValueException($"message nested more than {MaxDepth} levels deep (does a table contain itself?)");
         LuaState.EnsureStack(l, 8);
         table = lua_absindex(l, table);
+        bool plainRead = ReadsLikeRaw(l, type, table);
         Span<int> oneofSet = type.OneofNames.Count <= 16 ? stackalloc int[type.OneofNames.Count] : new int[type.OneofNames.Count];
         foreach (var field in type.Fields)
         {
-            LuaStrings.Push(l, field.NameUtf8);
-            var luaType = (LuaType)lua_rawget(l, table);
+            LuaType luaType;
+            if (plainRead) luaType = (LuaType)lua_getfield(l, table, field.NamePointer);
+            else
+            {
+                LuaStrings.Push(l, field.NameUtf8);
+                luaType = (LuaType)lua_rawget(l, table);
+            }
             if (luaType == LuaType.Nil)
             {
                 lua_pop(l, 1);
@@ -49,6 +55,19 @@ internal static unsafe class PbEncoder
             }
             lua_pop(l, 1);
         }
+    }
+
+    /// <summary>
+    /// Whether a field read by name (one call, with Lua's cached key) gives what a raw read would write:
+    /// a table without a metatable, or a decoded proto3 message, whose shared defaults hold only zero
+    /// values that are left out anyway. Any other metatable could run script code inside the read.
+    /// </summary>
+    private static bool ReadsLikeRaw(IntPtr l, PbMessageType type, int table)
+    {
+        if (lua_getmetatable(l, table) == 0) return true;
+        bool ours = type.IsProto3 && type.DefaultsReference != NoRef && lua_rawgeti(l, RegistryIndex, type.DefaultsReference) == (int)LuaType.Table && lua_rawequal(l, -1, -2) != 0;
+        lua_settop(l, lua_gettop(l) - (type.IsProto3 && type.DefaultsReference != NoRef ? 2 : 1));
+        return ours;
     }
 
     private static void WriteRepeated(IntPtr l, PbMessageType owner, PbField field, int list, PbWriter writer, int depth)

@@ -1,12 +1,31 @@
 namespace Tarnvale.Lua.Libraries.Protobuf;
 
 /// <summary>One field of a message type, resolved against the loaded schema.</summary>
-internal sealed class PbField
+internal sealed unsafe class PbField
 {
+    private byte[]? pinnedName;
     public required string Name { get; init; }
 
     /// <summary>The name as UTF-8, for pushing it as a table key without re-encoding.</summary>
     public required byte[] NameUtf8 { get; init; }
+
+    /// <summary>
+    /// The name as a zero-terminated string that never moves, for <c>lua_getfield</c> / <c>lua_setfield</c>:
+    /// Lua caches short strings by their C address, so a stable pointer skips hashing the key each time.
+    /// </summary>
+    public byte* NamePointer
+    {
+        get
+        {
+            if (pinnedName is null)
+            {
+                var name = GC.AllocateArray<byte>(NameUtf8.Length + 1, pinned: true);
+                NameUtf8.CopyTo(name, 0);
+                pinnedName = name;
+            }
+            return (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref pinnedName[0]);
+        }
+    }
 
     public required int Number { get; init; }
 
