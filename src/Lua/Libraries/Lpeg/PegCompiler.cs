@@ -3,6 +3,9 @@ namespace Tarnvale.Lua.Libraries.Lpeg;
 /// <summary>Turns a pattern tree into the machine's instructions.</summary>
 internal sealed class PegCompiler
 {
+    // Repetition counts multiply code size ((p^-1000)^-1000 is a million copies of p); past this the pattern is refused.
+    private const int MaxInstructions = 1 << 22;
+
     private readonly List<PegInstruction> code = [];
     private readonly Stack<int[]> ruleStarts = new();
     private readonly Stack<List<(int At, int Rule)>> ruleCalls = new();
@@ -19,6 +22,7 @@ internal sealed class PegCompiler
 
     private int Add(PegInstruction instruction)
     {
+        if (code.Count >= MaxInstructions) throw new PegPatternException($"pattern too large (more than {MaxInstructions} instructions)");
         code.Add(instruction);
         return code.Count - 1;
     }

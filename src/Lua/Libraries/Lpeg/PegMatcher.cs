@@ -203,7 +203,7 @@ internal sealed unsafe class PegMatcher
     {
         if (captureCount == captures.Length)
         {
-            if (captures.Length >= 1 << 26) throw new PegMatchException("too many captures");
+            if (captures.Length >= 1 << 24) throw new PegMatchException("too many captures (more than 16777216 pending in one match)");
             Array.Resize(ref captures, captures.Length * 2);
         }
         captures[captureCount++] = capture;

@@ -150,6 +150,7 @@ public class LpegLibraryTests : LibraryState
     [InlineData("lpeg.match(P'a', {})", "bad argument #2 to 'match' (string expected, got table)")]
     [InlineData("P({}) + {}", "grammar has no initial rule")]
     [InlineData("P(nil)", "bad argument #1 to 'P' (pattern expected, got nil)")]
+    [InlineData("lpeg.match((P'ab'^-3000)^-3000, 'ab')", "pattern too large")]
     public void Refuses_bad_patterns_when_made_and_bad_matches_clearly(string chunk, string expected)
     {
         var message = ErrorOf($"{Prelude} local _ = {chunk}");
