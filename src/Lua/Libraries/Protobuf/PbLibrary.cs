@@ -134,10 +134,20 @@ public static unsafe class PbLibrary
 
     private static PbMessageType MessageArgument(IntPtr l, PbLibraryContext context, string function)
     {
+        // Scripts name the same few types over and over: the last one found is checked by its bytes
+        // before the name is turned into a string and looked up.
+        if (lua_type(l, 1) == (int)KeraLua.LuaType.String)
+        {
+            nuint length;
+            byte* pointer = lua_tolstring(l, 1, &length);
+            if (context.LastType is { } last && new ReadOnlySpan<byte>(pointer, (int)length).SequenceEqual(context.LastTypeName)) return last;
+        }
         var name = LuaArgs.CheckString(l, 1, function);
         try
         {
-            return context.Schema.Message(name);
+            var type = context.Schema.Message(name);
+            context.RememberType(type, name);
+            return type;
         }
         catch (PbSchemaException error)
         {

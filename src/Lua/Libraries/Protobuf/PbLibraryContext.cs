@@ -13,9 +13,28 @@ internal sealed unsafe class PbLibraryContext
 
     public PbWriter Writer { get; } = new();
 
+    /// <summary>The message type named last, and the name as the script wrote it (UTF-8).</summary>
+    public PbMessageType? LastType { get; private set; }
+
+    public byte[] LastTypeName { get; private set; } = [];
+
+    public void RememberType(PbMessageType type, string name)
+    {
+        LastType = type;
+        LastTypeName = Encoding.UTF8.GetBytes(name);
+    }
+
+    /// <summary>Forgets the remembered type; the schema changed.</summary>
+    public void ForgetType()
+    {
+        LastType = null;
+        LastTypeName = [];
+    }
+
     /// <summary>Frees the registry references of types that were replaced or cleared.</summary>
     public void ReleaseReplaced(IntPtr l)
     {
+        ForgetType();
         foreach (int reference in Schema.ReleasedReferences) luaL_unref(l, RegistryIndex, reference);
         Schema.ReleasedReferences.Clear();
     }

@@ -170,6 +170,7 @@ public class PbLibraryTests : LibraryState
     [InlineData("pb.decode('sample.Everything', '\\82\\1\\8')", "malformed 'sample.Everything': truncated varint at byte 3")]
     [InlineData("pb.decode('sample.Everything', '\\12')", "end of a group that was not started")]
     [InlineData("pb.load('not a schema at all')", "bad argument #1 to 'pb.load' (not a compiled schema")]
+    [InlineData("pb.encode('sample.Point', {}) pb.clear() pb.encode('sample.Point', {})", "unknown message type 'sample.Point'")]
     public void Refuses_bad_values_and_malformed_bytes_clearly(string call, string expected)
     {
         var message = ErrorOf(Prelude + call);
