@@ -3,6 +3,7 @@ using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Widgets;
+using Tarnvale.Shell.Tests.Support;
 
 namespace Tarnvale.Shell.Tests.Sample;
 
@@ -23,7 +24,7 @@ public sealed class GameScreenTests : IDisposable
         ((Facade)AppFacade.Instance).Release();
         lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         lua.Loader!.beZip = false;
-        lua.Loader.AddSearchPath(ContentScripts());
+        lua.Loader.AddSearchPath(RepositoryContent.Scripts());
 
         var screen = new SceneObject("GameScreen", ui: true);
         panel = Child(screen, "Panel");
@@ -52,16 +53,6 @@ public sealed class GameScreenTests : IDisposable
         var child = new SceneObject(name, ui: true);
         child.Transform.SetParent(parent.Transform);
         return child;
-    }
-
-    private static string ContentScripts()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tarnvale.sln"))) return Path.Combine(dir.FullName, "content", "lua", "LuaScripts");
-        }
-
-        throw new DirectoryNotFoundException("the repository (Tarnvale.sln) is not above the test binaries");
     }
 
     [Fact]
