@@ -30,7 +30,7 @@ public sealed class DesktopKeyboardPlugin : INativeKeyboardPlugin
     {
         this.engine = engine;
         Settings = settings;
-        submitHandler = _ => NativeKeyboard.onKeyPress();
+        submitHandler = _ => NativeKeyboard.onKeyPress?.Invoke();
     }
 
     public DesktopKeyboardSettings Settings { get; }
@@ -67,7 +67,7 @@ public sealed class DesktopKeyboardPlugin : INativeKeyboardPlugin
         shown = true;
         shownFrame = engine.Time.FrameCount;
         field.TextField?.OnSubmit.AddListener(submitHandler);
-        NativeKeyboard.onKeyboardPrepare();
+        NativeKeyboard.onKeyboardPrepare?.Invoke();
         EnsureOverlay().SetActive(true);
         if (field.TextField is { IsFocused: false } text)
         {
@@ -77,7 +77,7 @@ public sealed class DesktopKeyboardPlugin : INativeKeyboardPlugin
 
         engine.MainThread.Post(() =>
         {
-            if (IsKeyboardVisible(field)) NativeKeyboard.onKeyboardShow(true, Settings.Height, Settings.BarHeight);
+            if (IsKeyboardVisible(field)) NativeKeyboard.onKeyboardShow?.Invoke(true, Settings.Height, Settings.BarHeight);
         });
     }
 
@@ -87,7 +87,7 @@ public sealed class DesktopKeyboardPlugin : INativeKeyboardPlugin
         Detach(field);
         if (overlay is { IsDestroyed: false }) overlay.SetActive(false);
         if (field.TextField is { IsDestroyed: false } text) text.DeactivateInputField();
-        engine.MainThread.Post(() => NativeKeyboard.onKeyboardShow(false, 0, 0));
+        engine.MainThread.Post(() => NativeKeyboard.onKeyboardShow?.Invoke(false, 0, 0));
     }
 
     private void Detach(NativeInputField field) => field.TextField?.OnSubmit.RemoveListener(submitHandler);
@@ -139,7 +139,7 @@ public sealed class DesktopKeyboardPlugin : INativeKeyboardPlugin
 
         AddKey(keys, "Backspace", "<-", rows - 1, rows, 0f, 0.2f, Erase);
         AddKey(keys, "Space", "space", rows - 1, rows, 0.2f, 0.55f, () => Type(" "));
-        AddKey(keys, "Send", "Send", rows - 1, rows, 0.75f, 0.25f, () => NativeKeyboard.onKeyPress());
+        AddKey(keys, "Send", "Send", rows - 1, rows, 0.75f, 0.25f, () => NativeKeyboard.onKeyPress?.Invoke());
         overlay = root;
         return root;
     }

@@ -56,11 +56,11 @@ public sealed class SamplePagesWindowTests
         try
         {
             lua.Loader!.beZip = false;
-            lua.Loader.AddSearchPath(RepositoryContent.Scripts());
-            var template = Template.Parse(File.ReadAllText(Path.Combine(RepositoryContent.Root(), "content", "assets", "samples", "SamplesPanel.template.json")), "SamplesPanel.template.json");
-            var root = template.Instantiate();
-            lua.State!.SetGlobal("samplesRoot", root);
-            lua.State.DoString("pages = require('game.ui.SamplePages'); pages.open(samplesRoot)");
+            lua.Loader.AddSearchPath(Repository.Content("lua", "LuaScripts"));
+            var template = Template.Parse(File.ReadAllText(Repository.Content("assets", "samples", "SamplesPanel.template.json")), "SamplesPanel.template.json");
+            lua.State!.SetGlobal("samplesTemplate", template);
+            lua.State.DoString("pages = require('game.ui.SamplePages'); pages.load = function(done) done(samplesTemplate) end; pages.start()");
+            var root = (SceneObject)lua.State.DoString("return pages.root")[0]!;
 
             // The hero list: 10,000 items on a handful of cards, striped by parity.
             var heroes = root.FindChild("Pages/HeroesPage")!.GetComponent<ScrollPoolVertical>()!;
@@ -119,12 +119,16 @@ public sealed class SamplePagesWindowTests
             var chat = root.FindChild("Pages/ChatPage")!;
             var panel = chat.FindChild("InputPanel")!;
             var rest = panel.Transform.LocalPosition;
+            var field = panel.FindChild("Input")!.GetComponent<NativeInputField>()!;
             Click(host, input, new Vector2(300, 1280 - 215));
             shot = Capture(host, "samples-chat-keyboard.png", Width, Height);
             Assert.NotNull(keyboard.Overlay);
             PixelAssert(shot, 2, Height - 2, KeyboardArea, "the keyboard area along the bottom");
             Assert.Equal(rest.Y + 2f * 210f - 138f, panel.Transform.LocalPosition.Y, 2);
-            input.Type("hi there");
+            // The drawn keys type too: "H" is the sixth key of the second of four rows over the bottom 210 pixels.
+            Click(host, input, new Vector2(2 * (Width * 0.55f + 18f), 2 * (Height - 210 + 52.5f * 1.5f)));
+            Assert.Equal("h", field.Text);
+            input.Type("i there");
             host.RunFrame();
             input.PressKey(Key.Enter);
             host.RunFrame();

@@ -5,6 +5,7 @@ using Tarnvale.Engine.Input;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Widgets;
 using Tarnvale.Platform.Desktop.Plugins;
+using Tarnvale.Shell.Tests.Sample;
 using Tarnvale.Shell.Tests.Support;
 using Varavur;
 
@@ -77,7 +78,7 @@ public sealed class KeyboardTests : IDisposable
         ((Facade)AppFacade.Instance).Release();
         lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         lua.Loader!.beZip = false;
-        lua.Loader.AddSearchPath(RepositoryContent.Scripts());
+        lua.Loader.AddSearchPath(Repository.Content("lua", "LuaScripts"));
         ui.Lua = lua.State!;
         ui.Run("""
             sends, shows = 0, {}
@@ -195,6 +196,19 @@ public sealed class KeyboardTests : IDisposable
     }
 
     [Fact]
+    public void A_field_that_goes_away_closes_its_keyboard_and_the_panel_comes_back_down()
+    {
+        var plugin = Desktop();
+        Listen();
+        ClickField();
+        Assert.NotNull(plugin.Overlay);
+        text.SceneObject.SetActive(false);
+        ui.Step();
+        Assert.Null(plugin.Overlay);
+        Assert.Equal(Rest, panel.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Without_a_Lua_manager_the_panel_still_moves()
     {
         AppFacade.Release();
@@ -226,6 +240,36 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal(1, plugin.HideRequests);
         Touch(new Vector2(500, 1030));
         Assert.Equal(2, plugin.HideRequests);
+    }
+
+    [Fact]
+    public void InputFieldClone_moves_the_focus_from_the_shown_field_to_the_real_one_with_the_caret_at_the_end_over_two_frames()
+    {
+        UITextField Field(string name, float y)
+        {
+            var o = UIScripts.Rect(name, ui.Root, new Vector2(0, y), new Vector2(400, 60));
+            UIScripts.Rect("Text", o, Vector2.Zero, new Vector2(400, 60)).AddComponent<UIText>();
+            var f = o.AddComponent<UITextField>();
+            f.Text = name + " text";
+            return f;
+        }
+
+        var shown = Field("shown", 300);
+        var real = Field("real", 200);
+        var clone = new SceneObject("clone").AddComponent<InputFieldClone>();
+        clone.inputFieldShow = shown;
+        clone.inputFieldReal = real;
+        ui.Lua.SetGlobal("clone", clone);
+        ui.Run("clone:changeFocus()");
+        Assert.True(shown.IsFocused);
+
+        ui.Step();
+        Assert.Equal(shown.Text.Length, shown.CaretPosition);
+        Assert.True(real.IsFocused);
+        Assert.False(shown.IsFocused);
+        ui.Step();
+        Assert.Equal(real.Text.Length, real.CaretPosition);
+        Assert.Equal(real.CaretPosition, real.SelectionAnchorPosition);
     }
 
     private void Touch(Vector2 at)

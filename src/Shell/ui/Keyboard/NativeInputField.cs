@@ -51,6 +51,13 @@ public sealed class NativeInputField : Behaviour
         TextField ??= SceneObject.GetComponent<UITextField>();
     }
 
+    /// <summary>A field that goes away takes its keyboard with it.</summary>
+    protected override void OnDisable()
+    {
+        wasFocused = false;
+        if (IsKeyboardVisible) ShowKeyboard(false);
+    }
+
     protected override void Update()
     {
         if (TextField is not { IsDestroyed: false } field) return;

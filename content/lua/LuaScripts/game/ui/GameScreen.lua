@@ -72,10 +72,8 @@ function GameScreen.show(board)
   local samplesButton = samples and samples:GetComponent("UIButton")
   if samplesButton and not GameScreen.samplesWired then
     GameScreen.samplesWired = true
-    -- The UI components' sample pages come from their own bundle, over the game screen.
-    samplesButton.OnClick:AddListener(function()
-      LuaFramework.LuaHelper.GetPanelManager():CreatePanel("Samples", function(panel) require("game.ui.SamplePages").open(panel) end)
-    end)
+    -- The UI components' sample pages open over the game screen.
+    samplesButton.OnClick:AddListener(function() require("game.ui.SamplePages").start() end)
   end
   Util.Log("GameScreen: showing " .. tostring(content.label))
 end

@@ -118,6 +118,23 @@ function SamplePages.show(name)
   SamplePages.current = name
 end
 
+-- How the pages' template arrives: from its bundle. A tool or a test may load it otherwise.
+function SamplePages.load(done)
+  LuaFramework.LuaHelper.GetResManager():LoadPrefab("samples", { "SamplesPanel" }, done)
+end
+
+-- Loads the pages and opens them over the game screen (the game screen's "UI samples" button).
+function SamplePages.start()
+  if SamplePages.root then return end
+  SamplePages.load(function(template)
+    if template == nil then
+      Util.LogWarning("SamplePages: no template SamplesPanel in the bundle samples")
+      return
+    end
+    SamplePages.open(template:Instantiate(nil))
+  end)
+end
+
 function SamplePages.open(root)
   SamplePages.root = root
   SamplePages.filled = {}
