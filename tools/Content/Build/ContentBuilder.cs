@@ -115,6 +115,15 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         }
     }
 
+    private static byte[]? CompileSchema(PlannedScript script, List<BuildProblem> problems)
+    {
+        var luaRoot = script.File.FullPath[..^(script.File.RelativePath.Length - "lua/".Length)];
+        var descriptors = ProtoSchemaCompiler.Compile(script.File, luaRoot, out var error);
+        if (descriptors is not null) return ProtoSchemaCompiler.ToLuaModule(descriptors, script.File.Name);
+        problems.Add(new BuildProblem(script.File.RelativePath, error));
+        return null;
+    }
+
     private List<PlannedOutput> CompileScripts(IReadOnlyList<PlannedScriptBundle> scriptBundles, BuildCache cache, string outputDirectory, List<BuildProblem> problems, IBuildProgress progress)
     {
         var outputs = new List<PlannedOutput>();
@@ -122,6 +131,7 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         foreach (var bundle in scriptBundles)
         {
             var parts = new List<string> { "lua-bundle", compiler.Identity, BundleFormat.Version.ToString(), bundle.Key };
+            if (bundle.Scripts.Any(s => s.IsSchema)) parts.Add(ProtoSchemaCompiler.Identity);
             parts.AddRange(bundle.Scripts.SelectMany(s => new[] { s.AssetName, s.File.Hash }));
             var key = BuildKey.Of(parts);
             var names = ScriptBundlePlanner.PointerFolders.Select(bundle.NameIn).ToList();
@@ -136,7 +146,13 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
             var chunks = new List<(string Name, byte[] Bytes)>();
             foreach (var script in bundle.Scripts)
             {
-                var chunk = compiler.Compile(script.File.ReadBytes(), script.ScriptPath, out var error);
+                var source = script.IsSchema ? CompileSchema(script, problems) : script.File.ReadBytes();
+                if (source is null)
+                {
+                    progress.Step(script.ScriptPath);
+                    continue;
+                }
+                var chunk = compiler.Compile(source, script.ScriptPath, out var error);
                 if (chunk is null) problems.Add(new BuildProblem(script.File.RelativePath, error));
                 else chunks.Add((script.AssetName, chunk));
                 progress.Step(script.ScriptPath);
