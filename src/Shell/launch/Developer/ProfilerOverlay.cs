@@ -15,6 +15,8 @@ namespace LuaFramework;
 /// The developer profiler overlay: the frame time split by share (scripts, tweens, layout, draw),
 /// averaged and worst over the last second, with draw calls and batches, Lua memory and the C#
 /// objects scripts hold, active tweens and bytes allocated per frame. F3 shows and hides it.
+/// Developer mode makes it from the "developer/Profiler" template when the developer-mode text holds
+/// the profiler keyword (shown at once), and hidden otherwise.
 /// </summary>
 public sealed class ProfilerOverlay : Behaviour
 {
@@ -25,6 +27,9 @@ public sealed class ProfilerOverlay : Behaviour
     public const int SortingOrder = 31100;
 
     private const int Window = 60;
+
+    /// <summary>Show from the first frame (the template developer mode makes for the profiler keyword sets it).</summary>
+    public bool showAtStart;
 
     private readonly Queue<FrameSample> recent = new();
     private FrameProfiler? profiler;
@@ -50,6 +55,11 @@ public sealed class ProfilerOverlay : Behaviour
     {
         profiler = FrameCounters.Ensure(EngineHost.Current);
         profiler.FrameMeasured += Remember;
+    }
+
+    protected override void Start()
+    {
+        if (showAtStart) Show();
     }
 
     protected override void OnDestroy()

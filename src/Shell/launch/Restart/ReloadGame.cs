@@ -28,7 +28,7 @@ public class ReloadGame : Behaviour
     public static readonly IReadOnlySet<string> SurvivorNames = new HashSet<string>(
     [
         "reload", "BuglyController", "DevelopModeController", "FireBaseController", "Firebase Services", "Plugins",
-        TweenSystem.ObjectName, LogViewer.ObjectName, .. DeveloperTools.ObjectNames,
+        TweenSystem.ObjectName, LogViewer.ObjectName, AutomationAgent.ObjectName, .. DeveloperTools.ObjectNames,
     ], StringComparer.Ordinal);
 
     /// <summary>The scene to reload.</summary>

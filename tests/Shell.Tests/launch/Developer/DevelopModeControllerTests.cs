@@ -72,6 +72,31 @@ public sealed class DevelopModeControllerTests : IDisposable
         Assert.NotNull(SceneObject.FindByName(TestFpsLog.ObjectName));
     }
 
+    [Theory]
+    [InlineData("QA build with profiler", true, true)]
+    [InlineData("QA build with profiler", false, false)]
+    [InlineData("QA build", true, false)]
+    public void The_profiler_keyword_starts_the_packaged_profiler_template(string developMode, bool packaged, bool started)
+    {
+        LuaFramework.AppConst.Configure(new ShellProfile("test", new Dictionary<string, string> { [DevelopModeController.ProfilerKeywordKey] = "profiler" }));
+        if (packaged)
+        {
+            Directory.CreateDirectory(Path.Combine(scene.Packaged, "Resources", "developer"));
+            File.WriteAllText(Path.Combine(scene.Packaged, "Resources", "developer", "Profiler.template.json"), """{ "objects": [ { "name": "ProfilerOverlay", "components": [ { "type": "ProfilerOverlay", "fields": { "showAtStart": true } } ] } ] }""");
+        }
+
+        Packaged(DeveloperMarkers.DevelopMode, developMode);
+        using var log = new CapturedLog();
+        Launch();
+        Assert.True(scene.Host.RunUntil(() => log.Containing("developModeInfo = ").Any(), 5));
+
+        scene.Step();
+
+        // Developer mode always has the overlay (F3); the keyword with its template shows it from the start.
+        Assert.Equal(started, SceneObject.FindByName(ProfilerOverlay.ObjectName)!.GetComponent<ProfilerOverlay>()!.IsShown);
+        Assert.Equal(developMode.Contains("profiler", StringComparison.Ordinal) && !packaged, log.Containing("no template \"developer/Profiler\"").Any());
+    }
+
     [Fact]
     public void Empty_packaged_markers_mean_off()
     {
