@@ -132,7 +132,7 @@ public sealed class ProfilerOverlay : Behaviour
         box.Rect!.AnchorMin = box.Rect.AnchorMax = new Vector2(0f, 1f);
         box.Rect.Pivot = new Vector2(0f, 1f);
         box.Rect.AnchoredPosition = new Vector2(8f, -8f);
-        box.Rect.SizeDelta = new Vector2(420f, 330f);
+        box.Rect.SizeDelta = new Vector2(420f, 250f);
         DeveloperPanel.Backdrop(box, "Background", new Color(0f, 0f, 0f, 0.78f), Vector2.Zero, Vector2.Zero);
         text = DeveloperPanel.Text(box, "Stats", 17, TextAnchor.UpperLeft, new Vector2(10f, 8f), new Vector2(-10f, -8f));
         text.Color = Color.FromBytes(150, 255, 160);
