@@ -90,6 +90,7 @@ public sealed class RunCommand : Command<RunSettings>
             if (content is not null && File.Exists(Path.Combine(content, "developmode.txt"))) DeveloperTools.Install();
             session.Development.Watcher = DevelopmentRun.Watch(repository!, engine, application, content is null ? () => StartGame(engine, packaged!) : null);
             if (buildErrors.Count > 0) ScriptErrorScreen.Ensure().ShowBuildFailure(buildErrors);
+            session.Development.Debugger = DevelopmentRun.StartDebugger(engine, profile);
         }
 
         if (content is null) return session;

@@ -3,6 +3,7 @@ using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Diagnostics;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Platform;
+using Tarnvale.Lua.Debugging;
 
 namespace Tarnvale.App.Development;
 
@@ -79,6 +80,37 @@ internal static class DevelopmentRun
             Console.Error.WriteLine("pass a file in a folder you can write to, for example --frame-stats build/frames.csv");
             return null;
         }
+    }
+
+    /// <summary>The settings profile key of the Lua debugger's port; absent or 0 leaves the debugger off.</summary>
+    public const string DebuggerPortKey = "LuaDebuggerPort";
+
+    /// <summary>
+    /// Starts the Lua debugger when the profile names a port: editors attach over the Debug Adapter
+    /// Protocol, and every Lua state the game makes (again after a soft restart) gets its line hook.
+    /// </summary>
+    public static LuaDebugger? StartDebugger(EngineHost engine, ShellProfile profile)
+    {
+        var port = profile.GetInt(DebuggerPortKey, 0);
+        if (port <= 0) return null;
+        LuaDebugger debugger;
+        try
+        {
+            debugger = new LuaDebugger(port);
+        }
+        catch (System.Net.Sockets.SocketException exception)
+        {
+            Log.Warning($"Lua debugger: cannot listen on 127.0.0.1:{port} ({exception.Message}); the run goes on without it");
+            return null;
+        }
+
+        engine.AddSystem(debugger);
+        LuaManager.StateChanged += state =>
+        {
+            if (state is not null) debugger.Attach(state);
+        };
+        Log.Info($"Lua debugger: listening on 127.0.0.1:{debugger.Port} for an editor (Debug Adapter Protocol)");
+        return debugger;
     }
 
     private static string DataPath(ApplicationInfo application) => application.PersistentDataPath.TrimEnd('/') + "/" + AppConst.AssetDir;
