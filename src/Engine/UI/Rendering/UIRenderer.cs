@@ -60,6 +60,12 @@ public sealed class UIRenderer(UISystem ui)
         }
     }
 
+    /// <summary>Submits one canvas's graphics into the open pass; the caller flushes.</summary>
+    public void DrawCanvas(DrawList list, CanvasDrawOrder order)
+    {
+        foreach (var entry in order.Entries) Submit(list, entry);
+    }
+
     private void Submit(DrawList list, in DrawEntry entry)
     {
         var graphic = entry.Graphic;
