@@ -77,7 +77,7 @@ public sealed class SceneTests : IDisposable
 
         animation.CustomMaterialOverride.Clear();
         host.Step();
-        Assert.Equal("Tarnvale/Default", LastDraw().Material.Shader.Name);
+        Assert.Equal("Tarnvale/SkeletonTinted", LastDraw().Material.Shader.Name);
     }
 
     [Fact]

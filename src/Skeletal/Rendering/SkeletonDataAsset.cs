@@ -55,7 +55,7 @@ public sealed class SkeletonDataAsset
         set => texture = value;
     }
 
-    /// <summary>The default-shader material showing the atlas, made on first use; renderers draw with it unless overridden.</summary>
+    /// <summary>The tinted-shader material showing the atlas, made on first use; renderers draw with it unless overridden.</summary>
     public Material? Material
     {
         get
@@ -63,7 +63,7 @@ public sealed class SkeletonDataAsset
             if (data is null) return null;
             if (material is null)
             {
-                material = new Material(BuiltinShaders.Default, Name);
+                material = new Material(SkeletonShaders.Tinted, Name);
                 material.MainTexture = Texture;
             }
 

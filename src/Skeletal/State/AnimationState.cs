@@ -209,7 +209,7 @@ public sealed class AnimationState
 
         if (entry.MixingFrom is { } from)
         {
-            from.TrackTime += seconds * from.TimeScale;
+            from.Play(seconds * from.TimeScale);
             entry.MixTime += seconds;
             if (entry.MixTime >= entry.MixDuration)
             {
@@ -218,7 +218,7 @@ public sealed class AnimationState
             }
         }
 
-        entry.TrackTime += seconds;
+        entry.Play(seconds);
         Notify(entry, entry.LastTrackTime, entry.TrackTime);
         entry.LastTrackTime = entry.TrackTime;
 

@@ -33,8 +33,24 @@ public sealed class TrackEntry
     /// <summary>Seconds left before a queued entry starts once it is due (or before a first entry plays).</summary>
     public float Delay { get; internal set; }
 
-    /// <summary>Seconds played since the entry started, scaled by the time scales.</summary>
-    public float TrackTime { get; internal set; }
+    private float trackTime;
+
+    /// <summary>
+    /// Seconds played since the entry started, scaled by the time scales. Setting it seeks: the
+    /// event keys and pass ends jumped over are not reported.
+    /// </summary>
+    public float TrackTime
+    {
+        get => trackTime;
+        set
+        {
+            trackTime = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            if (Started) LastTrackTime = trackTime;
+        }
+    }
+
+    /// <summary>Moves the track time on as playback does (what it passes gets reported).</summary>
+    internal void Play(float seconds) => trackTime += seconds;
 
     /// <summary>Multiplies the state's time scale for this entry.</summary>
     public float TimeScale { get; set; } = 1f;
