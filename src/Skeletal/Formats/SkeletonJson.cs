@@ -8,7 +8,7 @@ using Tarnvale.Skeletal.Timelines;
 namespace Tarnvale.Skeletal.Formats;
 
 /// <summary>
-/// Reads the skeleton JSON format (described in FORMAT.md beside this project). Every problem is a
+/// Reads the skeleton JSON format (tools/Content/SKELETON-FORMAT.md). Every problem is a
 /// <see cref="SkeletonFormatException"/> that names the element at fault. Positions and sizes are
 /// multiplied by <see cref="Scale"/> as they are read.
 /// </summary>
