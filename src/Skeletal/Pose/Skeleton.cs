@@ -10,6 +10,9 @@ namespace Tarnvale.Skeletal.Pose;
 /// </summary>
 public sealed class Skeleton
 {
+    // The setup pose's images for the current skin, looked up once per skin rather than every frame.
+    private readonly Attachment?[] setupAttachments;
+
     public Skeleton(SkeletonData data)
     {
         Data = data;
@@ -23,7 +26,9 @@ public sealed class Skeleton
         Slots = new Slot[data.Slots.Length];
         for (var i = 0; i < Slots.Length; i++) Slots[i] = new Slot(data.Slots[i], Bones[data.Slots[i].Bone.Index]);
         DrawOrder = (Slot[])Slots.Clone();
+        setupAttachments = new Attachment?[Slots.Length];
         Skin = data.DefaultSkin;
+        ResolveSetupAttachments();
         SetToSetupPose();
         UpdateWorldTransform();
     }
@@ -54,6 +59,7 @@ public sealed class Skeleton
     public void SetSkin(string name)
     {
         Skin = Data.FindSkin(name) ?? throw new ArgumentException($"skeleton '{Data.Name}' has no skin '{name}'", nameof(name));
+        ResolveSetupAttachments();
         foreach (var slot in Slots)
         {
             if (slot.Attachment is { } shown) slot.Attachment = GetAttachment(slot.Data.Index, shown.Name);
@@ -81,8 +87,13 @@ public sealed class Skeleton
             var slot = Slots[i];
             DrawOrder[i] = slot;
             slot.Color = slot.Data.Color;
-            slot.Attachment = slot.Data.AttachmentName is { } name ? GetAttachment(i, name) : null;
+            slot.Attachment = setupAttachments[i];
         }
+    }
+
+    private void ResolveSetupAttachments()
+    {
+        for (var i = 0; i < Slots.Length; i++) setupAttachments[i] = Slots[i].Data.AttachmentName is { } name ? GetAttachment(i, name) : null;
     }
 
     /// <summary>Computes every bone's world transform, parents first.</summary>

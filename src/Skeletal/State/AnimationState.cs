@@ -16,6 +16,8 @@ public sealed class AnimationState
     private readonly List<TrackEntry?> tracks = [];
     private readonly List<Notice> notices = [];
     private bool raising;
+    private bool slotsKeyed;
+    private Skeleton? lastSkeleton;
 
     public AnimationState(AnimationStateData data)
     {
@@ -126,7 +128,18 @@ public sealed class AnimationState
     /// </summary>
     public void Apply(Skeleton skeleton)
     {
-        skeleton.SetToSetupPose();
+        skeleton.SetBonesToSetupPose();
+        // Parts go back to the setup pose only when an animation keys them now or did last time, so a
+        // bones-only crowd skips that work; a part keyed last frame is still reset once.
+        var touchesSlots = false;
+        foreach (var track in tracks)
+        {
+            if (track is { Started: true } t && (t.Animation.TouchesSlots || t.MixingFrom?.Animation.TouchesSlots == true)) touchesSlots = true;
+        }
+
+        if (touchesSlots || slotsKeyed || !ReferenceEquals(lastSkeleton, skeleton)) skeleton.SetSlotsToSetupPose();
+        slotsKeyed = touchesSlots;
+        lastSkeleton = skeleton;
         for (var i = 0; i < tracks.Count; i++)
         {
             if (tracks[i] is not { Started: true } entry) continue;

@@ -13,7 +13,11 @@ public sealed class Animation
         Duration = duration;
         Timelines = timelines;
         Events = events;
+        TouchesSlots = timelines.Any(t => t is ColorTimeline or AttachmentTimeline or DrawOrderTimeline);
     }
+
+    /// <summary>True when it keys part colours, images or the draw order (not only bones).</summary>
+    public bool TouchesSlots { get; }
 
     public string Name { get; }
 

@@ -72,6 +72,25 @@ public abstract class CurveTimeline : Timeline
         return true;
     }
 
+    /// <summary>The one value of a single-value timeline at <paramref name="time"/>; false before the first key.</summary>
+    protected bool Sample(float time, out float value)
+    {
+        var frame = FrameAt(times, time);
+        if (frame < 0)
+        {
+            value = 0;
+            return false;
+        }
+
+        value = values[frame];
+        if (frame == times.Length - 1 || curves[frame] == CurveKind.Stepped) return true;
+        var span = times[frame + 1] - times[frame];
+        var x = span <= 0 ? 1f : (time - times[frame]) / span;
+        var t = curves[frame] == CurveKind.Bezier ? Curve(bezier.AsSpan(frame * 4, 4), x) : x;
+        value += (values[frame + 1] - value) * t;
+        return true;
+    }
+
     /// <summary>
     /// The curve's value at time fraction <paramref name="x"/>: solves x(s) = x for the curve
     /// parameter by Newton's method with bisection as a fallback, then evaluates y(s).

@@ -10,16 +10,15 @@ public sealed class RotateTimeline(int bone, float[] times, float[] angles, Curv
 
     public override void Apply(Skeleton skeleton, float time, float alpha, MixBlend blend)
     {
-        Span<float> v = stackalloc float[1];
-        if (!Sample(time, v)) return;
+        if (!Sample(time, out float angle)) return;
         var bone = skeleton.Bones[Bone];
         if (blend == MixBlend.Add)
         {
-            bone.Rotation += v[0] * alpha;
+            bone.Rotation += angle * alpha;
             return;
         }
 
-        var target = bone.Data.Rotation + v[0];
+        var target = bone.Data.Rotation + angle;
         var delta = target - bone.Rotation;
         delta -= MathF.Round(delta / 360f) * 360f;
         bone.Rotation += delta * alpha;
