@@ -3,6 +3,8 @@ using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Scenes;
 
+using Tarnvale.Engine.Scenes;
+
 namespace Tarnvale.Engine.Render;
 
 /// <summary>
@@ -28,6 +30,7 @@ public sealed class Camera : Behaviour, UI.IUICamera
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
     /// <summary>Bit per scene layer; all layers by default.</summary>
+    [SerializeField]
     public int CullingMask { get; set; } = -1;
 
     /// <summary>The viewport as a 0..1 part of the target, origin bottom-left.</summary>

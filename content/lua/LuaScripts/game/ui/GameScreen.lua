@@ -50,12 +50,14 @@ function GameScreen.show(board)
     GameScreen.wired = true
     -- The publisher confirms the logout and the shell restarts the game softly.
     button.OnClick:AddListener(function() require("game.ui.sdk.ZelSdk").logout() end)
-  end
-  local battle = screen:FindChild("Battle")
-  local battleButton = battle and battle:GetComponent("UIButton")
-  if battleButton and not GameScreen.battleWired then
-    GameScreen.battleWired = true
-    battleButton.OnClick:AddListener(function() GameScreen.openBattle() end)
+    local city = screen:FindChild("City")
+    local cityButton = city and city:GetComponent("UIButton")
+    if cityButton then
+      cityButton.OnClick:AddListener(function() require("game.ui.camera.CameraScreens").openCity() end)
+    end
+    local battle = screen:FindChild("Battle")
+    local battleButton = battle and battle:GetComponent("UIButton")
+    if battleButton then battleButton.OnClick:AddListener(function() GameScreen.openBattle() end) end
   end
   Util.Log("GameScreen: showing " .. tostring(content.label))
 end
