@@ -3,8 +3,6 @@ using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Scenes;
 
-using Tarnvale.Engine.Scenes;
-
 namespace Tarnvale.Engine.Render;
 
 /// <summary>

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
 
-using Tarnvale.Engine.Scenes;
-
 namespace Tarnvale.Engine.Render;
 
 /// <summary>
@@ -56,7 +54,7 @@ public abstract class Renderer : Behaviour, ISortedDrawable
     public MaterialPropertyBlock? PropertyBlock => hasBlock ? block : null;
 
     /// <summary>The sorting layer's id (see <see cref="SortingLayers"/>).</summary>
-    [SerializeField]
+    [Scenes.SerializeField]
     public int SortingLayerId { get; set; }
 
     /// <summary>The sorting layer's name; setting an unknown name leaves the layer as it is.</summary>
@@ -70,7 +68,7 @@ public abstract class Renderer : Behaviour, ISortedDrawable
     }
 
     /// <summary>Order inside the sorting layer: higher draws later (on top).</summary>
-    [SerializeField]
+    [Scenes.SerializeField]
     public int SortingOrder { get; set; }
 
     public int Layer => SceneObject.Layer;
@@ -98,6 +96,9 @@ public abstract class Renderer : Behaviour, ISortedDrawable
     }
 
     public abstract void Submit(RenderContext context);
+
+    /// <summary>The enabled canvas above this renderer this frame, or null: such renderers draw in the canvases' pass.</summary>
+    internal UI.Canvas? HostCanvas { get; set; }
 
     protected internal override void OnEnable() => RenderWorld.Current.Add(this);
 
