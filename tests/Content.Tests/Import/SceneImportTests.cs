@@ -60,6 +60,7 @@ public sealed class SceneImportTests : IDisposable
         { ArmScene.Text.Replace("path=\"res://art/arm.png\"", "path=\"res://other.png\""), "'other.png' is not beside the scene" },
         { ArmScene.Text.Replace("\"values\": [1.5707964, 0.0]", "\"values\": [1.5707964]"), "has 2 times and 1 values" },
         { ArmScene.Text[..(ArmScene.Text.IndexOf("_data = {", StringComparison.Ordinal) + 12)], "line" },
+        { ArmScene.Text + "\n[node name=\"deep\" type=\"Node2D\" parent=\".\"]\nmeta = " + new string('[', 100_000), "nest more than 64 deep" },
     };
 
     [Theory]

@@ -11,8 +11,10 @@ namespace Tarnvale.Content.Import;
 /// </summary>
 public sealed class SceneText
 {
+    private const int MaxDepth = 64;
     private readonly string text;
     private int position;
+    private int depth;
 
     private SceneText(string text)
     {
@@ -81,6 +83,20 @@ public sealed class SceneText
     }
 
     private object? Value()
+    {
+        // Nesting is bounded so a hostile file fails with a message, not a stack overflow.
+        if (++depth > MaxDepth) throw new SkeletonFormatException($"values nest more than {MaxDepth} deep");
+        try
+        {
+            return ValueInside();
+        }
+        finally
+        {
+            depth--;
+        }
+    }
+
+    private object? ValueInside()
     {
         SkipSpace();
         var c = Peek();
