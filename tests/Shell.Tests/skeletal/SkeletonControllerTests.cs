@@ -114,15 +114,17 @@ public sealed class SkeletonControllerTests : IDisposable
         var sparkSprite = spark.AddComponent<SpriteRenderer>();
         spark.AddComponent<ParticleSystem>();
         var sparkParticles = spark.GetComponent<ParticleSystemRenderer>() ?? spark.AddComponent<ParticleSystemRenderer>();
-        var aura = Child(animation.SceneObject, "body_fx_aura");
+        var aura = Child(animation.SceneObject, "fx_aura");
         var auraSkin = aura.AddComponent<SkinnedMeshRenderer>();
+        // A name that only contains the mark counts too.
+        var glow = Child(Child(animation.SceneObject, "cape"), "cape_fx_glow").AddComponent<SpriteRenderer>();
         var plain = Child(animation.SceneObject, "shadow").AddComponent<SpriteRenderer>();
         plain.SortingOrder = 3;
 
         scripts.Run("ctrl:init(); ctrl:setOrder(10)");
 
         Assert.Equal(10, animation.MeshRenderer.SortingOrder);
-        Assert.All(new Renderer[] { hitMesh, sparkSprite, sparkParticles, auraSkin }, r => Assert.Equal(11, r.SortingOrder));
+        Assert.All(new Renderer[] { hitMesh, sparkSprite, sparkParticles, auraSkin, glow }, r => Assert.Equal(11, r.SortingOrder));
         Assert.Equal(3, plain.SortingOrder);
     }
 
