@@ -10,7 +10,8 @@ namespace Tarnvale.Skeletal.Benchmarks;
 /// One frame of 200 animated 30-bone skeletons. The baseline computes the same bone world transforms
 /// in a plain loop over flat arrays (linear keys, 2×2 matrices, no runtime objects): the floor for
 /// the pose. "Pose" is the runtime's animation state update, apply and world transforms; "Frame" adds
-/// the mesh the skeleton shows and its submission through the mesh renderer into a draw list.
+/// the mesh the skeleton shows ("Pose and mesh") and its submission through the engine's mesh renderer
+/// into a draw list.
 /// Allocated bytes per frame are in the Allocated column.
 /// </summary>
 [MemoryDiagnoser]
@@ -132,6 +133,20 @@ public class CrowdBenchmarks
         }
 
         return sum;
+    }
+
+    [Benchmark(Description = "runtime: pose and mesh")]
+    public int PoseAndMesh()
+    {
+        var vertices = 0;
+        foreach (var animation in crowd)
+        {
+            animation.Step(FrameSeconds);
+            animation.WriteMesh();
+            vertices += animation.MeshRenderer.Mesh!.Vertices.Length;
+        }
+
+        return vertices;
     }
 
     [Benchmark(Description = "runtime: pose, mesh and draw submission")]

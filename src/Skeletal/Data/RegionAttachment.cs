@@ -53,6 +53,11 @@ public sealed class RegionAttachment : Attachment
 
     public override void ComputeWorldVertices(Pose.Skeleton skeleton, Pose.Bone bone, Span<Vector2> output)
     {
-        for (var i = 0; i < 4; i++) output[i] = bone.LocalToWorld(corners[i]);
+        float a = bone.A, b = bone.B, c = bone.C, d = bone.D, x = bone.WorldX, y = bone.WorldY;
+        for (var i = 0; i < 4; i++)
+        {
+            var p = corners[i];
+            output[i] = new Vector2(a * p.X + b * p.Y + x, c * p.X + d * p.Y + y);
+        }
     }
 }

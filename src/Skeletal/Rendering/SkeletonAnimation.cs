@@ -88,8 +88,17 @@ public sealed class SkeletonAnimation : Behaviour
         }
     }
 
-    /// <summary>The renderer the pose is drawn by.</summary>
-    public MeshRenderer MeshRenderer => GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+    private MeshRenderer? meshRenderer;
+
+    /// <summary>The renderer the pose is drawn by (added when the object has none).</summary>
+    public MeshRenderer MeshRenderer
+    {
+        get
+        {
+            if (meshRenderer is { IsDestroyed: false }) return meshRenderer;
+            return meshRenderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        }
+    }
 
     /// <summary>Raised after the pose and world transforms of a frame are computed (followers read bones here).</summary>
     public event Action<SkeletonAnimation>? UpdateWorld;

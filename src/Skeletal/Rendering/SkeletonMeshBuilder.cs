@@ -36,6 +36,8 @@ public sealed class SkeletonMeshBuilder
         if (LayoutChanged) Layout(order);
 
         var tint = skeleton.Color;
+        var positions = Positions.AsSpan();
+        var colors = Colors.AsSpan();
         var v = 0;
         foreach (var slot in order)
         {
@@ -45,12 +47,10 @@ public sealed class SkeletonMeshBuilder
             var span = world.AsSpan(0, count);
             attachment.ComputeWorldVertices(skeleton, slot.Bone, span);
             var color = (slot.Color * tint).ToColor32();
-            for (var i = 0; i < count; i++)
-            {
-                Positions[v] = new Vector3(span[i], 0f);
-                Colors[v] = color;
-                v++;
-            }
+            var outPositions = positions.Slice(v, count);
+            colors.Slice(v, count).Fill(color);
+            for (var i = 0; i < span.Length; i++) outPositions[i] = new Vector3(span[i], 0f);
+            v += count;
         }
     }
 
