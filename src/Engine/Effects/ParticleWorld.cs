@@ -4,12 +4,14 @@ using Tarnvale.Engine.Logging;
 namespace Tarnvale.Engine.Effects;
 
 /// <summary>
-/// Runs the enabled particle systems once a frame after the late updates, so they emit from where
-/// the frame left their emitters. One per engine, added on first use.
+/// Runs the enabled particle systems and trails once a frame after the late updates, so they emit
+/// and lay points where the frame left their objects. One per engine, added on first use.
 /// </summary>
 public sealed class ParticleWorld : IFrameSystem
 {
     private readonly List<ParticleSystem> systems = [];
+    private readonly List<TrailRenderer> trails = [];
+    private TrailRenderer[] trailSnapshot = [];
     private readonly HashSet<ParticleSystem> failed = new(ReferenceEqualityComparer.Instance);
     private ParticleSystem[] snapshot = [];
     private bool changed;
@@ -42,13 +44,31 @@ public sealed class ParticleWorld : IFrameSystem
         if (systems.Remove(system)) changed = true;
     }
 
+    internal void Add(TrailRenderer trail)
+    {
+        if (trails.Contains(trail)) return;
+        trails.Add(trail);
+        changed = true;
+    }
+
+    internal void Remove(TrailRenderer trail)
+    {
+        if (trails.Remove(trail)) changed = true;
+    }
+
     void IFrameSystem.Tick(FramePhase phase, GameTime time)
     {
-        if (phase != FramePhase.Late || systems.Count == 0) return;
+        if (phase != FramePhase.Late || (systems.Count == 0 && trails.Count == 0)) return;
         if (changed)
         {
             snapshot = [.. systems];
+            trailSnapshot = [.. trails];
             changed = false;
+        }
+
+        foreach (var trail in trailSnapshot)
+        {
+            if (trail.IsActiveAndEnabled) trail.FrameTick(time.FrameDeltaTime);
         }
 
         foreach (var system in snapshot)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Scenes;
 
 namespace Tarnvale.Engine.Render;
 
@@ -54,7 +55,7 @@ public abstract class Renderer : Behaviour, ISortedDrawable
     public MaterialPropertyBlock? PropertyBlock => hasBlock ? block : null;
 
     /// <summary>The sorting layer's id (see <see cref="SortingLayers"/>).</summary>
-    [Scenes.SerializeField]
+    [SerializeField]
     public int SortingLayerId { get; set; }
 
     /// <summary>The sorting layer's name; setting an unknown name leaves the layer as it is.</summary>
@@ -68,7 +69,7 @@ public abstract class Renderer : Behaviour, ISortedDrawable
     }
 
     /// <summary>Order inside the sorting layer: higher draws later (on top).</summary>
-    [Scenes.SerializeField]
+    [SerializeField]
     public int SortingOrder { get; set; }
 
     public int Layer => SceneObject.Layer;
