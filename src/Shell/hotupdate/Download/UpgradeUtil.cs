@@ -85,14 +85,16 @@ public sealed class UpgradeUtil : IDisposable
             var attempt = new DownloadAttempt(this, url, fileName, action, totalAction, failAction);
             for (var i = 0; ; i++)
             {
-                if (attempt.Run())
+                var outcome = attempt.Run();
+                if (outcome.Succeeded)
                 {
                     var check = CheckArchive(url, attempt.ArchivePath);
                     // A refused signature does not improve by downloading the same file again: stop here.
                     if (check != ArchiveCheckResult.Unavailable) break;
+                    outcome = DownloadAttemptOutcome.Failed("the archive's signature could not be fetched");
                 }
 
-                Log.Info("Download retry " + i);
+                Log.Info("Download retry " + i + ": " + outcome.Reason);
                 if (i >= MaxAttempts - 1) break;
             }
         }

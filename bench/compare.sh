@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Side-by-side run of the hot-update paths and the content CLI against their peers: rdiff, xdelta3,
+# zstd --patch-from, curl from nginx, cp + sha1sum and a bare .NET hello world. Makes the reference data
+# from fixed seeds (in $TMPDIR/tarnvale-compare unless a folder is given), checks every output's SHA-256
+# and prints one table of ratios. Exit code 1 when a ratio misses its target.
+#   bench/compare.sh [WORK_FOLDER] [RUNS]
+set -euo pipefail
+root="$(cd "$(dirname "$0")/.." && pwd)"
+work="${1:-${TMPDIR:-/tmp}/tarnvale-compare}"
+runs="${2:-5}"
+
+missing=()
+for tool in rdiff xdelta3 zstd curl nginx; do command -v "$tool" >/dev/null || [ -x "/usr/sbin/$tool" ] || missing+=("$tool"); done
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
+  echo "installing: ${missing[*]}"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+
+for project in tools/Content bench/HelloWorld bench/SideBySide; do
+  dotnet build "$root/$project" -c Release -nologo -v q >/dev/null
+done
+
+exec "$root/bench/SideBySide/bin/Release/net10.0/SideBySide" "$work" \
+  "$root/tools/Content/bin/Release/net10.0/Tarnvale.Content" \
+  "$root/bench/HelloWorld/bin/Release/net10.0/HelloWorld" "$runs"
