@@ -27,8 +27,11 @@ public sealed class UpgradeUtil : IDisposable
     /// <summary>Attempts per download.</summary>
     public const int MaxAttempts = 5;
 
-    /// <summary>Size of the one buffer the body streams through to the disk.</summary>
-    public const int BufferSize = 16384;
+    /// <summary>
+    /// Size of the one buffer the body streams through to the disk. A mebibyte rather than 16 KiB: each
+    /// block costs a receive and a write call, and at 16 KiB those calls, not the network, set the pace.
+    /// </summary>
+    public const int BufferSize = 1024 * 1024;
 
     private readonly HttpClient client;
     private readonly bool ownsClient;
