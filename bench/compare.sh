@@ -18,10 +18,13 @@ if [ ${#missing[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
 fi
 
-for project in tools/Content bench/HelloWorld bench/SideBySide; do
+for project in bench/HelloWorld bench/SideBySide; do
   dotnet build "$root/$project" -c Release -nologo -v q >/dev/null
 done
+# The CLI as publishers install it: published for this platform, precompiled (ReadyToRun).
+rid="linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')"
+dotnet publish "$root/tools/Content" -c Release -r "$rid" --self-contained false -o "$work/cli" -nologo -v q >/dev/null
 
 exec "$root/bench/SideBySide/bin/Release/net10.0/SideBySide" "$work" \
-  "$root/tools/Content/bin/Release/net10.0/Tarnvale.Content" \
+  "$work/cli/Tarnvale.Content" \
   "$root/bench/HelloWorld/bin/Release/net10.0/HelloWorld" "$runs"
