@@ -98,7 +98,8 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
     [InlineData("head stalls", "the size request timed out after 200 ms", true)]
     [InlineData("head refused", "the size request was answered 404 (NotFound)", true)]
     [InlineData("body stalls", "no data for 300 ms (read time-out) after 50000 bytes", false)]
-    [InlineData("body dropped", "reading the body failed after", false)]
+    // A reset can overtake the bytes in flight, even the headers: then the request itself fails.
+    [InlineData("body dropped", "reading the body failed after|the download request failed: ", false)]
     public void Each_failed_attempt_says_why_once(string fault, string reason, bool sizeUnknown)
     {
         var file = cdn.Add(fault == "head refused" ? "elsewhere" : Name, Archive);
@@ -131,7 +132,8 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
         {
             // Only the first GET misbehaves: one failed attempt, said once, then the resumed download completes.
             Assert.Equal(Archive, File.ReadAllBytes(ArchivePath));
-            Assert.StartsWith("Download retry 0: " + reason, Assert.Single(retries));
+            var retry = Assert.Single(retries);
+            Assert.True(reason.Split('|').Any(r => retry.StartsWith("Download retry 0: " + r, StringComparison.Ordinal)), retry);
             Assert.Empty(sizeErrors);
             Assert.DoesNotContain(log.Entries, e => e.Message.Contains("Software caused connection abort", StringComparison.Ordinal) && fault == "body stalls");
         }
