@@ -66,6 +66,16 @@ public static class Measure
         if (Sha256(expected) != Sha256(actual)) throw new InvalidOperationException($"{what}: the output's SHA-256 differs from the expected file's.");
     }
 
+    /// <summary>The size of a file deflated at the level the patch archive uses.</summary>
+    public static long DeflatedSize(string path)
+    {
+        using var output = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(output, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        using (var input = File.OpenRead(path))
+            input.CopyTo(deflate);
+        return output.Length;
+    }
+
     public static string Seconds(double seconds) => (seconds * 1000).ToString("0.0", CultureInfo.InvariantCulture) + " ms";
 
     public static string Bytes(long bytes) => bytes.ToString("N0", CultureInfo.InvariantCulture) + " B";

@@ -73,7 +73,7 @@ if (Wants("delta") || !File.Exists(ourDelta))
 if (Wants("tree"))
 {
     var tree = new ContentTree(Path.Combine(work, "tree"));
-    long ours = 0, xdelta = 0;
+    long ours = 0, oursDeflated = 0, xdelta = 0, xdeltaPlain = 0;
     foreach (var file in tree.EditedFiles)
     {
         var oldPath = Path.Combine(tree.OldRoot, file);
@@ -86,11 +86,16 @@ if (Wants("tree"))
         if (!Patcher.PatchDeltaFile(oldPath, delta, Out("tree.new"))) throw new InvalidOperationException($"{file}: our delta does not verify.");
         Measure.SameContent(newPath, Out("tree.new"), file);
         ours += Size(delta);
+        oursDeflated += Measure.DeflatedSize(delta);
         Measure.Run("xdelta3", "-9", "-e", "-f", "-s", oldPath, newPath, Out("tree.x"));
         xdelta += Size(Out("tree.x"));
+        Measure.Run("xdelta3", "-9", "-S", "none", "-e", "-f", "-s", oldPath, newPath, Out("tree.x"));
+        xdeltaPlain += Size(Out("tree.x"));
     }
 
-    table.AtMost($"content tree ({tree.EditedFiles.Count} edited files): deltas / xdelta3 -9's", Measure.Bytes(ours), Measure.Bytes(xdelta), (double)ours / xdelta, 1.1);
+    table.AtMost($"content tree ({tree.EditedFiles.Count} edited files): deltas / xdelta3 -9's (LZMA inside)", Measure.Bytes(ours), Measure.Bytes(xdelta), (double)ours / xdelta, 1.1);
+    table.Info("content tree: deltas deflated as in the patch archive / xdelta3 -9's", Measure.Bytes(oursDeflated), Measure.Bytes(xdelta), (double)oursDeflated / xdelta);
+    table.Info("content tree: deltas / xdelta3 -9 -S none's (no secondary compression)", Measure.Bytes(ours), Measure.Bytes(xdeltaPlain), (double)ours / xdeltaPlain);
 }
 
 // Patching: warm in-process, the first call of a process, the CLI as a process, beside cp + sha1sum.

@@ -189,18 +189,23 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
         var lastPercent = 0;
         var lastRead = 0;
         var reads = 0;
+        var writing = false;
         using var watchdog = new ReadWatchdog(owner.ReadTimeout, response.Dispose);
         try
         {
             using var body = response.Content.ReadAsStream();
             while (true)
             {
+                // Only the wait for a block counts towards the time-out: a slow disk write is not a silent server.
+                watchdog.BeginRead();
                 var read = body.Read(buffer, 0, buffer.Length);
-                watchdog.Progress();
+                watchdog.EndRead();
                 reads++;
                 lastRead = read;
                 if (read == 0) break;
+                writing = true;
                 partial.Write(buffer, 0, read);
+                writing = false;
                 held += read;
                 var percent = (int)Math.Round(held * 100.0 / total, MidpointRounding.ToEven);
                 if (percent != lastPercent)
@@ -214,8 +219,8 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
         }
         catch (Exception exception) when (exception is IOException or HttpRequestException or OperationCanceledException or ObjectDisposedException)
         {
-            var failure = watchdog.TimedOut
-                ? $"no data for {watchdog.TimeoutMs} ms (read time-out) after {held} bytes"
+            var failure = writing ? $"writing the partial file failed after {held} bytes: {Describe(exception)}"
+                : watchdog.TimedOut ? $"no data for {watchdog.TimeoutMs} ms (read time-out) after {held} bytes"
                 : $"reading the body failed after {held} bytes: {Describe(exception)}";
             Log.Warning("nReadSize=" + (reads == 0 ? 0 : lastRead));
             Log.Warning("Download read error:" + failure);

@@ -29,7 +29,7 @@ public sealed class BasisDeltaBuilder
 
     // About this many old blocks are indexed; larger files index every n-th block position. A stretch
     // still matches once it runs past one indexed position, and the backward extension recovers its start.
-    private const int IndexedBlocks = 1 << 22;
+    private const int IndexedBlocks = 1 << 20;
 
     private const int ProgressInterval = 4 * 1024 * 1024;
 
@@ -43,13 +43,35 @@ public sealed class BasisDeltaBuilder
     /// </summary>
     public void Build(Stream basis, Stream newFile, Stream delta, IProgressReporter? progress = null)
     {
-        var oldBytes = ReadAll(basis, "old file");
-        var newBytes = ReadAll(newFile, "new file");
-        Build(oldBytes, newBytes, delta, progress);
+        // The new file is read while the old one is read and indexed.
+        var newBytes = Task.Run(() => ReadAll(newFile, "new file"));
+        BlockIndex index;
+        try
+        {
+            index = new BlockIndex(ReadAll(basis, "old file"));
+        }
+        catch
+        {
+            // Never leave the reader running on a stream the caller is about to close; the first error is the one to raise.
+            try
+            {
+                newBytes.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+
+            throw;
+        }
+
+        Build(index, newBytes.GetAwaiter().GetResult(), delta, progress);
     }
 
     /// <summary>Writes the delta that turns <paramref name="oldBytes"/> into <paramref name="newBytes"/>.</summary>
-    public void Build(byte[] oldBytes, byte[] newBytes, Stream delta, IProgressReporter? progress = null)
+    public void Build(byte[] oldBytes, byte[] newBytes, Stream delta, IProgressReporter? progress = null) =>
+        Build(new BlockIndex(oldBytes), newBytes, delta, progress);
+
+    private static void Build(BlockIndex index, byte[] newBytes, Stream delta, IProgressReporter? progress)
     {
         var writer = new DeltaWriter(delta);
         var fillHashLater = delta.CanSeek;
@@ -57,7 +79,7 @@ public sealed class BasisDeltaBuilder
         var digest = fillHashLater ? Task.Run(() => SHA1.HashData(newBytes)) : Task.FromResult(SHA1.HashData(newBytes));
         writer.WriteMetadata(BinaryFormat.Sha1AlgorithmName, fillHashLater ? new byte[BinaryFormat.Sha1HashLength] : digest.Result);
 
-        new Scan(oldBytes, newBytes, writer, progress).Run();
+        new Scan(index, newBytes, writer, progress).Run();
         writer.Finish();
         if (fillHashLater)
         {
@@ -83,6 +105,40 @@ public sealed class BasisDeltaBuilder
         return bytes;
     }
 
+    /// <summary>Where each indexed 16-byte block of the old file starts.</summary>
+    private sealed class BlockIndex
+    {
+        public BlockIndex(byte[] old)
+        {
+            Old = old;
+            var blocks = Math.Max(0, old.Length - BlockLength + 1);
+            var step = Math.Max(1, (blocks + IndexedBlocks - 1) / IndexedBlocks);
+            var bits = Math.Clamp(64 - BitOperations.LeadingZeroCount((ulong)Math.Max(1, blocks / step - 1)) + 1, 8, 30);
+            Table = new int[1 << bits];
+            Shift = 64 - bits;
+            // Filled back to front so that the first occurrence of a block wins: copies then tend to come
+            // from the same region as their neighbours.
+            for (var position = (blocks - 1) / step * step; position >= 0; position -= step)
+                Table[Slot(old, position, Shift)] = position + 1;
+        }
+
+        public byte[] Old { get; }
+
+        /// <summary>Block start + 1 per slot; 0 for an empty slot.</summary>
+        public int[] Table { get; }
+
+        public int Shift { get; }
+
+        public static int Slot(byte[] data, int position, int shift)
+        {
+            var span = data.AsSpan(position, BlockLength);
+            var low = BinaryPrimitives.ReadUInt64LittleEndian(span);
+            var high = BinaryPrimitives.ReadUInt64LittleEndian(span[8..]);
+            var mixed = (low * 0x9E3779B97F4A7C15UL + BitOperations.RotateLeft(high, 31)) * 0xC2B2AE3D27D4EB4FUL;
+            return (int)(mixed >> shift);
+        }
+    }
+
     /// <summary>One pass over the new file against the index of the old one.</summary>
     private sealed class Scan
     {
@@ -93,21 +149,14 @@ public sealed class BasisDeltaBuilder
         private readonly int[] table;
         private readonly int shift;
 
-        public Scan(byte[] old, byte[] current, DeltaWriter writer, IProgressReporter? progress)
+        public Scan(BlockIndex index, byte[] current, DeltaWriter writer, IProgressReporter? progress)
         {
-            this.old = old;
+            old = index.Old;
+            table = index.Table;
+            shift = index.Shift;
             this.current = current;
             this.writer = writer;
             this.progress = progress;
-            var blocks = Math.Max(0, old.Length - BlockLength + 1);
-            var step = Math.Max(1, (blocks + IndexedBlocks - 1) / IndexedBlocks);
-            var bits = Math.Clamp(64 - BitOperations.LeadingZeroCount((ulong)Math.Max(1, blocks / step - 1)) + 1, 8, 30);
-            table = new int[1 << bits];
-            shift = 64 - bits;
-            // Filled back to front so that the first occurrence of a block wins: copies then tend to come
-            // from the same region as their neighbours.
-            for (var position = (blocks - 1) / step * step; position >= 0; position -= step)
-                table[Slot(old, position)] = position + 1;
         }
 
         public void Run()
@@ -159,7 +208,7 @@ public sealed class BasisDeltaBuilder
         {
             var resumed = position + lastDistance;
             if (lastDistance != 0 && resumed >= 0 && resumed <= old.Length - BlockLength && BlockEquals((int)resumed, position)) return (int)resumed;
-            var candidate = table[Slot(current, position)] - 1;
+            var candidate = table[BlockIndex.Slot(current, position, shift)] - 1;
             return candidate >= 0 && BlockEquals(candidate, position) ? candidate : -1;
         }
 
@@ -175,15 +224,6 @@ public sealed class BasisDeltaBuilder
         {
             if (source >= old.Length || position >= current.Length) return 0;
             return old.AsSpan(source).CommonPrefixLength(current.AsSpan(position));
-        }
-
-        private int Slot(byte[] data, int position)
-        {
-            var span = data.AsSpan(position, BlockLength);
-            var low = BinaryPrimitives.ReadUInt64LittleEndian(span);
-            var high = BinaryPrimitives.ReadUInt64LittleEndian(span[8..]);
-            var mixed = (low * 0x9E3779B97F4A7C15UL + BitOperations.RotateLeft(high, 31)) * 0xC2B2AE3D27D4EB4FUL;
-            return (int)(mixed >> shift);
         }
     }
 }
