@@ -185,7 +185,7 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
     /// <summary>Streams the body into the partial file; null at the end of the body, else why reading stopped.</summary>
     private string? CopyBody(HttpResponseMessage response, FileStream partial, long held, long total)
     {
-        var buffer = new byte[UpgradeUtil.BufferSize];
+        var buffer = new byte[UpgradeUtil.BufferSizeFor(total)];
         var lastPercent = 0;
         var lastRead = 0;
         var reads = 0;

@@ -27,11 +27,21 @@ public sealed class UpgradeUtil : IDisposable
     /// <summary>Attempts per download.</summary>
     public const int MaxAttempts = 5;
 
+    /// <summary>Smallest block the body streams through to the disk (and the block of archives up to 1.6 MB).</summary>
+    public const int BufferSize = 16384;
+
     /// <summary>
-    /// Size of the one buffer the body streams through to the disk. A mebibyte rather than 16 KiB: each
-    /// block costs a receive and a write call, and at 16 KiB those calls, not the network, set the pace.
+    /// Largest block: each block costs a receive and a write call, and at 16 KiB those calls, not the
+    /// network, set the pace of a large archive.
     /// </summary>
-    public const int BufferSize = 1024 * 1024;
+    public const int LargestBufferSize = 1024 * 1024;
+
+    /// <summary>
+    /// The one buffer's size for an archive of <paramref name="total"/> bytes: about a hundredth of it, so
+    /// the percentage still moves by about one per block, between <see cref="BufferSize"/> and
+    /// <see cref="LargestBufferSize"/>.
+    /// </summary>
+    public static int BufferSizeFor(long total) => (int)Math.Clamp(total / 100, BufferSize, LargestBufferSize);
 
     private readonly HttpClient client;
     private readonly bool ownsClient;
