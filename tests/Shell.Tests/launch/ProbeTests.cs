@@ -80,6 +80,25 @@ public sealed class ProbeTests : IDisposable
     }
 
     [Fact]
+    public void ConnectUrl_gives_up_after_the_request_time_out_on_a_server_that_never_answers()
+    {
+        // Accepts the connection and reads the request, then says nothing.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<Socket>();
+        silent.BeginAcceptSocket(result => { lock (held) held.Add(silent.EndAcceptSocket(result)); }, null);
+        GameManager.RequestTimeout = 1;
+        long? reported = null;
+        game.Controller!.ConnectUrl($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/slow", length => reported = length);
+
+        Assert.True(game.Host.RunUntil(() => reported is not null, 20));
+        Assert.Equal(-1L, reported);
+        Assert.Single(log.Containing("connect url timeout = 1s"));
+        Assert.Single(log.Containing("Error While Getting Length: Request timeout"));
+        lock (held) held.ForEach(socket => socket.Dispose());
+    }
+
+    [Fact]
     public void ConnectUrl_without_a_callback_still_probes()
     {
         game.Controller!.ConnectUrl(game.Primary.BaseUrl + "/probe/chunked", null);
