@@ -41,11 +41,11 @@ public sealed class LuaDebuggerTests : IDisposable
     }
 
     [Fact]
-    public async Task An_editor_stops_at_a_breakpoint_in_compiled_code_reads_locals_and_tables_steps_and_continues()
+    public void An_editor_stops_at_a_breakpoint_in_compiled_code_reads_locals_and_tables_steps_and_continues()
     {
         using var configured = new ManualResetEventSlim();
         debugger.Configured += configured.Set;
-        var editor = Task.Run(() =>
+        var editor = Editor.Run(() =>
         {
             using var session = new EditorSession(debugger.Port);
             var seen = new List<string>();
@@ -86,7 +86,7 @@ public sealed class LuaDebuggerTests : IDisposable
         var result = state.DoString("local r = sample(5) return r");
         Assert.Equal(12L, Convert.ToInt64(result[0]));
 
-        var seen = await editor;
+        var seen = editor.Result();
         Assert.Equal("verified true", seen[0]);
         Assert.Equal("stopped breakpoint", seen[1]);
         Assert.Equal($"sample {Root}/{Chunk}:5 (1 frames)", seen[2]);
@@ -98,13 +98,13 @@ public sealed class LuaDebuggerTests : IDisposable
     }
 
     [Fact]
-    public async Task Without_breakpoints_code_runs_through_and_an_editor_that_leaves_while_stopped_lets_the_game_go_on()
+    public void Without_breakpoints_code_runs_through_and_an_editor_that_leaves_while_stopped_lets_the_game_go_on()
     {
         Assert.Equal(12L, Convert.ToInt64(state.DoString("return sample(5)")[0]));
 
         using var configured = new ManualResetEventSlim();
         debugger.Configured += configured.Set;
-        var editor = Task.Run(() =>
+        var editor = Editor.Run(() =>
         {
             using var session = new EditorSession(debugger.Port);
             session.Request("initialize", new JsonObject());
@@ -119,7 +119,7 @@ public sealed class LuaDebuggerTests : IDisposable
         });
         PumpUntil(configured);
         Assert.Equal(22L, Convert.ToInt64(state.DoString("return sample(10)")[0]));
-        await editor;
+        editor.Result();
     }
 
     [Theory]
@@ -131,6 +131,49 @@ public sealed class LuaDebuggerTests : IDisposable
     {
         using var stream = new MemoryStream(System.Text.Encoding.ASCII.GetBytes(frame));
         Assert.Throws<InvalidDataException>(() => DapFrames.Read(stream));
+    }
+
+    /// <summary>The editor's side on a thread of its own (the test's thread is the game's main thread), its outcome or failure kept.</summary>
+    private sealed class Editor<T>(Func<T> work)
+    {
+        private T? outcome;
+        private Exception? failure;
+        private Thread? running;
+
+        public Editor<T> Start()
+        {
+            running = new Thread(() =>
+            {
+                try
+                {
+                    outcome = work();
+                }
+                catch (Exception exception)
+                {
+                    failure = exception;
+                }
+            }) { IsBackground = true };
+            running.Start();
+            return this;
+        }
+
+        public T Result()
+        {
+            Assert.True(running!.Join(TimeSpan.FromSeconds(30)), "the editor's session did not end");
+            if (failure is not null) throw new Xunit.Sdk.XunitException("the editor's session failed: " + failure);
+            return outcome!;
+        }
+    }
+
+    private static class Editor
+    {
+        public static Editor<T> Run<T>(Func<T> work) => new Editor<T>(work).Start();
+
+        public static Editor<bool> Run(Action work) => new Editor<bool>(() =>
+        {
+            work();
+            return true;
+        }).Start();
     }
 
     /// <summary>Takes the editor's requests as the frame loop would, until it says it is configured.</summary>
