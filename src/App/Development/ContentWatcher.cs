@@ -100,6 +100,11 @@ internal sealed class ContentWatcher : IDisposable
         {
             Log.Error($"hot reload: the build could not write its output ({exception.Message}); the game goes on with the previous build");
         }
+        catch (Exception exception)
+        {
+            // A fault of the build tool runs on a timer thread, where it would end the process: the game goes on.
+            Log.Exception(exception, "hot reload: the content build failed unexpectedly; the game goes on with the previous build");
+        }
         finally
         {
             lock (gate)

@@ -13,11 +13,17 @@ public static class ConsoleScript
     /// <summary>Nesting printed before a table shows as "{…}".</summary>
     public const int MaxDepth = 4;
 
+    /// <summary>Characters of a string printed before the rest is cut.</summary>
+    public const int MaxStringLength = 2000;
+
     /// <summary>A chunk returning <c>function(line) → ok, text</c>.</summary>
     public static readonly string Source = $$"""
-        local maxEntries, maxDepth = {{MaxEntries}}, {{MaxDepth}}
+        local maxEntries, maxDepth, maxString = {{MaxEntries}}, {{MaxDepth}}, {{MaxStringLength}}
         local function scalar(v)
-          if type(v) == "string" then return string.format("%q", v) end
+          if type(v) == "string" then
+            if #v > maxString then return string.format("%q", v:sub(1, maxString)) .. "… (" .. #v .. " bytes)" end
+            return string.format("%q", v)
+          end
           return tostring(v)
         end
         local function keyText(k)

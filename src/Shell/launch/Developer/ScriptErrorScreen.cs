@@ -26,6 +26,9 @@ public sealed class ScriptErrorScreen : Behaviour, ILogSink
     /// <summary>The key that reloads.</summary>
     public const Key ReloadKey = Key.F5;
 
+    /// <summary>Characters of a message or traceback shown; the log keeps all of it.</summary>
+    public const int MaxShownLength = 6000;
+
     private static readonly Color PanelColor = new(0.32f, 0.04f, 0.05f, 0.94f);
 
     private readonly object gate = new();
@@ -121,12 +124,14 @@ public sealed class ScriptErrorScreen : Behaviour, ILogSink
         if (panel is not { IsDestroyed: false }) Build();
         current = error;
         title!.Text = error.Heading;
-        var text = DeveloperPanel.Plain(error.Message);
-        if (error.Traceback.Length > 0) text += "\n\n" + DeveloperPanel.Plain(error.Traceback);
+        var text = DeveloperPanel.Plain(Cut(error.Message));
+        if (error.Traceback.Length > 0) text += "\n\n" + DeveloperPanel.Plain(Cut(error.Traceback));
         body!.Text = text + $"\n\n[{ReloadKey}] reload    [Esc] dismiss";
         panel!.SetActive(true);
         showing = true;
     }
+
+    private static string Cut(string text) => text.Length <= MaxShownLength ? text : text[..MaxShownLength] + "\n… (cut; the log has all of it)";
 
     /// <summary>The Lua frames of a logged stack: from "stack traceback:" on, without the C# frames around it.</summary>
     public static string LuaTracebackOf(string? stack)

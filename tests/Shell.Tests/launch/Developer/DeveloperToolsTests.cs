@@ -86,6 +86,7 @@ public sealed class DeveloperToolsTests : IDisposable
         { "{{{{{{}}}}}}", "{…}" },
         { "error('nope')", "error: console:1: nope" },
         { "1 +", "error: console:1: unexpected symbol" },
+        { "string.rep('x', 100000)", "… (100000 bytes)" },
     };
 
     [Theory]
