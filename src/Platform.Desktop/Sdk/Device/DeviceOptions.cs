@@ -13,7 +13,7 @@ public sealed record DeviceOptions(int NotchHeight, bool NotificationsEnabled, i
     public const string VersionCodeKey = "VersionCode";
 
     public static DeviceOptions From(ShellProfile profile) => new(
-        Math.Max(0, profile.GetInt(NotchHeightKey)),
-        profile.Get(NotificationsEnabledKey) is not { Length: > 0 } || profile.GetBool(NotificationsEnabledKey),
-        profile.GetInt(VersionCodeKey, 1));
+        profile.Settings.NotchHeight,
+        profile.Settings.NotificationsEnabled,
+        profile.Settings.VersionCode);
 }

@@ -14,5 +14,5 @@ public sealed record PublisherAccountOptions(bool AutoLogin, string AutoLoginUid
 
     /// <summary>The options of a settings profile ("SdkAutoLogin", "SdkAutoLoginUid").</summary>
     public static PublisherAccountOptions From(ShellProfile profile) =>
-        new(profile.GetBool(AutoLoginKey), profile.Get(AutoLoginUidKey));
+        new(profile.Settings.SdkAutoLogin, profile.Settings.SdkAutoLoginUid);
 }
