@@ -71,9 +71,11 @@ public sealed class ZlibInflater : IDisposable
             {
                 n = decompressor!.Read(readBuffer);
             }
-            catch (InvalidDataException error)
+            catch (Exception error) when (error is InvalidDataException or IOException)
             {
-                failure = $"invalid {FormatName} data: {error.Message}";
+                // The runtime's inflater reports a preset dictionary only as an unexpected code; zlib names it.
+                var reason = error is IOException && format == ZlibFormat.Zlib ? "need dictionary" : error.Message;
+                failure = $"invalid {FormatName} data: {reason}";
                 decompressor?.Dispose();
                 decompressor = null;
                 throw new InvalidDataException(failure, error);
