@@ -41,6 +41,15 @@ public sealed class NetworkEventQueue
         }
     }
 
+    /// <summary>Whether the connection waits for the main thread to drain the queue before it reads again.</summary>
+    public bool IsHoldingReads
+    {
+        get
+        {
+            lock (m_lockObject) return roomWaiter is not null;
+        }
+    }
+
     /// <summary>Queues an event; safe from any thread.</summary>
     public void Enqueue(int key, ByteBuffer buffer)
     {
