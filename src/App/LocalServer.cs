@@ -30,7 +30,16 @@ internal sealed class LocalServer : IDisposable
         // The collector checks event signatures with the same signing string the client signs with.
         server.host.Collector.SigningString = profile.Settings.LogSignKey;
         var roots = new[] { repository.PublishedCdn, repository.SampleCdn };
-        server.host.StartAsync(roots, profile.Settings.CdnPort, profile.Settings.GatewayPort).GetAwaiter().GetResult();
+        try
+        {
+            server.host.StartAsync(roots, profile.Settings.CdnPort, profile.Settings.GatewayPort).GetAwaiter().GetResult();
+        }
+        catch (PortTakenException taken)
+        {
+            throw new UsageException($"the embedded dev server cannot start: {taken.Message}.\n" +
+                $"Stop that program, or move the dev server with \"{taken.Setting}\" in {profile.Source} (and the URLs there that name port {taken.Port}).");
+        }
+
         Log.Info(server.host.OwnsCdn
             ? $"dev server: CDN at {server.host.CdnUrl} serving {string.Join(", ", roots)}"
             : $"dev server: port taken, using the CDN already at {server.host.CdnUrl}");

@@ -70,6 +70,17 @@ public sealed class RunCommand : Command<RunSettings>
         // The local profile plays against 127.0.0.1 only; a sandbox without a default route must not read as offline.
         if (profile.Settings.ForceReachable) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
 
+        // First, so a port held by another program is reported before anything is built.
+        try
+        {
+            session.Server = LocalServer.StartIfWanted(profile, repository);
+        }
+        catch (UsageException)
+        {
+            session.Dispose();
+            throw;
+        }
+
         if (repository is not null)
         {
             ContentLocator.BuildIfStale(repository);
@@ -78,7 +89,6 @@ public sealed class RunCommand : Command<RunSettings>
         var content = packaged is not null && Directory.Exists(packaged) ? packaged : null;
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
-        session.Server = LocalServer.StartIfWanted(profile, repository);
         PlatformWiring.Install(engine, content);
 
         if (content is null) return session;

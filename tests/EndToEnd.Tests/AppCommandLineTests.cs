@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Tarnvale.EndToEnd.Tests.Support;
 
 namespace Tarnvale.EndToEnd.Tests;
@@ -68,6 +70,34 @@ public sealed class AppCommandLineTests : IDisposable
         AssertUsageError("no display", code, output, "no display");
         Assert.Contains("--headless", output);
         Assert.Contains("xvfb-run -a dotnet run --project src/App", output);
+    }
+
+    [Fact]
+    public async Task A_dev_server_port_held_by_another_program_exits_2_naming_the_port_and_its_setting()
+    {
+        using var other = new TcpListener(IPAddress.Loopback, 0);
+        other.Start();
+        var port = ((IPEndPoint)other.LocalEndpoint).Port;
+        using var stop = new CancellationTokenSource();
+        var answering = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var connection = await other.AcceptSocketAsync(stop.Token);
+                await connection.ReceiveAsync(new byte[4096], stop.Token);
+                await connection.SendAsync("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray(), stop.Token);
+            }
+        });
+        var profile = WriteProfile($$"""{ "DevServer": true, "CdnPort": {{port}}, "GatewayPort": {{port}} }""");
+
+        var (code, output) = Run(["--headless", "--profile", profile, "--data-dir", Path.Combine(folder, "data"), "--exit-after-seconds", "60"]);
+        await stop.CancelAsync();
+
+        // The log's start line comes first; the answer is the last two lines.
+        var answer = output[Math.Max(0, output.IndexOf("tarnvale:", StringComparison.Ordinal))..];
+        AssertUsageError("port taken", code, answer, $"port {port} (CdnPort) is held by another program");
+        Assert.Contains("HTTP 404", answer);
+        Assert.Contains($"\"CdnPort\" in src/App/bin/", answer);
     }
 
     private static void AssertUsageError(string name, int code, string output, string expected)

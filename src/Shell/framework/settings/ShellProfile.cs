@@ -10,14 +10,12 @@ namespace LuaFramework;
 /// </summary>
 public sealed class ShellProfile
 {
-    private readonly string source;
-
-    public ShellProfile(string name, ProfileSettings settings, IReadOnlyList<string>? warnings = null)
+    public ShellProfile(string name, ProfileSettings settings, IReadOnlyList<string>? warnings = null, string? source = null)
     {
         Name = name;
         Settings = settings;
         Warnings = warnings ?? [];
-        source = $"settings profile '{name}'";
+        Source = source ?? $"settings profile '{name}'";
     }
 
     /// <summary>A profile from text values ("SocketPort": "18081"), each converted to its key's type.</summary>
@@ -25,12 +23,15 @@ public sealed class ShellProfile
     public ShellProfile(string name, IReadOnlyDictionary<string, string> values)
         : this(name, new ProfileSettings())
     {
-        foreach (var (key, value) in values) Settings = ProfileKeys.WithText(Settings, key, value, source);
-        ProfileKeys.CheckRanges(Settings, values.Keys, source);
+        foreach (var (key, value) in values) Settings = ProfileKeys.WithText(Settings, key, value, Source);
+        ProfileKeys.CheckRanges(Settings, values.Keys, Source);
     }
 
     /// <summary>The profile's name ("local").</summary>
     public string Name { get; }
+
+    /// <summary>How messages name the profile: the file a developer edits ("content/settings/local.json").</summary>
+    public string Source { get; }
 
     /// <summary>The profile's values, typed.</summary>
     public ProfileSettings Settings { get; private set; }
@@ -41,8 +42,8 @@ public sealed class ShellProfile
     /// <summary>Overrides a value at run time (tests, the embedded server's real port), converted to the key's type.</summary>
     public void Set(string key, string value)
     {
-        Settings = ProfileKeys.WithText(Settings, key, value, source);
-        ProfileKeys.CheckRanges(Settings, [key], source);
+        Settings = ProfileKeys.WithText(Settings, key, value, Source);
+        ProfileKeys.CheckRanges(Settings, [key], Source);
     }
 
     /// <summary>
@@ -99,7 +100,7 @@ public sealed class ShellProfile
                 if (SecretValue(document.RootElement.GetProperty(key)) is { Length: > 0 } secret) Log.AddSecret(secret);
             }
 
-            return new ShellProfile(name, settings, warnings);
+            return new ShellProfile(name, settings, warnings, source);
         }
     }
 
