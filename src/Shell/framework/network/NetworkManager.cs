@@ -73,6 +73,10 @@ public sealed class NetworkManager : Manager
     {
         if (SocketClient.isRestart) return;
         mEvents.Drain(DispatchOne);
+        if (LuaManager?.State is not { IsOpen: true } lua) return;
+        // While the connection waits on buffers scripts were handed, help the collector free the dropped ones.
+        if (mEvents.IsHoldingReads && mEvents.Count == 0) lua.StepCollector(lua.ScriptHeldBytes);
+        mEvents.ReportScriptHeldBytes(lua.ScriptHeldBytes);
     }
 
     /// <inheritdoc />
