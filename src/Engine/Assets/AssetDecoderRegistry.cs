@@ -22,6 +22,9 @@ public sealed class AssetDecoderRegistry
         Register(AssetKind.Bytes, static data => new TextAsset(data.Name, data.Bytes), isDefault: true);
         Register(AssetKind.Text, static data => new TextAsset(data.Name, data.Bytes), isDefault: true);
         Register(AssetKind.Template, static data => Template.Parse(Encoding.UTF8.GetString(data.Bytes), data.Source), isDefault: true);
+        // Clips and controllers are JSON text; a typed load reads them, a plain load still gives the text.
+        Register(AssetKind.Text, static data => Animation.AnimationClip.Parse(Encoding.UTF8.GetString(data.Bytes), data.Source));
+        Register(AssetKind.Text, static data => Animation.AnimatorController.Parse(Encoding.UTF8.GetString(data.Bytes), data.Source));
         Register(AssetKind.Manifest, static data => BundleManifest.Parse(data.Bytes, data.Source), isDefault: true);
         foreach (var kind in new[] { AssetKind.Texture, AssetKind.Font, AssetKind.Audio })
             Register(kind, static data => new EncodedAsset(data.Name, data.Kind, data.Bytes), isDefault: true);

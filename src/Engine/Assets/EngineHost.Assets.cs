@@ -17,7 +17,10 @@ public sealed partial class EngineHost
         {
             lock (servicesGate)
             {
-                return assets ??= new AssetServices(MainThread, () => Path.Combine(Application.StreamingAssetsPath, AssetServices.ResourcesFolder));
+                if (assets is not null) return assets;
+                assets = new AssetServices(MainThread, () => Path.Combine(Application.StreamingAssetsPath, AssetServices.ResourcesFolder));
+                Render.TextureAssetDecoders.Register(assets.Decoders);
+                return assets;
             }
         }
     }

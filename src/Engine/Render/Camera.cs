@@ -2,6 +2,8 @@ using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Mathematics;
 
+using Tarnvale.Engine.Scenes;
+
 namespace Tarnvale.Engine.Render;
 
 /// <summary>
@@ -16,22 +18,28 @@ public sealed class Camera : Behaviour, UI.IUICamera
     private float fieldOfView = 60f;
 
     /// <summary>Order among cameras: lower draws first.</summary>
+    [SerializeField]
     public float Depth { get; set; }
 
+    [SerializeField]
     public ClearFlags ClearFlags { get; set; } = ClearFlags.SolidColor;
 
     /// <summary>The clear colour (its background colour).</summary>
+    [SerializeField]
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
     /// <summary>Bit per scene layer; all layers by default.</summary>
+    [SerializeField]
     public int CullingMask { get; set; } = -1;
 
     /// <summary>The viewport as a 0..1 part of the target, origin bottom-left.</summary>
     public Rect Rect { get; set; } = new(0f, 0f, 1f, 1f);
 
+    [SerializeField]
     public bool Orthographic { get; set; } = true;
 
     /// <summary>Half the viewport's height in world units, when orthographic.</summary>
+    [SerializeField]
     public float OrthographicSize
     {
         get => orthographicSize;

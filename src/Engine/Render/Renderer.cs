@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
 
+using Tarnvale.Engine.Scenes;
+
 namespace Tarnvale.Engine.Render;
 
 /// <summary>
@@ -66,6 +68,7 @@ public abstract class Renderer : Behaviour, ISortedDrawable
     }
 
     /// <summary>Order inside the sorting layer: higher draws later (on top).</summary>
+    [SerializeField]
     public int SortingOrder { get; set; }
 
     public int Layer => SceneObject.Layer;

@@ -9,7 +9,7 @@ namespace Tarnvale.Engine.Render;
 /// around (0..1 from its bottom-left), how many pixels make one world unit, and the border a sliced
 /// image keeps unstretched (left, bottom, right, top in pixels).
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : IDisposable
 {
     public Sprite(string name, ITexture texture, Rect? pixelRect = null, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
     {
@@ -48,6 +48,15 @@ public sealed class Sprite
 
     /// <summary>The size a UI image shows it at natively: its pixels at the reference 100 pixels per unit.</summary>
     public Vector2 NativeSize => PixelRect.Size * (100f / PixelsPerUnit);
+
+    /// <summary>True for a sprite made from an image file of its own, which frees its texture with it.</summary>
+    internal bool OwnsTexture { get; init; }
+
+    /// <summary>Frees the texture when the sprite owns it; atlas sprites leave their shared texture alone.</summary>
+    public void Dispose()
+    {
+        if (OwnsTexture) Texture.Dispose();
+    }
 
     public override string ToString() => Name;
 }

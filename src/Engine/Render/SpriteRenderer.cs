@@ -1,17 +1,23 @@
 using System.Numerics;
 using Tarnvale.Engine.Mathematics;
 
+using Tarnvale.Engine.Scenes;
+
 namespace Tarnvale.Engine.Render;
 
 /// <summary>Draws a sprite in the world at its object's transform, tinted and optionally flipped.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    [SerializeField]
     public Sprite? Sprite { get; set; }
 
+    [SerializeField]
     public Color Color { get; set; } = Color.White;
 
+    [SerializeField]
     public bool FlipX { get; set; }
 
+    [SerializeField]
     public bool FlipY { get; set; }
 
     public override bool IsVisible => base.IsVisible && Sprite is not null && Color.A > 0f;

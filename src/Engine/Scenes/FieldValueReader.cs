@@ -33,6 +33,8 @@ internal sealed class FieldValueReader(IReadOnlyDictionary<int, object> referenc
         if (type == typeof(Quaternion)) return ReadRotation(e, location);
         if (type == typeof(Rect)) return Floats(e, 4, location) is var r ? new Rect(r[0], r[1], r[2], r[3]) : default;
         if (type == typeof(Color)) return ReadColor(e, location);
+        if (type == typeof(Animation.AnimationCurve)) return Animation.CurveJson.ReadCurve(e, location);
+        if (type == typeof(Animation.Gradient)) return Animation.CurveJson.ReadGradient(e, location);
         if (type.IsArray) return ReadArray(e, type.GetElementType()!, location);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(e, type, location);
         if (typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))

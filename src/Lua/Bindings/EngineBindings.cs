@@ -18,4 +18,5 @@ using Tarnvale.Lua.Binding;
 [assembly: LuaBindType(typeof(Tarnvale.Engine.UI.Widgets.UISlider), Path = "UISlider")]
 [assembly: LuaBindType(typeof(Tarnvale.Engine.Render.Camera), Path = "Camera")]
 [assembly: LuaBindType(typeof(Tarnvale.Engine.Render.SpriteRenderer), Path = "SpriteRenderer")]
+[assembly: LuaBindType(typeof(Tarnvale.Engine.Scenes.Template), Path = "Template")]
 [assembly: LuaBindType(typeof(Tarnvale.Engine.UI.Widgets.UIEvent), Path = "UIEvent")]

@@ -49,6 +49,11 @@ function GameScreen.show(board)
     GameScreen.wired = true
     -- The publisher confirms the logout and the shell restarts the game softly.
     button.OnClick:AddListener(function() require("game.ui.sdk.ZelSdk").logout() end)
+    local city = screen:FindChild("City")
+    local cityButton = city and city:GetComponent("UIButton")
+    if cityButton then
+      cityButton.OnClick:AddListener(function() require("game.ui.camera.CameraScreens").openCity() end)
+    end
   end
   Util.Log("GameScreen: showing " .. tostring(content.label))
 end

@@ -1,0 +1,16 @@
+namespace Tarnvale.Engine.Animation;
+
+/// <summary>
+/// A way from one state (or from any state, when <see cref="From"/> is null) to <see cref="To"/>,
+/// taken when all conditions hold and, with <see cref="ExitTime"/>, once the state's normalised time
+/// has reached it. <see cref="Duration"/> seconds cross-fade the two states; <see cref="Offset"/> is the
+/// normalised time the new state starts at.
+/// </summary>
+public sealed record AnimatorTransition(
+    string? From,
+    string To,
+    IReadOnlyList<AnimatorCondition> Conditions,
+    float? ExitTime = null,
+    float Duration = 0f,
+    float Offset = 0f,
+    bool CanTransitionToSelf = false);
