@@ -95,14 +95,5 @@ public static class AppRun
     }
 
     /// <summary>The built app; the solution build makes it.</summary>
-    public static string AppPath
-    {
-        get
-        {
-            var app = Path.Combine(Repository.Root, "src", "App", "bin", Configuration, "net10.0", "tarnvale.dll");
-            return File.Exists(app) ? app : throw new FileNotFoundException("Build src/App first (the solution build does).", app);
-        }
-    }
-
-    private static string Configuration => Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/'))!);
+    public static string AppPath => Repository.BuiltProgram(Path.Combine("src", "App"), "tarnvale.dll");
 }
