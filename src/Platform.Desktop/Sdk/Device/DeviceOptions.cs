@@ -9,8 +9,6 @@ namespace Tarnvale.Platform.Desktop.Sdk.Device;
 public sealed record DeviceOptions(int NotchHeight, bool NotificationsEnabled, int VersionCode)
 {
     public const string NotchHeightKey = "NotchHeight";
-    public const string NotificationsEnabledKey = "NotificationsEnabled";
-    public const string VersionCodeKey = "VersionCode";
 
     public static DeviceOptions From(ShellProfile profile) => new(
         profile.Settings.NotchHeight,

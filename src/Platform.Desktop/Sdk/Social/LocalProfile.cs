@@ -11,8 +11,6 @@ namespace Tarnvale.Platform.Desktop.Sdk.Social;
 /// </summary>
 public sealed class LocalProfile : ISocialUser
 {
-    public const string UserNameKey = "SocialUserName";
-
     public LocalProfile(string userName, string id)
     {
         this.userName = userName;
