@@ -1,6 +1,6 @@
 namespace LuaFramework;
 
-/// <summary>The persistent settings store keys and settings profile keys of the launch.</summary>
+/// <summary>The persistent settings store keys of the launch.</summary>
 internal static class LaunchSettingKeys
 {
     /// <summary>The player's language code, written by the scripts.</summary>
