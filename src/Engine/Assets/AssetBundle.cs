@@ -100,6 +100,15 @@ public sealed class AssetBundle
 
     // ---- reading assets --------------------------------------------------------------------------
 
+    /// <summary>Reads every asset's stored bytes once, so damage shows now rather than when the asset is first needed.</summary>
+    /// <exception cref="BundleFormatException">An asset's bytes are damaged.</exception>
+    /// <exception cref="InvalidOperationException">The bundle was unloaded.</exception>
+    public void VerifyAll()
+    {
+        ThrowIfUnloaded();
+        for (var i = 0; i < file.Index.Entries.Length; i++) file.Read(i);
+    }
+
     /// <summary>Every asset name, in the bundle's order.</summary>
     public string[] GetAllAssetNames() => file.Index.Entries.Select(e => e.Name).ToArray();
 

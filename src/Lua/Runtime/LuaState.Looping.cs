@@ -101,6 +101,9 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>What the error line of a failed beat listener holds after the beat's name, so log readers can tell script errors.</summary>
+    public const string ListenerFailedText = " listener failed: ";
+
     /// <summary><c>report(beat, message)</c>: logs a failed beat listener with its traceback. Never fails.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ReportBeatError(IntPtr l)
@@ -110,7 +113,7 @@ public sealed unsafe partial class LuaState
             var beat = LuaStrings.Read(l, 1) ?? "beat";
             var text = LuaStrings.Read(l, 2) ?? "(error object is not a string)";
             var split = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
-            Log.Write(Engine.Logging.LogLevel.Error, $"{beat} listener failed: {(split < 0 ? text : text[..split])}", split < 0 ? null : text[(split + 1)..]);
+            Log.Write(Engine.Logging.LogLevel.Error, $"{beat}{ListenerFailedText}{(split < 0 ? text : text[..split])}", split < 0 ? null : text[(split + 1)..]);
         }
         catch (Exception)
         {

@@ -107,7 +107,7 @@ public sealed class ContentFileMethods
             catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or UnsafeContentPathException)
             {
                 Log.Error($"unzipFileToPath failed for {zipFilePath}: {exception.Message}");
-                result = "error: " + exception.Message;
+                result = (DiskFull.Is(exception) ? Upgrade.UnzipDiskFull + ": " : "error: ") + exception.Message;
             }
 
             engine.SendMessage(ManagerName.Game, ActivityMessages.notifyHotUpdatePackageUnzipOver, result);

@@ -1,6 +1,7 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Tarnvale.Platform.Desktop.Activity;
+using Tarnvale.Platform.Desktop.Sdk.Channel;
 using Tarnvale.Platform.Desktop.Sdk.Device;
 using Tarnvale.Platform.Desktop.Sdk.Publisher;
 using Tarnvale.Platform.Desktop.Sdk.Social;
@@ -12,7 +13,7 @@ namespace Tarnvale.Platform.Desktop.Sdk;
 /// <summary>
 /// The desktop's outside services, wired in one step: the publisher account and device methods on
 /// the activity, and Facebook, Play Games, Game Center (the default social platform), support and
-/// push in <see cref="PlatformServices"/>. The push service registers once the SDK loader exists.
+/// push in <see cref="PlatformServices"/>, and the channel account of a channel build. The push service registers once the SDK loader exists.
 /// </summary>
 public sealed class DesktopSdkServices
 {
@@ -26,6 +27,7 @@ public sealed class DesktopSdkServices
         Facebook = new DesktopFacebook(engine, LocalProfile.From(profile, deviceId, "facebook"));
         Support = new DesktopSupportService(engine, DesktopSupportService.DefaultFaq);
         Push = new DesktopPushService(engine);
+        Channel = new DesktopChannelAccount(engine, ChannelOptions.From(profile));
     }
 
     public DesktopPublisherAccount Publisher { get; }
@@ -42,12 +44,16 @@ public sealed class DesktopSdkServices
 
     public DesktopPushService Push { get; }
 
+    /// <summary>The channel account SDKs ("SignIn", "SignOut", the AliPay trigger).</summary>
+    public DesktopChannelAccount Channel { get; }
+
     /// <summary>Registers the desktop services on <paramref name="activity"/> and in <see cref="PlatformServices"/>.</summary>
     public static DesktopSdkServices Install(EngineHost engine, DesktopActivity activity, ShellProfile profile)
     {
         var services = new DesktopSdkServices(engine, profile);
         services.Publisher.RegisterWith(activity);
         services.Device.RegisterWith(activity);
+        services.Channel.Install(activity);
         PlatformServices.Facebook = services.Facebook;
         PlatformServices.PlayGames = services.PlayGames;
         PlatformServices.Social = services.GameCenter;

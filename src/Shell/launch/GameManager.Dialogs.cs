@@ -36,6 +36,13 @@ public partial class GameManager
     /// <summary>A patch step failed: the button removes the data directory so the next start begins from the packaged content.</summary>
     public void showUpgradeFailedDialog() => Dialogs("showUpgradeFailedDialog")?.ShowUpgradeFailedDialog();
 
+    /// <summary>The one notice after the boot guard restored the previous content: its button closes it and the launch goes on.</summary>
+    public void showContentRestoredNotice()
+    {
+        var text = getLang(BootGuard.RestoredNoticeKey);
+        showDialog(text.Length > 0 ? text : BootGuard.RestoredNoticeText, getLang("ui_tyxx_tips1892"), () => dialogs?.Dialog.Hide());
+    }
+
     private void ShowNetworkDialog() => Dialogs("the network dialog")?.ShowNetworkDialog();
 
     private void ShowVersionInfoFailedDialog() => Dialogs("the version info failed dialog")?.ShowVersionInfoFailedDialog();

@@ -103,15 +103,38 @@ public partial class GameManager
         zelRoot = screen.ZelRoot;
         screen.ShowLoadingView();
 
+        bootGuard ??= LaunchCollaborators.CreateBootGuard();
+        bootGuard.BeforeBoot();
         upgrade = LaunchCollaborators.CreateUpgrade(this);
         if (App.Platform == RuntimePlatform.Android) LaunchCollaborators.DetectNotchScreen();
 
         if (ResManager is not { } resources) ShowReloadDialog();
-        else resources.Initialize(AppConst.AssetDir, initOK);
+        else if (!BootContent(resources)) return;
 
         awake1();
         LaunchCollaborators.InitFonts();
         gameStartTime = DateTime.Now;
+        if (bootGuard.RolledBackFrom is not null) showContentRestoredNotice();
+    }
+
+    /// <summary>
+    /// Loads the bundles and boots the scripts. Content the boot guard can heal (damaged, or new and
+    /// unable to start) ends in a soft restart instead of a launch stopped for good; false then.
+    /// </summary>
+    private bool BootContent(ResourceManager resources)
+    {
+        try
+        {
+            resources.Initialize(AppConst.AssetDir, initOK);
+            return true;
+        }
+        catch (Exception exception)
+        {
+            if (bootGuard?.OnBootFailed(exception) != true) throw;
+            Log.Exception(exception, "The content failed to boot; the game restarts");
+            ReloadGame.StartSoftRestart();
+            return false;
+        }
     }
 
     private void initOK()

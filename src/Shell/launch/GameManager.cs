@@ -93,6 +93,9 @@ public partial class GameManager : Manager
     /// <summary>The hot-update driver, created when the launch screen is set up.</summary>
     [LuaHide] public Upgrade? upgrade;
 
+    /// <summary>Watches the content's boots; created when the launch screen is set up.</summary>
+    [LuaHide] public BootGuard? bootGuard;
+
     protected override void Awake()
     {
         needUpgradePackage = -1;
@@ -129,6 +132,7 @@ public partial class GameManager : Manager
     protected override void Update()
     {
         AdvanceProgress(EngineHost.Current.Time.DeltaTime);
+        bootGuard?.Tick(m_isAllPreWorkOk, EngineHost.Current.Time.UnscaledDeltaTime);
         if (m_CheckingObbFileStatus != -1)
         {
             if (m_CheckingObbFileStatus == 1) EngineHost.Current.Settings.SetInt(LaunchSettingKeys.PermissionDontAskAgain, 1);
@@ -142,6 +146,7 @@ public partial class GameManager : Manager
     protected override void OnDestroy()
     {
         upgrade?.Dispose();
+        bootGuard?.Dispose();
         if (ReferenceEquals(SocketClient.Launch, this)) SocketClient.Launch = null;
         LuaManager?.Close();
         AssetBundle.UnloadAllAssetBundles(unloadAllObjects: true);

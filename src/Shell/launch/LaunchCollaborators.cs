@@ -90,7 +90,21 @@ internal static class LaunchCollaborators
     }
 
     /// <summary>Creates the hot-update driver owned by <paramref name="owner"/>; its milestones go to the diagnostics.</summary>
-    public static Upgrade CreateUpgrade(GameManager owner) => new(owner) { Records = PatchRecords.Instance };
+    public static Upgrade CreateUpgrade(GameManager owner)
+    {
+        var upgrade = new Upgrade(owner) { Records = PatchRecords.Instance };
+        if (owner.bootGuard is { } guard)
+        {
+            upgrade.IsBadVersion = guard.IsBad;
+            upgrade.UpdateApplied = guard.UpdateApplied;
+        }
+
+        return upgrade;
+    }
+
+    /// <summary>The boot guard over the data directory, judging a boot healthy after the profile's healthy time.</summary>
+    public static BootGuard CreateBootGuard() =>
+        new(EngineHost.Current.Application.PersistentDataPath, Util.DataPath, EngineHost.Current.Application.Version, ContentSafetySettings.HealthyTime);
 
     public static void ConfigureCrashReporter(string channel, string version)
     {

@@ -36,13 +36,37 @@ public sealed class LuaLoader : LuaFileSource
         return name;
     }
 
-    /// <summary>Registers a Lua bundle from the data directory, when the lower-cased file exists there.</summary>
+    /// <summary>
+    /// Registers a Lua bundle from the data directory, when the lower-cased file exists there. Its scripts
+    /// are checked at once: a bundle whose checks fail raises <see cref="BundleFormatException"/> here,
+    /// before any script runs, so the launch can set the damaged content aside instead of running part of it.
+    /// </summary>
     public void AddBundle(string bundleName)
     {
         var url = Util.DataPath + bundleName.ToLowerInvariant();
         if (!File.Exists(url)) return;
-        var bundle = AssetBundle.LoadFromFile(url);
-        if (bundle is not null) AddSearchBundle(KeyOf(bundleName), new LuaBundleScripts(bundle));
+        AssetBundle bundle;
+        try
+        {
+            bundle = AssetBundle.Open(url);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Tarnvale.Engine.Logging.Log.Error($"AssetBundle.LoadFromFile: {exception.Message}");
+            return;
+        }
+
+        try
+        {
+            bundle.VerifyAll();
+        }
+        catch (BundleFormatException)
+        {
+            bundle.Unload(true);
+            throw;
+        }
+
+        AddSearchBundle(KeyOf(bundleName), new LuaBundleScripts(bundle));
     }
 
     /// <summary>Registers a Lua bundle from the packaged content.</summary>

@@ -75,7 +75,7 @@ public sealed class TestCdn : IAsyncDisposable
             context.Response.Headers.ContentRange = $"bytes {claimedFrom}-{content.Length - 1}/{content.Length}";
         }
 
-        context.Response.ContentLength = content.Length - from;
+        context.Response.ContentLength = file.Chunked && !isHead ? null : content.Length - from;
         if (isHead)
         {
             if (file.OmitLengthOnHead) context.Response.ContentLength = null;
@@ -90,6 +90,18 @@ public sealed class TestCdn : IAsyncDisposable
             await context.Response.Body.FlushAsync();
             if (file.StallOnCut) await Task.Delay(TimeSpan.FromSeconds(10), context.RequestAborted).ContinueWith(_ => { });
             context.Abort();
+            return;
+        }
+
+        if (file.Chunked)
+        {
+            // Flushed piece by piece, so the body goes out chunked, without a Content-Length.
+            for (var at = 0; at < body.Length; at += 64 * 1024)
+            {
+                await context.Response.Body.WriteAsync(body[at..Math.Min(body.Length, at + 64 * 1024)]);
+                await context.Response.Body.FlushAsync();
+            }
+
             return;
         }
 
@@ -132,6 +144,9 @@ public sealed class TestCdn : IAsyncDisposable
         public long ContentRangeShift { get; set; }
 
         public bool OmitLengthOnHead { get; set; }
+
+        /// <summary>GETs answer without a Content-Length, in chunks.</summary>
+        public bool Chunked { get; set; }
 
         /// <summary>Runs when a HEAD request arrives, before it is answered (to change the file between requests).</summary>
         public Action? BeforeHead { get; set; }

@@ -8,20 +8,22 @@ public sealed class AppVersionCheckTests
 {
     private const string StorePage = "https://store.example.invalid/tarnvale-new";
 
-    /// <summary>A version description without its key stops the launch after a log line: no retry, no dialog.</summary>
+    /// <summary>A version description without its key ends in the version-info-failed dialog, whose button restarts; no retry.</summary>
     [Theory]
     [InlineData("appversion.json", """{ "version": "1.0.0" }""", "app version check error!")]
+    [InlineData("appversion.json", "", "app version check error!")]
     [InlineData("serverversion.json", """{ "force_equal": "1" }""", "server version check error!")]
-    public void A_body_without_its_key_stops_the_launch_silently(string fileName, string body, string logLine)
+    public void A_body_without_its_key_shows_the_version_info_failed_dialog(string fileName, string body, string logLine)
     {
         using var log = new CapturedLog();
         using var game = new LaunchGame();
         game.Primary.Write("patch/android/" + fileName, body);
         game.StartMainScene();
 
-        Assert.True(game.Host.RunUntil(() => log.Containing(logLine).Any()));
-        game.Host.RunFor(1);
-        Assert.False(game.DialogShown);
+        Assert.True(game.Host.RunUntil(() => game.DialogShown));
+        Assert.Single(log.Containing(logLine));
+        Assert.Equal("Failed to receive version info, please check your network", game.DialogText);
+        Assert.False(game.DialogButton(2).ActiveSelf);
         Assert.False(game.Controller!.GetIsAllPreWorkOk());
         Assert.Single(game.Primary.VersionRequests(fileName));
         if (fileName == "appversion.json")
@@ -29,6 +31,9 @@ public sealed class AppVersionCheckTests
             Assert.Empty(game.Primary.VersionRequests("serverversion.json"));
             Assert.Empty(log.Containing("test game: init chunk ran"));
         }
+
+        game.PressDialogButton(1);
+        Assert.True(game.Host.RunUntil(() => log.Containing("ReloadGame do reload scene").Any()));
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Net;
@@ -70,6 +72,25 @@ public sealed class ProbeTests : IDisposable
         Assert.Equal(true, lua.GetGlobal("probe.ready"));
         Assert.Equal(4L, lua.GetGlobal("probe.timeout"));
         Assert.Equal(0L, lua.GetGlobal("probe.length"));
+    }
+
+    [Fact]
+    public void ConnectUrl_gives_up_after_the_request_time_out_on_a_server_that_never_answers()
+    {
+        // Accepts the connection and reads the request, then says nothing.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<Socket>();
+        silent.BeginAcceptSocket(result => { lock (held) held.Add(silent.EndAcceptSocket(result)); }, null);
+        GameManager.RequestTimeout = 1;
+        long? reported = null;
+        game.Controller!.ConnectUrl($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/slow", length => reported = length);
+
+        Assert.True(game.Host.RunUntil(() => reported is not null, 20));
+        Assert.Equal(-1L, reported);
+        Assert.Single(log.Containing("connect url timeout = 1s"));
+        Assert.Single(log.Containing("Error While Getting Length: Request timeout"));
+        lock (held) held.ForEach(socket => socket.Dispose());
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Tarnvale.Automation;
 using Tarnvale.Engine.Raylib.Hosting;
 using Tarnvale.Engine.Raylib.Windowing;
 using Tarnvale.Engine.Render;
@@ -9,8 +10,8 @@ using Tarnvale.Shell.Tests.Support;
 namespace Tarnvale.Shell.Tests.Sample;
 
 /// <summary>
-/// The sample's camera screens in a real window (Xvfb in CI) with a scripted finger: the city pans
-/// and shakes, the map drags and glides on; each step is checked in screenshots taken before and after.
+/// The sample's camera screens in a real window (Xvfb in CI), driven by the automation kit: the city
+/// pans and shakes, the map drags and glides on; each step is checked in screenshots taken before and after.
 /// The 360×640 window shows the 720×1280 design at half size.
 /// </summary>
 public sealed class CameraScreensWindowTests
@@ -24,6 +25,7 @@ public sealed class CameraScreensWindowTests
     {
         using var host = new RaylibHost(new WindowOptions { Title = "Tarnvale camera screens", Width = Width, Height = Height, Resizable = false }, openAudio: false);
         using var world = new CameraScreensWorld(host.Engine);
+        using var kit = new WindowKit(host);
         world.Lua("screens.openCity()");
         host.RunFrame();
         var camera = world.Find("CityCamera").Transform;
@@ -33,24 +35,24 @@ public sealed class CameraScreensWindowTests
         WindowShots.PixelAssert(city, 180, 636, new Color32(96, 170, 80), "the ground");
         var before = camera.LocalPosition;
 
-        Drag(host, world, new Vector2(180, 480), new Vector2(180, 200));
+        Drag(kit, new Vector2(180, 480), new Vector2(180, 200));
         RunFor(host, 0.5);
         var panned = WindowShots.Capture(host, "city-panned.png", Width, Height);
         Assert.True(camera.LocalPosition.Y > before.Y + 1f, $"the camera is at {camera.LocalPosition}");
         AssertDiffers(city, panned, "the city after the pan");
 
-        Click(host, world, "Hud/Shake");
+        Click(kit, world, "Hud/Shake");
         var shaker = world.Find("CityCamera").GetComponent<CameraShake>()!;
         Assert.True(shaker.Enabled);
         RunUntil(host, () => !shaker.Enabled, 3);
         var settled = WindowShots.Capture(host, "city-after-shake.png", Width, Height);
         Assert.Equal(0, DifferentPixels(panned, settled));
 
-        Click(host, world, "Hud/Map");
+        Click(kit, world, "Hud/Map");
         Assert.Equal("LevelMapWindow", world.Open!.Name);
         var mapCamera = world.Find("MapCamera").Transform;
         var map = WindowShots.Capture(host, "map-before.png", Width, Height);
-        Drag(host, world, new Vector2(80, 320), new Vector2(280, 320));
+        Drag(kit, new Vector2(80, 320), new Vector2(280, 320));
         var released = mapCamera.LocalPosition.X;
         RunFor(host, 1.3);
         var glided = WindowShots.Capture(host, "map-glided.png", Width, Height);
@@ -59,26 +61,14 @@ public sealed class CameraScreensWindowTests
         AssertDiffers(map, glided, "the map after the drag and the glide");
     }
 
-    private static void Drag(RaylibHost host, CameraScreensWorld world, Vector2 from, Vector2 to)
-    {
-        const int steps = 16;
-        for (var i = 0; i <= steps; i++)
-        {
-            world.Input.TouchScreen(0, Vector2.Lerp(from, to, i / (float)steps));
-            host.RunFrame();
-        }
+    // About the 16 frames of a quick swipe, so the map has speed to glide on.
+    private static void Drag(WindowKit kit, Vector2 from, Vector2 to) =>
+        kit.Do(client => client.Drag(By.ScreenPoint(from.X, from.Y), to.X - from.X, to.Y - from.Y, TimeSpan.FromSeconds(0.27)));
 
-        world.Input.Lift(0);
-        host.RunFrame();
-    }
-
-    private static void Click(RaylibHost host, CameraScreensWorld world, string path)
+    private static void Click(WindowKit kit, CameraScreensWorld world, string path)
     {
-        world.Input.TouchScreen(0, world.CentreOf(path));
-        host.RunFrame();
-        world.Input.Lift(0);
-        host.RunFrame();
-        host.RunFrame();
+        var target = By.PathOf(world.Find(path).Path);
+        kit.Do(client => client.Click(target));
     }
 
     private static void RunFor(RaylibHost host, double seconds)

@@ -1,3 +1,4 @@
+using Tarnvale.Automation;
 using Tarnvale.Engine.Raylib.Hosting;
 using Tarnvale.Engine.Raylib.Windowing;
 using Tarnvale.Engine.Render;
@@ -36,7 +37,8 @@ public sealed class LoginDialogWindowTests
         PixelAssert(shown, 290, 367, Button, "cancel button");
         PixelAssert(shown, 180, 600, new Color32(0, 0, 0), "backdrop below the panel");
 
-        dialog.SignIn.Press();
+        // The sign-in button is pressed the way a player does: a tap through the window's input.
+        using (var kit = new WindowKit(host)) kit.Do(client => client.Click(By.NameOf("btnSignIn")));
         var closed = Capture(host, "login-dialog-closed.png");
         Assert.Equal("dev_player", signedIn);
         PixelAssert(closed, 50, 250, new Color32(0, 0, 0), "where the panel was");

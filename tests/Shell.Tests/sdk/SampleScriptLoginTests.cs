@@ -9,35 +9,11 @@ public sealed class SampleScriptLoginTests : IDisposable
 
     public SampleScriptLoginTests()
     {
-        var scripts = Path.Combine(RepositoryRoot(), "content", "lua", "LuaScripts");
-        world.Lua.DoString("""
-            package.preload["game.ui.sdk.ZelSdk"] = nil
-            package.loaded["game.ui.sdk.ZelSdk"] = nil
-            gameLogins = {}
-            package.preload["game.logic.Game"] = function()
-              return { onLoggedIn = function(uid) gameLogins[#gameLogins + 1] = uid end }
-            end
-            """);
-        Preload("SdkCenter", Path.Combine(scripts, "SdkCenter.lua"));
-        Preload("game.ui.sdk.ZelSdk", Path.Combine(scripts, "game", "ui", "sdk", "ZelSdk.lua"));
+        world.LoadSampleSdkScripts();
         world.StartLoader();
     }
 
     public void Dispose() => world.Dispose();
-
-    /// <summary>Makes a script file the loader of <paramref name="module"/>, as the script loader would find it.</summary>
-    private void Preload(string module, string file) =>
-        world.Lua.DoString($"package.preload[\"{module}\"] = function(...)\n{File.ReadAllText(file)}\nend", "@" + module);
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tarnvale.sln"))) return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException("the repository root (Tarnvale.sln) is not above the test binaries");
-    }
 
     [Fact]
     public void ZelSdk_login_reaches_the_game_with_the_publisher_uid()

@@ -96,6 +96,49 @@ public sealed class SdkWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Puts the sample game's "SdkCenter" and "game.ui.sdk.ZelSdk" from content/ in place of the stub,
+    /// with a game module that records its logins in the global table <c>gameLogins</c>.
+    /// </summary>
+    public void LoadSampleSdkScripts()
+    {
+        var scripts = Path.Combine(RepositoryRoot(), "content", "lua", "LuaScripts");
+        Lua.DoString("""
+            package.preload["game.ui.sdk.ZelSdk"] = nil
+            package.loaded["game.ui.sdk.ZelSdk"] = nil
+            gameLogins = {}
+            package.preload["game.logic.Game"] = function()
+              return { onLoggedIn = function(uid) gameLogins[#gameLogins + 1] = uid end }
+            end
+            """);
+        Preload("SdkCenter", Path.Combine(scripts, "SdkCenter.lua"));
+        Preload("game.ui.sdk.ZelSdk", Path.Combine(scripts, "game", "ui", "sdk", "ZelSdk.lua"));
+    }
+
+    /// <summary>The uids the sample game was logged in with, in order.</summary>
+    public IReadOnlyList<string> GameLogins
+    {
+        get
+        {
+            using var logins = Lua.GetTable("gameLogins")!;
+            return Enumerable.Range(1, (int)logins.Length).Select(i => (string)logins[i]!).ToList();
+        }
+    }
+
+    /// <summary>Makes a script file the loader of <paramref name="module"/>, as the script loader would find it.</summary>
+    private void Preload(string module, string file) =>
+        Lua.DoString($"package.preload[\"{module}\"] = function(...)\n{File.ReadAllText(file)}\nend", "@" + module);
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tarnvale.sln"))) return dir.FullName;
+        }
+
+        throw new DirectoryNotFoundException("the repository root (Tarnvale.sln) is not above the test binaries");
+    }
+
     /// <summary>Creates the loader's object; its first frame wires the login button.</summary>
     public SdkLoader StartLoader()
     {

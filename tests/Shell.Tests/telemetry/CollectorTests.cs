@@ -55,6 +55,22 @@ public sealed class CollectorTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_runtime_update_report_is_shown_as_an_update_event()
+    {
+        using var response = await http.PostAsync(fixture.BaseUrl + TelemetryCollector.UpdateReportPath,
+            new StringContent("{\"event\":\"content_rolled_back\",\"version\":\"1.0.2\",\"restored\":\"1.0.1\"}", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        using var refused = await http.PostAsync(fixture.BaseUrl + TelemetryCollector.UpdateReportPath, new StringContent("[1]", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+
+        var collected = Assert.Single(fixture.Events("update"));
+        Assert.Equal("content_rolled_back", collected.Name);
+        Assert.Equal("1.0.2", collected.Note);
+        Assert.Contains(collected.Parameters, p => p.Key == "restored" && p.Value == "1.0.1");
+        Assert.Contains("<b>content_rolled_back</b>", await http.GetStringAsync(fixture.BaseUrl + TelemetryCollector.PagePath));
+    }
+
+    [Fact]
     public async Task A_wrong_signature_is_refused_and_shown()
     {
         using var response = await PostLog("data={\"event_name\":\"gate_success\"}", "1700000000", new string('0', 32));

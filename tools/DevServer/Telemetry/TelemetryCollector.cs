@@ -17,6 +17,7 @@ public sealed class TelemetryCollector
     public const string LogServicePath = "/external/push_log_add_ip";
     public const string AttributionPath = "/telemetry/attribution";
     public const string CrashPath = "/telemetry/crash";
+    public const string UpdateReportPath = "/telemetry/update";
     public const string PagePath = "/telemetry";
     public const string EventsPath = "/telemetry/events";
 
@@ -39,6 +40,7 @@ public sealed class TelemetryCollector
         routes.MapPost(LogServicePath, ReceiveLogEvent);
         routes.MapPost(AttributionPath, ReceiveAttribution);
         routes.MapPost(CrashPath, ReceiveCrash);
+        routes.MapPost(UpdateReportPath, ReceiveUpdateReport);
         routes.MapGet(PagePath, ShowPage);
         routes.MapGet(EventsPath, ListEvents);
     }
@@ -124,6 +126,26 @@ public sealed class TelemetryCollector
             }
 
             Events.Add("crash", StringMember(root, "exception") ?? "(no exception)", parameters, StringMember(root, "id") ?? "");
+        }
+
+        await Results.Json(new { code = 0 }).ExecuteAsync(context);
+    }
+
+    // The runtime's own report of what its update and boot guard did (quarantines, rollbacks).
+    private async Task ReceiveUpdateReport(HttpContext context)
+    {
+        var body = await ReadBodyAsync(context);
+        if (body is null) return;
+        if (ParseObject(body) is not { } document)
+        {
+            await Refuse(context, StatusCodes.Status400BadRequest, "an update report must be a JSON object");
+            return;
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            Events.Add("update", StringMember(root, "event") ?? "(no event)", JsonFlattener.Flatten(root), StringMember(root, "version") ?? "");
         }
 
         await Results.Json(new { code = 0 }).ExecuteAsync(context);

@@ -18,10 +18,13 @@ public sealed class LoginDialog
     private readonly DesktopDialog dialog;
     private readonly UIText hint;
 
-    private LoginDialog(string suggestedUid, Action<string> signIn, Action fail, Action cancel)
+    /// <summary>The title of the publisher's account screen.</summary>
+    public const string DefaultTitle = "Sign in to your account";
+
+    private LoginDialog(string suggestedUid, Action<string> signIn, Action fail, Action cancel, string title)
     {
         dialog = DesktopDialog.Open(ObjectName, new Vector2(560f, 340f));
-        dialog.AddText("title", "Sign in to your account", 24f, 44f, 28);
+        dialog.AddText("title", title, 24f, 44f, 28);
         UidField = dialog.AddField("inputUid", "player uid", 96f, 56f, MaximumUidLength);
         UidField.Text = suggestedUid;
         hint = dialog.AddText("hint", "letters, digits and . _ - @", 160f, 32f, 20);
@@ -69,7 +72,7 @@ public sealed class LoginDialog
     public bool IsOpen => dialog.IsOpen;
 
     /// <summary>Shows the dialog; exactly one of the answers is called, once, when the player picks it.</summary>
-    public static LoginDialog Show(string suggestedUid, Action<string> signIn, Action fail, Action cancel) => new(suggestedUid, signIn, fail, cancel);
+    public static LoginDialog Show(string suggestedUid, Action<string> signIn, Action fail, Action cancel, string title = DefaultTitle) => new(suggestedUid, signIn, fail, cancel, title);
 
     public void Close() => dialog.Close();
 }

@@ -26,6 +26,9 @@ internal static class ProfileKeys
             var t when t == typeof(string) && value.ValueKind == JsonValueKind.String => value.GetString()!,
             var t when t == typeof(bool) && value.ValueKind is JsonValueKind.True or JsonValueKind.False => value.GetBoolean(),
             var t when t == typeof(int) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) => number,
+            var t when t == typeof(int?) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) => (int?)number,
+            var t when t == typeof(long) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var number) => number,
+            var t when t == typeof(double) && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var number) && double.IsFinite(number) => number,
             var t when t == typeof(IReadOnlyList<string>) && value.ValueKind == JsonValueKind.Array && value.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String)
                 => value.EnumerateArray().Select(e => e.GetString()!).ToArray(),
             _ => throw new ProfileException($"{source}: \"{key}\" must be {Describe(property.PropertyType)}, not {Describe(value)}."),
@@ -42,10 +45,14 @@ internal static class ProfileKeys
             var t when t == typeof(string) => text,
             var t when t == typeof(bool) => bool.TryParse(text, out var flag) ? flag : null,
             var t when t == typeof(int) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : null,
+            var t when t == typeof(int?) && text.Trim().Length == 0 => Unset,
+            var t when t == typeof(int?) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : null,
+            var t when t == typeof(long) => long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : null,
+            var t when t == typeof(double) => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number) ? number : null,
             _ => text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries),
         };
         if (converted is null) throw new ProfileException($"{source}: \"{key}\" must be {Describe(property.PropertyType)}, not \"{text}\".");
-        return With(settings, property, converted);
+        return With(settings, property, ReferenceEquals(converted, Unset) ? null : converted);
     }
 
     /// <summary>Range checks that a type alone does not make; the message names the key.</summary>
@@ -60,7 +67,10 @@ internal static class ProfileKeys
         if (set.Contains("NotchHeight") && settings.NotchHeight < 0) throw new ProfileException($"{source}: \"NotchHeight\" must be 0 or more, not {settings.NotchHeight}.");
     }
 
-    private static ProfileSettings With(ProfileSettings settings, PropertyInfo property, object value)
+    /// <summary>Marks an optional key given as empty text: it stays unset.</summary>
+    private static readonly object Unset = new();
+
+    private static ProfileSettings With(ProfileSettings settings, PropertyInfo property, object? value)
     {
         var copy = settings with { };
         property.SetValue(copy, value);
@@ -70,7 +80,9 @@ internal static class ProfileKeys
     private static string Describe(Type type) =>
         type == typeof(string) ? "a string"
         : type == typeof(bool) ? "true or false"
-        : type == typeof(int) ? "a whole number"
+        : type == typeof(int) || type == typeof(long) ? "a whole number"
+        : type == typeof(int?) ? "a whole number (or left out)"
+        : type == typeof(double) ? "a number"
         : "an array of key names";
 
     private static string Describe(JsonElement value) => value.ValueKind switch

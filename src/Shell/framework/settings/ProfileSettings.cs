@@ -124,6 +124,27 @@ public sealed record ProfileSettings
     /// <summary>How the desktop permission plugin answers a request: "grant", "refuse" or "refuseForGood".</summary>
     public string PermissionAnswer { get; init; } = "grant";
 
+    /// <summary>The channel build a desktop run plays: "" (the default build), "huawei" or "alipay".</summary>
+    public string Channel { get; init; } = "";
+
+    /// <summary>Where the update and boot guard report goes (an http(s) URL); empty sends none.</summary>
+    public string UpdateReportUrl { get; init; } = "";
+
+    /// <summary>The most bytes one update step's archive may inflate to; not positive takes the default, with a warning.</summary>
+    public long UpdateMaxUnpackedBytes { get; init; } = ContentSafetySettings.DefaultMaxUnpackedBytes;
+
+    /// <summary>The largest inflated-to-compressed ratio of one large archive entry; not positive takes the default, with a warning.</summary>
+    public int UpdateMaxEntryRatio { get; init; } = ContentSafetySettings.DefaultMaxEntryRatio;
+
+    /// <summary>Seconds without an uncaught script error after the launch that make a boot healthy; not positive takes the default, with a warning.</summary>
+    public double BootGuardHealthySeconds { get; init; } = ContentSafetySettings.DefaultHealthySeconds;
+
+    /// <summary>The test-automation agent's port on 127.0.0.1 (0: any free port); left out, the agent stays off.</summary>
+    public int? AutomationPort { get; init; }
+
+    /// <summary>A word that, in the developer-mode text, also starts the profiler overlay; empty starts none.</summary>
+    public string ProfilerKeyword { get; init; } = "";
+
     /// <summary>The keys whose values never appear in the log.</summary>
     [JsonPropertyName("secrets")]
     public IReadOnlyList<string> Secrets { get; init; } = [];

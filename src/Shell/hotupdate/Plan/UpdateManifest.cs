@@ -12,6 +12,9 @@ public sealed class UpdateManifest
     /// <summary>The content version file; its line is applied last, so the version advances only once everything else is in place.</summary>
     public const string VersionFile = "version.txt";
 
+    /// <summary>The most bytes read of a file list or a version file (1 MiB); a longer one is refused, not read.</summary>
+    public const int MaximumLength = 1 << 20;
+
     private UpdateManifest(IReadOnlyList<UpdateManifestLine> lines) => Lines = lines;
 
     /// <summary>

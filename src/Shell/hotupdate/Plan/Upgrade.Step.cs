@@ -14,7 +14,6 @@ public sealed partial class Upgrade
     /// </summary>
     public IEnumerator UpdateToVersion(string p, string c)
     {
-        Directory.CreateDirectory(Util.DataPath);
         curVersionFlag = true;
         var patchName = PatchName(p, c);
         var url = ArchiveUrl(patchName);
@@ -40,15 +39,43 @@ public sealed partial class Upgrade
         }
 
         Records.PatchSuc(c, startTime, Interlocked.Read(ref total_size));
-        var patchRoot = FreshFolder(Path.Combine(Util.TempPath, $"{UnpackFolderPrefix}.{Path.GetRandomFileName()}.patch"));
-        var deltaRoot = FreshFolder(patchRoot + ".delta");
+        var patchRoot = Path.Combine(Util.TempPath, $"{UnpackFolderPrefix}.{Path.GetRandomFileName()}.patch");
+        var deltaRoot = patchRoot + ".delta";
+        var prepared = new LineOutcome();
+        Guarded(prepared, () =>
+        {
+            Directory.CreateDirectory(Util.DataPath);
+            FreshFolder(patchRoot);
+            FreshFolder(deltaRoot);
+        });
+        if (prepared.Failed)
+        {
+            StopStep(prepared, "prepare the update folders", patchRoot, deltaRoot, c, startTime);
+            yield break;
+        }
+
         m_patchFile = archivePath;
         m_patchRoot = patchRoot;
         Volatile.Write(ref downloadPercent, 100);
         SetProgressText(mGameMgr.getLang(UpgradeTexts.Decompressing));
         yield return new WaitForSeconds(0.1f);
 
-        if (DiskSpaceCheck.ForApplying(archivePath, patchRoot, Util.DataPath, FreeSpace) is { } shortage)
+        string? shortage;
+        try
+        {
+            shortage = DiskSpaceCheck.ForApplying(archivePath, patchRoot, Util.DataPath, FreeSpace);
+        }
+        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // Signed but not a readable archive: the unpack failure path, before anything is changed.
+            Log.Error($"The patch archive {patchName} could not be unpacked ({exception.Message}); it is removed and downloaded again next time.");
+            DiscardArchive(archivePath);
+            RemoveFolders(patchRoot, deltaRoot);
+            FailDownload(c, startTime);
+            yield break;
+        }
+
+        if (shortage is not null)
         {
             // Nothing is changed yet and the archive is sound: the next launch tries again.
             Log.Error(shortage);
@@ -61,6 +88,15 @@ public sealed partial class Upgrade
         hotupdatePackageUnzipOver = false;
         Unzip(archivePath, patchRoot);
         yield return CheckHotupdatePackageUnzipOver();
+        if (unzipError is { } unzipFailure && unzipFailure.StartsWith(UnzipDiskFull, StringComparison.Ordinal))
+        {
+            // The archive is sound; only the disk is short. It stays for the next launch.
+            Log.Error($"Not enough free disk to unpack the update {patchName} ({unzipFailure}). Free some space and start the game again.");
+            RemoveFolders(patchRoot, deltaRoot);
+            FailDownload(c, startTime);
+            yield break;
+        }
+
         if (unzipError is not null)
         {
             Log.Error($"The patch archive {patchName} could not be unpacked ({unzipError}); it is removed and downloaded again next time.");
@@ -91,7 +127,22 @@ public sealed partial class Upgrade
             yield return ApplyLine(line, patchRoot, deltaRoot, outcome);
             if (!outcome.Failed) continue;
 
+            if (outcome.DiskFull)
+            {
+                StopStep(outcome, "apply the line " + line.Text, patchRoot, deltaRoot, c, startTime);
+                yield break;
+            }
+
             Log.Error("error patch fileName: " + line.Text + (outcome.Reason is null ? "" : " (" + outcome.Reason + ")"));
+            yield return FailPatch(archivePath);
+            yield break;
+        }
+
+        // Whatever the list held, the step must leave the device at its target version: a list without the
+        // version line would make the next step start from the wrong basis.
+        if (ReachedVersion(c) is { } wrongVersion)
+        {
+            Log.Error($"error patch fileName: {UpdateManifest.FileName} of {patchName} ({wrongVersion})");
             yield return FailPatch(archivePath);
             yield break;
         }
@@ -112,7 +163,10 @@ public sealed partial class Upgrade
     {
         try
         {
-            return UpdateManifest.Parse(File.ReadAllText(Path.Combine(patchRoot, UpdateManifest.FileName)));
+            var path = Path.Combine(patchRoot, UpdateManifest.FileName);
+            var text = BoundedRead.ReadFileText(path, UpdateManifest.MaximumLength)
+                ?? throw new InvalidDataException($"it is longer than {BoundedRead.Describe(UpdateManifest.MaximumLength)}, which no file list is");
+            return UpdateManifest.Parse(text);
         }
         catch (Exception exception) when (exception is IOException or InvalidDataException or UnsafeContentPathException or UnauthorizedAccessException)
         {
@@ -138,16 +192,12 @@ public sealed partial class Upgrade
         {
             case UpdateAction.Delete:
             case UpdateAction.New:
-                try
-                {
-                    if (line.Action == UpdateAction.Delete) DeleteIfPresent(target);
-                    else PlaceNewFile(ContentPathGuard.Resolve(patchRoot, line.Path), target);
-                }
-                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or UnsafeContentPathException)
-                {
-                    outcome.Fail(exception.Message);
+                if (!Guarded(outcome, () =>
+                    {
+                        if (line.Action == UpdateAction.Delete) DeleteIfPresent(target);
+                        else PlaceNewFile(ContentPathGuard.Resolve(patchRoot, line.Path), target);
+                    }))
                     yield break;
-                }
 
                 yield return null;
                 break;
@@ -179,24 +229,31 @@ public sealed partial class Upgrade
             yield return request.Send();
             if (request.Result == WebRequestResult.Success)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 var data = request.Data;
-                AtomicFile.Replace(target, output =>
-                {
-                    output.Write(data);
-                    return true;
-                });
+                if (!Guarded(outcome, () =>
+                    {
+                        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                        AtomicFile.Replace(target, output =>
+                        {
+                            output.Write(data);
+                            return true;
+                        });
+                    }))
+                    yield break;
             }
         }
 
         if (!File.Exists(target))
         {
+            // Going on would advance version.txt over a file the device does not have.
             Log.Warning("当前文件不存在，mod模式，有问题了！prevVersionFile = " + target);
-            yield return null;
+            outcome.Fail("the file to change is in neither the data directory nor the packaged content");
             yield break;
         }
 
-        if (Util.md5file(target) == line.Md5)
+        string? md5 = null;
+        if (!Guarded(outcome, () => md5 = Util.md5file(target))) yield break;
+        if (md5 == line.Md5)
         {
             Log.Warning("跳过已更新文件");
             yield break;
@@ -221,7 +278,8 @@ public sealed partial class Upgrade
         yield return CheckSingleFilePatchOver();
         if (!m_patchFileSuccess)
         {
-            outcome.Fail(null);
+            if (patchDiskFull) outcome.FailForDiskFull("the patch output did not fit on the disk");
+            else outcome.Fail(null);
             yield break;
         }
 
@@ -234,6 +292,55 @@ public sealed partial class Upgrade
         DiscardArchive(archivePath);
         mGameMgr.showUpgradeFailedDialog();
         yield return WaitForever();
+    }
+
+    // A full disk (or a folder that cannot be made) is not broken content: the reload dialog, not the
+    // update-failed one whose button would delete the data directory. The sound archive stays for the
+    // next launch, and every line applied so far runs again harmlessly then.
+    private void StopStep(LineOutcome outcome, string what, string patchRoot, string deltaRoot, string version, DateTime startTime)
+    {
+        Log.Error(outcome.DiskFull
+            ? $"Not enough free disk to {what} ({outcome.Reason}). Free some space and start the game again."
+            : $"Could not {what} ({outcome.Reason}).");
+        RemoveFolders(patchRoot, deltaRoot);
+        FailDownload(version, startTime);
+    }
+
+    /// <summary>Null when the data directory's "version.txt" reads <paramref name="version"/>, else what it reads instead.</summary>
+    private static string? ReachedVersion(string version)
+    {
+        var path = Util.DataPath + UpdateManifest.VersionFile;
+        try
+        {
+            if (!File.Exists(path)) return $"the step left no {UpdateManifest.VersionFile} in the data directory; it must read '{version}'";
+            var text = BoundedRead.ReadFileText(path, UpdateManifest.MaximumLength);
+            if (text is null) return $"{UpdateManifest.VersionFile} is longer than {BoundedRead.Describe(UpdateManifest.MaximumLength)}";
+            return text == version ? null : $"the step left {UpdateManifest.VersionFile} at '{text}' instead of '{version}'";
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return $"{UpdateManifest.VersionFile} could not be read: {exception.Message}";
+        }
+    }
+
+    // Runs a file operation of a step; an IO failure becomes the line's failure, a full disk marked as such.
+    private static bool Guarded(LineOutcome outcome, Action operation)
+    {
+        try
+        {
+            operation();
+            return true;
+        }
+        catch (Exception exception) when (DiskFull.Is(exception))
+        {
+            outcome.FailForDiskFull(exception.Message);
+            return false;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or UnsafeContentPathException)
+        {
+            outcome.Fail(exception.Message);
+            return false;
+        }
     }
 
     private void FailDownload(string version, DateTime startTime)
@@ -250,11 +357,10 @@ public sealed partial class Upgrade
         TryDelete(ArchiveSignature.PathFor(archivePath));
     }
 
-    private static string FreshFolder(string path)
+    private static void FreshFolder(string path)
     {
         if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
         Directory.CreateDirectory(path);
-        return path;
     }
 
     private static void RemoveFolders(params string[] folders)
@@ -275,17 +381,32 @@ public sealed partial class Upgrade
     // Unpack folders of steps a crash or kill interrupted; only one plan runs, so none of them is in use.
     private static void RemoveLeftoverFolders()
     {
-        if (!Directory.Exists(Util.TempPath)) return;
-        RemoveFolders([.. Directory.EnumerateDirectories(Util.TempPath, UnpackFolderPrefix + ".*.patch*")]);
-        AtomicFile.RemoveLeftovers(Util.DataPath);
+        try
+        {
+            if (!Directory.Exists(Util.TempPath)) return;
+            RemoveFolders([.. Directory.EnumerateDirectories(Util.TempPath, UnpackFolderPrefix + ".*.patch*")]);
+            AtomicFile.RemoveLeftovers(Util.DataPath);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers only cost space; the walk does not depend on their removal.
+            Log.Warning($"Could not sweep the leftovers of earlier updates: {exception.Message}");
+        }
     }
 
     // Every step is applied, so nothing in the download folder is needed again: stale archives of
     // interrupted runs and their signatures go.
     private void ClearDownloadCache()
     {
-        if (!Directory.Exists(upgradeUtil.DownloadFolder)) return;
-        foreach (var file in Directory.EnumerateFiles(upgradeUtil.DownloadFolder)) TryDelete(file);
+        try
+        {
+            if (!Directory.Exists(upgradeUtil.DownloadFolder)) return;
+            foreach (var file in Directory.EnumerateFiles(upgradeUtil.DownloadFolder)) TryDelete(file);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not clear the download folder: {exception.Message}");
+        }
     }
 
     private static void TryDelete(string path)
@@ -304,12 +425,20 @@ public sealed partial class Upgrade
     {
         public bool Failed { get; private set; }
 
+        public bool DiskFull { get; private set; }
+
         public string? Reason { get; private set; }
 
         public void Fail(string? reason)
         {
             Failed = true;
             Reason = reason;
+        }
+
+        public void FailForDiskFull(string reason)
+        {
+            Fail(reason);
+            DiskFull = true;
         }
     }
 }

@@ -32,7 +32,14 @@ public sealed partial class Upgrade
     private volatile bool unzipOver;
     private volatile bool patchOver;
     private volatile bool patchSucceeded;
+    private volatile bool patchDiskFull;
     private volatile string? unzipError;
+
+    /// <summary>
+    /// How an unzip completion message starts when the archive did not fit on the disk: the archive is sound
+    /// and is kept, unlike one that could not be unpacked.
+    /// </summary>
+    public const string UnzipDiskFull = "error: disk full";
 
     /// <summary>Raised when the unpack of the current archive has finished.</summary>
     public bool hotupdatePackageUnzipOver
@@ -99,7 +106,7 @@ public sealed partial class Upgrade
         }
         catch (Exception exception)
         {
-            unzipError = "error: " + exception.Message;
+            unzipError = (DiskFull.Is(exception) ? UnzipDiskFull + ": " : "error: ") + exception.Message;
         }
         finally
         {
@@ -115,6 +122,7 @@ public sealed partial class Upgrade
     public void launchPatchThread()
     {
         var succeeded = false;
+        patchDiskFull = false;
         try
         {
             succeeded = Patcher.PatchDeltaFile(m_prevVersionFile, m_deltaFile, m_currVersionFile);
@@ -123,6 +131,7 @@ public sealed partial class Upgrade
         catch (Exception exception)
         {
             succeeded = false;
+            patchDiskFull = DiskFull.Is(exception);
             Log.Error($"Patching {m_prevVersionFile} with {m_deltaFile} failed: {exception.Message}");
         }
         finally

@@ -45,6 +45,12 @@ public sealed partial class Upgrade : IDisposable
         upgradeUtil = new UpgradeUtil(client, DownloadFolder) { ArchiveCheck = new ArchiveVerifier(SigningPublicKey) };
     }
 
+    /// <summary>Whether a version failed to start on this device; the walk stops before such a version while it is the newest.</summary>
+    public Func<string, bool> IsBadVersion { get; set; } = _ => false;
+
+    /// <summary>Called with the version reached when the walk applied at least one step, before the restart.</summary>
+    public Action<string>? UpdateApplied { get; set; }
+
     /// <summary>Where the update milestones are reported: the diagnostics records, unless a test replaces them.</summary>
     public IPatchRecords Records { get; set; } = LogRecordPatchRecords.Instance;
 
@@ -88,7 +94,10 @@ public sealed partial class Upgrade : IDisposable
         Log.Info("tUrl=" + tUrl);
         using var request = WebRequest.Get(tUrl);
         request.Timeout = mGameMgr.RequestTimeout;
+        request.MaximumBodyBytes = UpdateManifest.MaximumLength;
         yield return request.Send();
+        if (request.Result == WebRequestResult.DataProcessingError && request.ResponseCode is >= 200 and < 300)
+            Log.Error($"The version list {tUrl} is longer than {BoundedRead.Describe(UpdateManifest.MaximumLength)}, which no version list is; it is not read.");
         if (request.Result != WebRequestResult.Success)
         {
             Log.Warning("热更新服务器无响应 请查看oss的版本是否正确！ : " + request.Error);
@@ -107,6 +116,13 @@ public sealed partial class Upgrade : IDisposable
         }
 
         updateList.Reverse();
+        // A newer version published after a bad one is walked through; a bad one at the end is not applied again.
+        while (updateList.Count > 0 && IsBadVersion(updateList[^1]))
+        {
+            Log.Warning($"The content {updateList[^1]} failed to start on this device before; the update stops before it until a newer version is published.");
+            updateList.RemoveAt(updateList.Count - 1);
+        }
+
         if (updateList.Count == 0)
         {
             mGameMgr.RoutineHost.StartRoutine(mGameMgr.CheckServerVersion());
@@ -178,6 +194,7 @@ public sealed partial class Upgrade : IDisposable
 
         Log.Info("热更新检测完成 currVersion" + from);
         ClearDownloadCache();
+        if (applied > 0) UpdateApplied?.Invoke(from);
         if (applied > 0) EngineHost.Current.Scenes.LoadAsync(ReloadScene, LoadSceneMode.Additive);
         else mGameMgr.RoutineHost.StartRoutine(mGameMgr.CheckServerVersion());
     }

@@ -12,8 +12,11 @@ public static class ArchiveSignature
     /// <summary>Suffix of the signature file.</summary>
     public const string Suffix = ".sig";
 
-    /// <summary>A DER ECDSA P-256 signature is at most 72 bytes; anything far larger is not one.</summary>
-    public const int MaximumSignatureLength = 1024;
+    /// <summary>
+    /// A DER ECDSA P-256 signature is at most 72 bytes; anything far larger is not one, and no more than this
+    /// is ever read of a served signature (4 KiB).
+    /// </summary>
+    public const int MaximumSignatureLength = 4096;
 
     /// <summary>Where the signature of <paramref name="archivePath"/> lives.</summary>
     public static string PathFor(string archivePath) => archivePath + Suffix;

@@ -80,12 +80,15 @@ public sealed class ArchiveVerifier(string publicKey)
             }
 
             using var body = response.Content.ReadAsStream(timeout.Token);
-            var buffer = new MemoryStream();
-            body.CopyTo(buffer);
+            if (BoundedRead.ReadAtMost(body, ArchiveSignature.MaximumSignatureLength) is not { } signature)
+            {
+                Log.Error($"The patch archive's signature {url} is longer than {BoundedRead.Describe(ArchiveSignature.MaximumSignatureLength)}, which no signature is; the archive is refused.");
+                return ArchiveCheckResult.Rejected;
+            }
+
             AtomicFile.Replace(path, output =>
             {
-                buffer.Position = 0;
-                buffer.CopyTo(output);
+                output.Write(signature);
                 return true;
             });
             return ArchiveCheckResult.Accepted;

@@ -4,6 +4,7 @@ using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Net;
 using Tarnvale.Engine.Platform;
+using Tarnvale.Engine.Scenes;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Widgets;
 using Tarnvale.Lua.Binding;
@@ -88,6 +89,8 @@ public partial class DevelopModeController : Behaviour
             if (FindText(LaunchScreenPaths.DevelopModeInfoText) is { } info) info.Text = content;
             Log.Info("developModeInfo = " + content);
             CreateFpsCounter();
+            CreateAutomationKit();
+            if (ProfilerKeyword() is { Length: > 0 } keyword && content.Contains(keyword, StringComparison.Ordinal)) CreateProfiler();
             ConfigureLogViewer();
         }
         else
@@ -236,6 +239,38 @@ public partial class DevelopModeController : Behaviour
         var counter = new SceneObject(TestFpsLog.ObjectName);
         counter.KeepAlive();
         counter.AddComponent<TestFpsLog>();
+    }
+
+    /// <summary>The resource path of the test-automation kit's template.</summary>
+    public const string AutomationKitTemplate = "developer/AutomationKit";
+
+    /// <summary>The resource path of the profiler's template; a build that packages one gets it when the developer-mode text holds the keyword.</summary>
+    public const string ProfilerTemplate = "developer/Profiler";
+
+    /// <summary>The settings profile key of the profiler keyword.</summary>
+    public const string ProfilerKeywordKey = "ProfilerKeyword";
+
+    private static string ProfilerKeyword() => AppConst.Profile.Settings.ProfilerKeyword;
+
+    /// <summary>The automation kit from its template, once per process (it outlives soft restarts).</summary>
+    private static void CreateAutomationKit()
+    {
+        if (SceneObject.FindByName(AutomationAgent.ObjectName) is not null) return;
+        if (CreateFromTemplate(AutomationKitTemplate) is null) Log.Warning($"developer mode: no template \"{AutomationKitTemplate}\" in the packaged resources; no automation kit");
+    }
+
+    /// <summary>The profiler overlay from its template; none is packaged yet, which is said once.</summary>
+    private static void CreateProfiler()
+    {
+        if (CreateFromTemplate(ProfilerTemplate) is null) Log.Warning($"developer mode: the profiler keyword is set but there is no template \"{ProfilerTemplate}\"; no profiler");
+    }
+
+    private static SceneObject? CreateFromTemplate(string path)
+    {
+        if (EngineHost.Current.Assets.Resources.Load(path) is not Template template) return null;
+        var created = template.Instantiate();
+        created.KeepAlive();
+        return created;
     }
 
     /// <summary>The log viewer, when the game has one, opens by itself on errors and after two circles.</summary>

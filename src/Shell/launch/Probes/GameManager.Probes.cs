@@ -12,7 +12,7 @@ namespace LuaFramework;
 // object, so a soft restart ends them without callbacks.
 public partial class GameManager
 {
-    /// <summary>The probe's time-out: long enough that only a dead connection ends it.</summary>
+    /// <summary>The probe's own time-out; the request time-out bounds it, so a dead server cannot hold the probe for hours.</summary>
     private const int ConnectUrlTimeoutSeconds = 50000;
 
     /// <summary>How long the game server may take to answer before the diagnostics hear of it.</summary>
@@ -49,7 +49,8 @@ public partial class GameManager
         Log.Error("connect url:" + url);
         var clock = Stopwatch.StartNew();
         using var request = WebRequest.Get(url);
-        request.Timeout = ConnectUrlTimeoutSeconds;
+        request.Timeout = ConnectUrlTimeout();
+        Log.Info("connect url timeout = " + request.Timeout + "s");
         yield return request.Send();
         Log.Error("timeSpan.Milliseconds=" + clock.Elapsed.Milliseconds);
         if (request.Result != WebRequestResult.Success)
@@ -62,6 +63,9 @@ public partial class GameManager
         var length = long.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : 0;
         resut?.Invoke(length);
     }
+
+    /// <summary>The smaller of the probe's own time-out and <see cref="RequestTimeout"/>; a request time-out of 0 or less leaves the probe's own.</summary>
+    private static int ConnectUrlTimeout() => RequestTimeout > 0 ? Math.Min(ConnectUrlTimeoutSeconds, RequestTimeout) : ConnectUrlTimeoutSeconds;
 
     /// <summary>Starts the game server watchdog: unless stopped within six seconds, the wait is reported.</summary>
     public void CheckGameServerConnect() => StartRoutine(nameof(ConnectTimeoutLog));

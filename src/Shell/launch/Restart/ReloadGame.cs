@@ -28,7 +28,7 @@ public class ReloadGame : Behaviour
     public static readonly IReadOnlySet<string> SurvivorNames = new HashSet<string>(StringComparer.Ordinal)
     {
         "reload", "BuglyController", "DevelopModeController", "FireBaseController", "Firebase Services", "Plugins",
-        TweenSystem.ObjectName, LogViewer.ObjectName,
+        TweenSystem.ObjectName, LogViewer.ObjectName, AutomationAgent.ObjectName,
     };
 
     /// <summary>The scene to reload.</summary>

@@ -46,7 +46,9 @@ public partial class GameManager
         var body = request.Text;
         if (body.Length == 0 || !body.Contains("url", StringComparison.Ordinal))
         {
+            // Without a store page there is nothing to go on with; a dialog offers the restart instead of a hang.
             Log.Info("app version check error!");
+            ShowVersionInfoFailedDialog();
             yield break;
         }
 

@@ -43,7 +43,9 @@ public partial class GameManager
         Log.Info(body);
         if (body.Length == 0 || !body.Contains("version", StringComparison.Ordinal))
         {
+            // A description that cannot be compared ends in the dialog and its restart, not on a frozen launch screen.
             Log.Info("server version check error!");
+            ShowVersionInfoFailedDialog();
             yield break;
         }
 

@@ -34,6 +34,9 @@ public sealed class ShellProfileTests
     [InlineData("""{ "secrets": [1] }""", "\"secrets\" must be an array of key names, not an array holding 1")]
     [InlineData("""{ "secrets": "uLogSignKey" }""", "\"secrets\" must be an array of key names")]
     [InlineData("""{ "GatewayPort": 70000 }""", "\"GatewayPort\" must be a port from 1 to 65535, not 70000")]
+    [InlineData("""{ "AutomationPort": "0" }""", "\"AutomationPort\" must be a whole number (or left out)")]
+    [InlineData("""{ "BootGuardHealthySeconds": "soon" }""", "\"BootGuardHealthySeconds\" must be a number")]
+    [InlineData("""{ "UpdateMaxUnpackedBytes": 1.5 }""", "\"UpdateMaxUnpackedBytes\" must be a whole number")]
     [InlineData("""[ 1, 2 ]""", "must be a JSON object of settings")]
     [InlineData("{ \"WebUrl\": \"x\",\n  \"CdnPort\": 1 }}", "line 2 is not valid JSON")]
     [InlineData("", "is not valid JSON")]
@@ -87,6 +90,17 @@ public sealed class ShellProfileTests
         var error = Assert.Throws<ProfileException>(() => new ShellProfile("test", new Dictionary<string, string> { [key] = value }));
 
         Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void Optional_and_fractional_keys_read_from_json_and_from_text()
+    {
+        var parsed = ShellProfile.Parse("test", """{ "AutomationPort": 0, "BootGuardHealthySeconds": 0.5, "UpdateMaxUnpackedBytes": 5000000000 }""", Source).Settings;
+        var text = new ShellProfile("test", new Dictionary<string, string> { ["AutomationPort"] = "", ["BootGuardHealthySeconds"] = "2.5" }).Settings;
+
+        Assert.Equal((0, 0.5, 5_000_000_000L), (parsed.AutomationPort, parsed.BootGuardHealthySeconds, parsed.UpdateMaxUnpackedBytes));
+        Assert.Equal((null, 2.5), (text.AutomationPort, text.BootGuardHealthySeconds));
+        Assert.Null(ShellProfile.Parse("test", "{}", Source).Settings.AutomationPort);
     }
 
     [Fact]

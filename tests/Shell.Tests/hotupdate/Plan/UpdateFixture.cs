@@ -22,10 +22,11 @@ public sealed class UpdateFixture : IAsyncDisposable
     private readonly ShellProfile previousProfile = AppConst.Profile;
     private readonly string? previousGeneration = AppConst.hotUpdateBigVersion;
 
-    private UpdateFixture(TestCdn cdn, NetworkReachability reachability)
+    private UpdateFixture(TestCdn cdn, NetworkReachability reachability, (string Folder, long Bytes)? smallDisk = null)
     {
         Cdn = cdn;
         Directory.CreateDirectory(PackagedPath);
+        if (smallDisk is { } disk) SmallDisk = Support.SmallDisk.Mount(root.File(Path.Combine("device", disk.Folder)), disk.Bytes);
         Host = new HeadlessHost();
         Host.Engine.UseApplication(new ApplicationOptions
         {
@@ -76,6 +77,13 @@ public sealed class UpdateFixture : IAsyncDisposable
 
     public static async Task<UpdateFixture> StartAsync(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork) =>
         new(await TestCdn.StartAsync(), reachability);
+
+    /// <summary>A device whose <paramref name="folder"/> ("persistent" or "cache") is a tmpfs of <paramref name="bytes"/>.</summary>
+    public static async Task<UpdateFixture> StartOnSmallDiskAsync(string folder, long bytes) =>
+        new(await TestCdn.StartAsync(), NetworkReachability.ReachableViaLocalAreaNetwork, (folder, bytes));
+
+    /// <summary>The small disk under the device, when the fixture was started on one.</summary>
+    public Support.SmallDisk? SmallDisk { get; }
 
     public static string Text(string path) => File.ReadAllText(path);
 
@@ -154,6 +162,7 @@ public sealed class UpdateFixture : IAsyncDisposable
         Host.Step();
         Host.Dispose();
         await Cdn.DisposeAsync();
+        SmallDisk?.Dispose();
         JavaBridge.Current = previousBridge;
         AppConst.Configure(previousProfile);
         AppConst.hotUpdateBigVersion = previousGeneration;

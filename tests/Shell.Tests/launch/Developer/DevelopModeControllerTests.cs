@@ -75,6 +75,28 @@ public sealed class DevelopModeControllerTests : IDisposable
         Assert.NotNull(SceneObject.FindByName(TestFpsLog.ObjectName));
     }
 
+    [Theory]
+    [InlineData("QA build with profiler", true, true)]
+    [InlineData("QA build with profiler", false, false)]
+    [InlineData("QA build", true, false)]
+    public void The_profiler_keyword_starts_the_packaged_profiler_template(string developMode, bool packaged, bool started)
+    {
+        LuaFramework.AppConst.Configure(new ShellProfile("test", new Dictionary<string, string> { [DevelopModeController.ProfilerKeywordKey] = "profiler" }));
+        if (packaged)
+        {
+            Directory.CreateDirectory(Path.Combine(scene.Packaged, "Resources", "developer"));
+            File.WriteAllText(Path.Combine(scene.Packaged, "Resources", "developer", "Profiler.template.json"), """{ "objects": [ { "name": "ProfilerOverlay" } ] }""");
+        }
+
+        Packaged(DeveloperMarkers.DevelopMode, developMode);
+        using var log = new CapturedLog();
+        Launch();
+        Assert.True(scene.Host.RunUntil(() => log.Containing("developModeInfo = ").Any(), 5));
+
+        Assert.Equal(started, SceneObject.FindByName("ProfilerOverlay") is not null);
+        Assert.Equal(developMode.Contains("profiler", StringComparison.Ordinal) && !packaged, log.Containing("no template \"developer/Profiler\"").Any());
+    }
+
     [Fact]
     public void Empty_packaged_markers_mean_off()
     {

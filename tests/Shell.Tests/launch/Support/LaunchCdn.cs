@@ -49,6 +49,13 @@ public sealed class LaunchCdn : IDisposable
         File.WriteAllText(file, text);
     }
 
+    public void WriteBytes(string relativePath, byte[] content)
+    {
+        var file = Path.Combine(Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, content);
+    }
+
     public void PublishAppVersion(string version, string forceUpdate = "0", string underReview = "0.0.0", string url = "https://store.example.invalid/tarnvale") =>
         Write("patch/android/appversion.json", $$"""{ "url": "{{url}}", "version": "{{version}}", "forceupdate": "{{forceUpdate}}", "underreview_version": "{{underReview}}" }""");
 
