@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -81,16 +80,7 @@ public static class AppRun
         if (cdn is not null) profile["CdnPort"] = cdn.Port;
         profile["GatewayPort"] = gatewayPort;
         profile["SocketPort"] = gatewayPort;
-        foreach (var (key, value) in settings)
-        {
-            profile[key] = profile[key]?.GetValueKind() switch
-            {
-                JsonValueKind.True or JsonValueKind.False => bool.Parse(value),
-                JsonValueKind.Number => int.Parse(value, CultureInfo.InvariantCulture),
-                _ => value,
-            };
-        }
-
+        ProfileJson.SetTyped(profile, settings);
         return profile;
     }
 
