@@ -145,6 +145,15 @@ public sealed record ProfileSettings
     /// <summary>A word that, in the developer-mode text, also starts the profiler overlay; empty starts none.</summary>
     public string ProfilerKeyword { get; init; } = "";
 
+    /// <summary>The desktop on-screen keyboard's height in window pixels; below 0 takes the default, with a warning.</summary>
+    public int KeyboardHeight { get; init; } = 420;
+
+    /// <summary>The desktop system bar's height in window pixels; below 0 takes the default, with a warning.</summary>
+    public int KeyboardBarHeight { get; init; } = 48;
+
+    /// <summary>Whether the desktop app runs full screen, so the system bar lies over it too.</summary>
+    public bool KeyboardFullScreen { get; init; }
+
     /// <summary>The keys whose values never appear in the log.</summary>
     [JsonPropertyName("secrets")]
     public IReadOnlyList<string> Secrets { get; init; } = [];
