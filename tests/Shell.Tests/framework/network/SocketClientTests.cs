@@ -178,9 +178,10 @@ public sealed class SocketClientTests : IDisposable
         var closed = queue.Next();
         Assert.Equal(103, closed.Key);
         Assert.Equal((103, "bytesRead < 1"), ReadDisconnect(closed));
+        // The event is queued before the flag and the warning, the disconnect's last steps.
+        QueueWaiting.Until(() => log.Has(LogLevel.Warning, "Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect"), "the disconnect's warning");
         Assert.False(client.IsConnected);
         Assert.True(SocketClient.disconnectByServer);
-        Assert.True(log.Has(LogLevel.Warning, "Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect"));
         Assert.True(log.Has(LogLevel.Log, "OnDisconnected"));
     }
 
@@ -196,7 +197,7 @@ public sealed class SocketClientTests : IDisposable
         var (code, text) = ReadDisconnect(broken);
         Assert.Equal(102, code);
         Assert.False(string.IsNullOrEmpty(text));
-        Assert.True(log.HasStarting(LogLevel.Warning, "Connection was closed by the server:>"));
+        QueueWaiting.Until(() => log.HasStarting(LogLevel.Warning, "Connection was closed by the server:>"), "the disconnect's warning");
     }
 
     [Fact]
@@ -257,9 +258,8 @@ public sealed class SocketClientTests : IDisposable
         QueueWaiting.Until(() => client.IsConnected, "the connect");
         SendAndWaitRead(connection, Frames.Of(1));
         connection.Close();
-        // The warning is the disconnect's last step.
-        QueueWaiting.Until(() => log.HasStarting(LogLevel.Warning, "Connection was closed by the server:>"), "the disconnect's warning");
-        Assert.False(client.IsConnected);
+        // Closing comes first and the warning last; other tests' connections log the same warning meanwhile.
+        QueueWaiting.Until(() => !client.IsConnected && log.HasStarting(LogLevel.Warning, "Connection was closed by the server:>"), "the disconnect and its warning");
 
         SocketClient.isRestart = false;
         // The new connection's 101 comes first: nothing was queued during the restart.
