@@ -28,6 +28,9 @@ public static class ContentApp
             config.AddCommand<StubsCommand>("stubs")
                 .WithDescription("Writes the Lua type stubs of every class bound for scripts, for script editors.")
                 .WithExample("stubs", "--out", "build/lua-stubs");
+            config.AddCommand<SchemasCommand>("schemas")
+                .WithDescription("Writes the schema script (name_pb.lua) of every .proto under lua/ beside it, for runs from plain script files.")
+                .WithExample("schemas", "--content", "content");
             config.AddCommand<PublishCommand>("publish")
                 .WithDescription("Publishes consecutive content versions for the CDN: version.manifest, signed patch archives with deltas, appversion.json and serverversion.json.")
                 .WithExample("publish", "--content", "content", "--out", "build/cdn")

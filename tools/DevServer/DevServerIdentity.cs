@@ -51,13 +51,10 @@ public static class DevServerIdentity
         try
         {
             await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), timeout.Token).ConfigureAwait(false);
-            await socket.SendAsync(new PayloadWriter(GatewayMessageId.Heartbeat).Int(ProbeSequence).ToFrame(), timeout.Token).ConfigureAwait(false);
+            await socket.SendAsync(new PayloadWriter(GatewayMessageId.Heartbeat).Int(1, ProbeSequence).ToFrame(), timeout.Token).ConfigureAwait(false);
             var header = await ReceiveExactlyAsync(socket, 2, timeout.Token).ConfigureAwait(false);
             var payload = await ReceiveExactlyAsync(socket, BinaryPrimitives.ReadUInt16BigEndian(header), timeout.Token).ConfigureAwait(false);
-            var echoed = payload.Length >= 8
-                && BinaryPrimitives.ReadInt32LittleEndian(payload) == (int)GatewayMessageId.Heartbeat
-                && BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4)) == ProbeSequence;
-            return echoed ? (true, "is a dev server") : (false, "answered the dev server's heartbeat with something else");
+            return Echoes(payload) ? (true, "is a dev server") : (false, "answered the dev server's heartbeat with something else");
         }
         catch (OperationCanceledException)
         {
@@ -66,6 +63,20 @@ public static class DevServerIdentity
         catch (SocketException e)
         {
             return (false, $"refused the dev server's heartbeat ({e.Message})");
+        }
+    }
+
+    /// <summary>Whether a payload is the heartbeat reply carrying the probe's sequence.</summary>
+    private static bool Echoes(byte[] payload)
+    {
+        if (payload.Length < 4 || BinaryPrimitives.ReadInt32LittleEndian(payload) != (int)GatewayMessageId.Heartbeat) return false;
+        try
+        {
+            return new PayloadReader(payload).Int(1) == ProbeSequence;
+        }
+        catch (GatewayProtocolException)
+        {
+            return false;
         }
     }
 

@@ -73,9 +73,11 @@ public sealed class ZlibInflater : IDisposable
             }
             catch (Exception error) when (error is InvalidDataException or IOException)
             {
-                // The runtime's inflater reports a preset dictionary only as an unexpected code; zlib names it.
-                var reason = error is IOException && format == ZlibFormat.Zlib ? "need dictionary" : error.Message;
-                failure = $"invalid {FormatName} data: {reason}";
+                // The platform's message names archive entries and compression methods, which misleads here; a
+                // preset dictionary reaches us only as its unexpected code, which zlib calls "need dictionary".
+                failure = error is IOException && format == ZlibFormat.Zlib
+                    ? "need dictionary"
+                    : $"input string does not conform to {FormatName} format or checksum failed";
                 decompressor?.Dispose();
                 decompressor = null;
                 throw new InvalidDataException(failure, error);

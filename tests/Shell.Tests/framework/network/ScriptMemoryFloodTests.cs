@@ -63,10 +63,8 @@ public sealed class ScriptMemoryFloodTests(ITestOutputHelper output)
             local count = NetWork.dispatch
             function NetWork.dispatch(key, buffer)
               if key == 101 then
-                local body = LuaFramework.ByteBuffer.New()
-                body:WriteInt(1001)
-                body:WriteString("ann")
-                local bytes = body:ToBytes()
+                -- The login: message id 1001, then the protobuf Login { uid = "ann" } (field 1, a string).
+                local bytes = string.pack("<i4", 1001) .. "\10\3ann"
                 net:SendBytesMessage(string.char(#bytes >> 8, #bytes & 255) .. bytes)
               end
               count(key, buffer)
