@@ -11,9 +11,11 @@ trap 'rm -f "$output"' EXIT
 status=0
 "${run[@]}" dotnet test Tarnvale.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$output" || status=$?
 # Each project ends with "Passed!  - Failed: 0, Passed: 12, Skipped: 0, Total: 12, ..."
+# A test host that crashed reports no counts of its own; the line says so.
 awk '/(Passed|Failed)! +- +Failed:/ {
        for (i = 1; i <= NF; i++) { v = $(i + 1); gsub(/,/, "", v)
          if ($i == "Failed:") f += v; else if ($i == "Passed:") p += v; else if ($i == "Skipped:") s += v }
      }
-     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$output"
+     /^Test Run Aborted/ { aborted++ }
+     END { printf "%d passed, %d failed, %d skipped%s\n", p, f, s, aborted ? sprintf(", %d test run(s) aborted", aborted) : "" }' "$output"
 exit "$status"
