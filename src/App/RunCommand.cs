@@ -19,12 +19,18 @@ public sealed class RunCommand : Command<RunSettings>
     {
         var clock = Stopwatch.StartNew();
         bool TimeIsUp() => settings.ExitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
+        var repository = RepositoryLayout.Find();
+        // Every mistake in the options, the profile or the folders is reported before anything starts.
+        var profile = ProfileLoader.Load(settings.Profile, repository);
+        if (!settings.Headless) StartChecks.RequireDisplay();
+        if (settings.DataDir is not null) StartChecks.RequireWritableFolder(settings.DataDir, "--data-dir");
+        if (settings.FrameStats is not null) StartChecks.RequireWritableFolder(Path.GetDirectoryName(Path.GetFullPath(settings.FrameStats))!, "--frame-stats");
 
         if (settings.Headless)
         {
             using var headless = new HeadlessHost(clock: ClockMode.Realtime);
-            using var session = Boot(headless.Engine, settings, "headless");
-            if (!OpenFrameStats(headless.Engine, settings, session)) return 2;
+            using var session = Boot(headless.Engine, settings, profile, repository, "headless");
+            OpenFrameStats(headless.Engine, settings, session);
             using var stop = StopOn(headless.Engine, cancellationToken);
             headless.RunPaced(TimeIsUp);
             Log.Info($"Tarnvale stopping after {clock.Elapsed.TotalSeconds:0.0} s");
@@ -32,10 +38,10 @@ public sealed class RunCommand : Command<RunSettings>
         }
 
         using var window = new RaylibHost(new WindowOptions { Title = "Tarnvale", TargetFrameRate = 60 });
-        using (var session = Boot(window.Engine, settings, "window"))
+        using (var session = Boot(window.Engine, settings, profile, repository, "window"))
         using (StopOn(window.Engine, cancellationToken))
         {
-            if (!OpenFrameStats(window.Engine, settings, session)) return 2;
+            OpenFrameStats(window.Engine, settings, session);
             ScreenshotRecord? screenshot = null;
             if (settings.Screenshot is { } file)
             {
@@ -51,9 +57,8 @@ public sealed class RunCommand : Command<RunSettings>
         return 0;
     }
 
-    private static AppSession Boot(EngineHost engine, RunSettings settings, string mode)
+    private static AppSession Boot(EngineHost engine, RunSettings settings, ShellProfile profile, RepositoryLayout? repository, string mode)
     {
-        var repository = RepositoryLayout.Find();
         var packaged = ContentLocator.PackagedFolder(repository);
         var session = new AppSession();
         var application = engine.UseApplication(new ApplicationOptions
@@ -66,10 +71,21 @@ public sealed class RunCommand : Command<RunSettings>
         if (setAside is not null) Log.Info($"--fresh: the data directory's earlier files are set aside in {setAside}");
         Log.Info($"Tarnvale {application.Version} starting ({mode}), profile '{settings.Profile}'");
 
-        var profile = ProfileLoader.Load(settings.Profile, repository);
+        foreach (var warning in profile.Warnings) Log.Warning(warning);
         AppConst.Configure(profile);
         // The local profile plays against 127.0.0.1 only; a sandbox without a default route must not read as offline.
-        if (profile.GetBool("ForceReachable")) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (profile.Settings.ForceReachable) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+        // First, so a port held by another program is reported before anything is built.
+        try
+        {
+            session.Server = LocalServer.StartIfWanted(profile, repository);
+        }
+        catch (UsageException)
+        {
+            session.Dispose();
+            throw;
+        }
 
         IReadOnlyList<string> buildErrors = [];
         if (repository is not null)
@@ -82,7 +98,6 @@ public sealed class RunCommand : Command<RunSettings>
         if (development && content is not null) DevelopmentRun.RefreshDataDirectory(application, content);
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
-        session.Server = LocalServer.StartIfWanted(profile, repository);
         PlatformWiring.Install(engine, development ? packaged : content);
         if (development)
         {
@@ -98,11 +113,9 @@ public sealed class RunCommand : Command<RunSettings>
         return session;
     }
 
-    private static bool OpenFrameStats(EngineHost engine, RunSettings settings, AppSession session)
+    private static void OpenFrameStats(EngineHost engine, RunSettings settings, AppSession session)
     {
-        if (settings.FrameStats is not { } file) return true;
-        session.Development.FrameStats = DevelopmentRun.OpenFrameStats(engine, Path.GetFullPath(file));
-        return session.Development.FrameStats is not null;
+        if (settings.FrameStats is { } file) session.Development.FrameStats = DevelopmentRun.OpenFrameStats(engine, Path.GetFullPath(file));
     }
 
     private static void StartGame(EngineHost engine, string content)

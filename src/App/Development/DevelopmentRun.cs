@@ -67,8 +67,9 @@ internal static class DevelopmentRun
         return watcher;
     }
 
-    /// <summary>Opens the --frame-stats file; null (after two lines on stderr) when it cannot be written.</summary>
-    public static FrameStatsFile? OpenFrameStats(EngineHost engine, string path)
+    /// <summary>Opens the --frame-stats file.</summary>
+    /// <exception cref="UsageException">The file cannot be written.</exception>
+    public static FrameStatsFile OpenFrameStats(EngineHost engine, string path)
     {
         try
         {
@@ -76,14 +77,9 @@ internal static class DevelopmentRun
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"--frame-stats: cannot write {path}: {exception.Message}");
-            Console.Error.WriteLine("pass a file in a folder you can write to, for example --frame-stats build/frames.csv");
-            return null;
+            throw new UsageException($"--frame-stats {path} cannot be written ({exception.Message}).\nGive --frame-stats a file in a folder you can write to, for example build/frames.csv.");
         }
     }
-
-    /// <summary>The settings profile key of the Lua debugger's port; absent or 0 leaves the debugger off.</summary>
-    public const string DebuggerPortKey = "LuaDebuggerPort";
 
     /// <summary>
     /// Starts the Lua debugger when the profile names a port: editors attach over the Debug Adapter
@@ -91,8 +87,7 @@ internal static class DevelopmentRun
     /// </summary>
     public static LuaDebugger? StartDebugger(EngineHost engine, ShellProfile profile)
     {
-        var port = profile.GetInt(DebuggerPortKey, 0);
-        if (port <= 0) return null;
+        if (profile.Settings.LuaDebuggerPort is not { } port || port <= 0) return null;
         LuaDebugger debugger;
         try
         {
