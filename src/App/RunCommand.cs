@@ -95,7 +95,7 @@ public sealed class RunCommand : Command<RunSettings>
         }
         var content = packaged is not null && Directory.Exists(packaged) ? packaged : null;
         var development = DevelopmentRun.Applies(repository, packaged);
-        if (development && content is not null) DevelopmentRun.RefreshDataDirectory(application, content);
+        if (development && content is not null) DevelopmentRun.RefreshDataDirectory(application, repository!);
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
         PlatformWiring.Install(engine, development ? packaged : content);

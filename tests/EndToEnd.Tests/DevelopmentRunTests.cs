@@ -26,7 +26,7 @@ public sealed class DevelopmentRunTests : IDisposable
         using var second = checkout.Start(TimeSpan.FromSeconds(120));
         Assert.True(second.WaitFor(o => o.Contains(LaunchDone + " (edited)", StringComparison.Ordinal), TimeSpan.FromSeconds(120)), second.Output);
         var log = second.Output;
-        Assert.Contains("the packaged build changed since the data directory's content was applied", log);
+        Assert.Contains("the packaged build or the published versions changed since the data directory's content was applied", log);
         Assert.Contains(Updated, log);
         var aside = Path.Combine(checkout.DataRoot, "persistent", LuaFramework.DevelopmentContent.FolderName, "set-aside");
         Assert.Single(Directory.GetDirectories(aside));

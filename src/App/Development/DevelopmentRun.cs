@@ -22,12 +22,12 @@ internal static class DevelopmentRun
     public static string? StartFresh(ApplicationInfo application) =>
         new DevelopmentContent(application.PersistentDataPath, DataPath(application)).SetAsideEverything();
 
-    /// <summary>Sets the updated content aside when the packaged build changed since it was applied.</summary>
-    public static void RefreshDataDirectory(ApplicationInfo application, string packaged)
+    /// <summary>Sets the updated content aside when the packaged build or the published chain changed since it was applied.</summary>
+    public static void RefreshDataDirectory(ApplicationInfo application, RepositoryLayout repository)
     {
         try
         {
-            new DevelopmentContent(application.PersistentDataPath, DataPath(application)).Refresh(packaged);
+            new DevelopmentContent(application.PersistentDataPath, DataPath(application)).Refresh(repository.PackagedContent, repository.PublishedCdn);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -62,7 +62,7 @@ internal static class DevelopmentRun
                 return;
             }
 
-            HotReload.Apply(change, () => RefreshDataDirectory(application, repository.PackagedContent));
+            HotReload.Apply(change, () => RefreshDataDirectory(application, repository));
         };
         return watcher;
     }

@@ -36,19 +36,21 @@ public sealed class DevelopmentContent
 
     /// <summary>
     /// Sets the data directory's updated content aside when <paramref name="packagedFolder"/> holds a
-    /// different build from the one it was applied over (or no build was recorded), then records the
-    /// current build. Returns where the content went, or null when nothing moved.
+    /// different build from the one it was applied over (or no build was recorded), or the version chain
+    /// published in <paramref name="publishedFolder"/> changed (an edited overlay republishes the same
+    /// version numbers, which a device at the newest would never fetch again), then records both.
+    /// Returns where the content went, or null when nothing moved.
     /// </summary>
-    public string? Refresh(string packagedFolder)
+    public string? Refresh(string packagedFolder, string? publishedFolder = null)
     {
-        var stamp = StampOf(packagedFolder);
+        var stamp = StampOf(packagedFolder) + (publishedFolder is null ? "" : "+" + StampOf(publishedFolder));
         var stampPath = Path.Combine(persistentPath, FolderName, StampFile);
         var recorded = File.Exists(stampPath) ? File.ReadAllText(stampPath).Trim() : null;
         string? aside = null;
         if (recorded != stamp && HasContent())
         {
             aside = ContentFolders.SetAside(dataPath, SetAsideFolder, "packaged-changed");
-            Log.Info($"the packaged build changed since the data directory's content was applied; that content is set aside in {aside} and the run starts from the packaged build");
+            Log.Info($"the packaged build or the published versions changed since the data directory's content was applied; that content is set aside in {aside} and the run starts from the packaged build");
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(stampPath)!);

@@ -46,6 +46,21 @@ public sealed class DevelopmentContentTests : IDisposable
     }
 
     [Fact]
+    public void A_republished_chain_of_the_same_versions_sets_the_updated_content_aside_too()
+    {
+        var cdn = Path.Combine(root, "cdn");
+        Put(Packaged, "version.txt", "1.0.0");
+        Put(cdn, "patch/android/v1.0.x/1.0.1-1.0.2.zip", "first publish");
+        development.Refresh(Packaged, cdn);
+        Put(Data, "version.txt", "1.0.2");
+        Assert.Null(development.Refresh(Packaged, cdn));
+
+        // An overlay under versions/ was edited: same version numbers, new archives.
+        Put(cdn, "patch/android/v1.0.x/1.0.1-1.0.2.zip", "published again, edited");
+        Assert.NotNull(development.Refresh(Packaged, cdn));
+    }
+
+    [Fact]
     public void Content_found_with_no_record_of_its_build_is_set_aside_and_an_empty_data_directory_moves_nothing()
     {
         Put(Packaged, "version.txt", "1.0.0");
