@@ -16,7 +16,7 @@ public sealed class GameScreenLayoutTests
         main.Step();
 
         var board = panel.FindChild("Board")!.Rect!.WorldRect;
-        var buttons = new[] { "Logout", "Samples", "City", "Styles" };
+        var buttons = new[] { "Logout", "Samples", "City", "Styles", "Battle" };
         foreach (var name in buttons)
         {
             var button = panel.FindChild(name)!.Rect!.WorldRect;
