@@ -13,6 +13,9 @@ internal sealed class JsonInstance(bool safe)
 
     public JsonDecoder Decoder { get; } = new();
 
+    /// <summary>Puts what <see cref="Decoder"/> reads into Lua tables; keeps its caches between documents.</summary>
+    public LuaJsonBuilder Builder { get; } = new();
+
     public ArrayBufferWriter<byte> Output { get; set; } = new(256);
 
     public bool Safe { get; } = safe;

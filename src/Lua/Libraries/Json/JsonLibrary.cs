@@ -185,7 +185,10 @@ public static unsafe class JsonLibrary
         int top = lua_gettop(l);
         try
         {
-            decoder.Decode(text, new LuaJsonBuilder(l, instance.Options.DecodeArrayWithArrayMetatable, UpvalueIndex(2)));
+            var builder = instance.Builder;
+            builder.Start(l, instance.Options.DecodeArrayWithArrayMetatable, UpvalueIndex(2));
+            decoder.Decode(text, builder);
+            builder.Finish();
         }
         catch (JsonDecodeException error)
         {
