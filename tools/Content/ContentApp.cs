@@ -32,7 +32,8 @@ public static class ContentApp
                 .WithDescription("Writes the signature of an old file, the input of [green]delta[/].")
                 .WithExample("signature", "build/1.0.0/lua.bundle", "lua.bundle.sig");
             config.AddCommand<DeltaCommand>("delta")
-                .WithDescription("Writes the delta that turns the signature's file into a new file.")
+                .WithDescription("Writes the delta that turns an old file (or the file of a signature) into a new file.")
+                .WithExample("delta", "build/1.0.0/lua.bundle", "build/1.0.1/lua.bundle", "lua.bundle.delta")
                 .WithExample("delta", "lua.bundle.sig", "build/1.0.1/lua.bundle", "lua.bundle.delta");
             config.AddCommand<PatchCommand>("patch")
                 .WithDescription("Applies a delta to an old file and verifies the result.")
