@@ -58,6 +58,8 @@ internal sealed class LuaJsonBuilder : IJsonValueBuilder
         arraysWithMetatable = withArrayMetatable;
         arrayMetatable = arrayMetatableIndex;
         depth = 0;
+        // A document nested thousands deep does not keep its container stack for every later one.
+        if (open.Length > 1024) open = new Container[16];
         lastObjectSize.AsSpan().Clear();
         lastArraySize.AsSpan().Clear();
         keyLength.AsSpan().Fill(-1);
