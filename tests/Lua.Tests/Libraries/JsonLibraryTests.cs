@@ -67,6 +67,22 @@ public class JsonLibraryTests : LibraryState
     }
 
     [Fact]
+    public void Large_outputs_in_turn_with_small_ones_come_out_whole()
+    {
+        // Past a megabyte the output buffer goes back to the pool between calls.
+        var results = State.DoString(Prelude + """
+            local big = {}
+            for i = 1, 60000 do big[i] = { n = i, s = 'text ' .. i } end
+            local first = cjson.encode(big)
+            local small = cjson.encode({ 'x' })
+            local again = cjson.encode(big)
+            local back = cjson.decode(again)
+            return #first > 1048576, first == again, small, #back, back[60000].s
+            """);
+        Assert.Equal(new object?[] { true, true, "[\"x\"]", 60000L, "text 60000" }, results);
+    }
+
+    [Fact]
     public void Siblings_of_every_size_and_many_distinct_keys_decode_whole()
     {
         // Tables are sized from the sibling before them and keys are cached: a sibling that is much

@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Tarnvale.Lua.Libraries.Json;
 
 /// <summary>
@@ -16,7 +14,7 @@ internal sealed class JsonInstance(bool safe)
     /// <summary>Puts what <see cref="Decoder"/> reads into Lua tables; keeps its caches between documents.</summary>
     public LuaJsonBuilder Builder { get; } = new();
 
-    public ArrayBufferWriter<byte> Output { get; set; } = new(256);
+    public PooledBufferWriter Output { get; } = new();
 
     public bool Safe { get; } = safe;
 

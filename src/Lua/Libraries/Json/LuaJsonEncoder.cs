@@ -15,7 +15,7 @@ namespace Tarnvale.Lua.Libraries.Json;
 internal sealed unsafe class LuaJsonEncoder(IntPtr l, JsonInstance instance, int arrayMetatable, int emptyArrayMetatable)
 {
     private readonly JsonLibraryOptions options = instance.Options;
-    private readonly ArrayBufferWriter<byte> output = instance.Output;
+    private readonly PooledBufferWriter output = instance.Output;
 
     /// <summary>Encodes the value at <paramref name="index"/> into the instance's output buffer.</summary>
     /// <exception cref="JsonEncodeException">The value has a part JSON cannot hold.</exception>
