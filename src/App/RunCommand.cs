@@ -18,11 +18,16 @@ public sealed class RunCommand : Command<RunSettings>
     {
         var clock = Stopwatch.StartNew();
         bool TimeIsUp() => settings.ExitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
+        var repository = RepositoryLayout.Find();
+        // Every mistake in the options, the profile or the folders is reported before anything starts.
+        var profile = ProfileLoader.Load(settings.Profile, repository);
+        if (!settings.Headless) StartChecks.RequireDisplay();
+        if (settings.DataDir is not null) StartChecks.RequireWritableFolder(settings.DataDir, "--data-dir");
 
         if (settings.Headless)
         {
             using var headless = new HeadlessHost(clock: ClockMode.Realtime);
-            using var session = Boot(headless.Engine, settings, "headless");
+            using var session = Boot(headless.Engine, settings, profile, repository, "headless");
             using var stop = StopOn(headless.Engine, cancellationToken);
             headless.RunPaced(TimeIsUp);
             Log.Info($"Tarnvale stopping after {clock.Elapsed.TotalSeconds:0.0} s");
@@ -30,7 +35,7 @@ public sealed class RunCommand : Command<RunSettings>
         }
 
         using var window = new RaylibHost(new WindowOptions { Title = "Tarnvale", TargetFrameRate = 60 });
-        using (var session = Boot(window.Engine, settings, "window"))
+        using (var session = Boot(window.Engine, settings, profile, repository, "window"))
         using (StopOn(window.Engine, cancellationToken))
         {
             ScreenshotRecord? screenshot = null;
@@ -48,9 +53,8 @@ public sealed class RunCommand : Command<RunSettings>
         return 0;
     }
 
-    private static AppSession Boot(EngineHost engine, RunSettings settings, string mode)
+    private static AppSession Boot(EngineHost engine, RunSettings settings, ShellProfile profile, RepositoryLayout? repository, string mode)
     {
-        var repository = RepositoryLayout.Find();
         var packaged = ContentLocator.PackagedFolder(repository);
         var session = new AppSession();
         var application = engine.UseApplication(new ApplicationOptions
@@ -61,10 +65,21 @@ public sealed class RunCommand : Command<RunSettings>
         session.Logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
         Log.Info($"Tarnvale {application.Version} starting ({mode}), profile '{settings.Profile}'");
 
-        var profile = ProfileLoader.Load(settings.Profile, repository);
+        foreach (var warning in profile.Warnings) Log.Warning(warning);
         AppConst.Configure(profile);
         // The local profile plays against 127.0.0.1 only; a sandbox without a default route must not read as offline.
-        if (profile.GetBool("ForceReachable")) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (profile.Settings.ForceReachable) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+        // First, so a port held by another program is reported before anything is built.
+        try
+        {
+            session.Server = LocalServer.StartIfWanted(profile, repository);
+        }
+        catch (UsageException)
+        {
+            session.Dispose();
+            throw;
+        }
 
         if (repository is not null)
         {
@@ -74,13 +89,15 @@ public sealed class RunCommand : Command<RunSettings>
         var content = packaged is not null && Directory.Exists(packaged) ? packaged : null;
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
-        session.Server = LocalServer.StartIfWanted(profile, repository);
         PlatformWiring.Install(engine, content);
 
         if (content is null) return session;
         engine.Scenes.AddSource(new DirectorySceneSource(content));
         // The scenes name the shell's components (Main, LoadAsyncScene, ReloadGame …) by type.
         engine.Scenes.Components.RegisterAssembly(typeof(GameManager).Assembly);
+        Varavur.SkeletalContent.Install(engine);
+        // Templates from bundles name their textures and skeletons by asset path.
+        engine.Scenes.Assets ??= engine.Assets.Resolver;
         if (File.Exists(Path.Combine(content, "Scenes", "launch.json"))) engine.Scenes.LoadAsync("launch");
         else Log.Warning("the packaged content has no Scenes/launch.json; nothing to start");
         return session;

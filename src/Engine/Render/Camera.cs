@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Mathematics;
-
 using Tarnvale.Engine.Scenes;
 
 namespace Tarnvale.Engine.Render;

@@ -19,7 +19,7 @@ namespace Tarnvale.Content.Build;
 public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.Reflection.Assembly>? componentAssemblies = null)
 {
     // The shell's components are what the game's documents use.
-    private readonly System.Reflection.Assembly[] componentAssemblies = [.. componentAssemblies ?? [typeof(Varavur.DESFileClass).Assembly]];
+    private readonly System.Reflection.Assembly[] componentAssemblies = [.. componentAssemblies ?? [typeof(Varavur.DESFileClass).Assembly, typeof(Tarnvale.Skeletal.Rendering.SkeletonAnimation).Assembly]];
 
     /// <summary>Runs a build.</summary>
     public BuildResult Build(BuildOptions options, IBuildProgress? progress = null)
@@ -37,7 +37,7 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         progress.BeginStage("Reading content", 5);
         var profile = BuildProfile.Read(content, options.Profile ?? BuildOptions.DefaultProfile, problems);
         progress.Step(BuildProfile.FileName);
-        var assetFiles = Scan(content, "assets", progress);
+        var assetFiles = SkeletonSources.Compile(Scan(content, "assets", progress), problems);
         var luaFiles = Scan(content, "lua", progress);
         var sceneFiles = Scan(content, "scenes", progress);
         var resourceFiles = Scan(content, "resources", progress);
