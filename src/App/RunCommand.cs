@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using LuaFramework;
 using Spectre.Console.Cli;
+using Tarnvale.App.Development;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
@@ -24,11 +25,13 @@ public sealed class RunCommand : Command<RunSettings>
         var profile = ProfileLoader.Load(settings.Profile, repository);
         if (!settings.Headless) StartChecks.RequireDisplay();
         if (settings.DataDir is not null) StartChecks.RequireWritableFolder(settings.DataDir, "--data-dir");
+        if (settings.FrameStats is not null) StartChecks.RequireWritableFolder(Path.GetDirectoryName(Path.GetFullPath(settings.FrameStats))!, "--frame-stats");
 
         if (settings.Headless)
         {
             using var headless = new HeadlessHost(clock: ClockMode.Realtime);
             using var session = Boot(headless.Engine, settings, profile, repository, "headless");
+            OpenFrameStats(headless.Engine, settings, session);
             using var stop = StopOn(headless.Engine, cancellationToken);
             headless.RunPaced(TimeIsUp);
             Log.Info($"Tarnvale stopping after {clock.Elapsed.TotalSeconds:0.0} s");
@@ -39,6 +42,7 @@ public sealed class RunCommand : Command<RunSettings>
         using (var session = Boot(window.Engine, settings, profile, repository, "window"))
         using (StopOn(window.Engine, cancellationToken))
         {
+            OpenFrameStats(window.Engine, settings, session);
             ScreenshotRecord? screenshot = null;
             if (settings.Screenshot is { } file)
             {
@@ -63,7 +67,9 @@ public sealed class RunCommand : Command<RunSettings>
             DataRoot = settings.DataDir is null ? null : Path.GetFullPath(settings.DataDir),
             StreamingAssetsPath = packaged,
         });
+        var setAside = settings.Fresh ? DevelopmentRun.StartFresh(application) : null;
         session.Logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
+        if (setAside is not null) Log.Info($"--fresh: the data directory's earlier files are set aside in {setAside}");
         Log.Info($"Tarnvale {application.Version} starting ({mode}), profile '{settings.Profile}'");
 
         foreach (var warning in profile.Warnings) Log.Warning(warning);
@@ -82,17 +88,39 @@ public sealed class RunCommand : Command<RunSettings>
             throw;
         }
 
+        IReadOnlyList<string> buildErrors = [];
         if (repository is not null)
         {
-            ContentLocator.BuildIfStale(repository);
+            buildErrors = ContentLocator.BuildIfStale(repository);
             ContentLocator.PublishIfStale(repository);
         }
         var content = packaged is not null && Directory.Exists(packaged) ? packaged : null;
+        var development = DevelopmentRun.Applies(repository, packaged);
+        if (development && content is not null) DevelopmentRun.RefreshDataDirectory(application, repository!);
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
-        PlatformWiring.Install(engine, content);
+        PlatformWiring.Install(engine, development ? packaged : content);
+        if (development)
+        {
+            // A dev-profile build opens the error screen from the first frame, before the launch reads its markers.
+            if (content is not null && File.Exists(Path.Combine(content, "developmode.txt"))) DeveloperTools.Install();
+            session.Development.Watcher = DevelopmentRun.Watch(repository!, engine, application, content is null ? () => StartGame(engine, packaged!) : null);
+            if (buildErrors.Count > 0) ScriptErrorScreen.Ensure().ShowBuildFailure(buildErrors);
+            session.Development.Debugger = DevelopmentRun.StartDebugger(engine, profile);
+        }
 
         if (content is null) return session;
+        StartGame(engine, content);
+        return session;
+    }
+
+    private static void OpenFrameStats(EngineHost engine, RunSettings settings, AppSession session)
+    {
+        if (settings.FrameStats is { } file) session.Development.FrameStats = DevelopmentRun.OpenFrameStats(engine, Path.GetFullPath(file));
+    }
+
+    private static void StartGame(EngineHost engine, string content)
+    {
         engine.Scenes.AddSource(new DirectorySceneSource(content));
         // The scenes name the shell's components (Main, LoadAsyncScene, ReloadGame …) by type.
         engine.Scenes.Components.RegisterAssembly(typeof(GameManager).Assembly);
@@ -101,7 +129,6 @@ public sealed class RunCommand : Command<RunSettings>
         engine.Scenes.Assets ??= engine.Assets.Resolver;
         if (File.Exists(Path.Combine(content, "Scenes", "launch.json"))) engine.Scenes.LoadAsync("launch");
         else Log.Warning("the packaged content has no Scenes/launch.json; nothing to start");
-        return session;
     }
 
     private static IDisposable StopOn(EngineHost engine, CancellationToken cancellationToken)
