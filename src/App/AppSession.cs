@@ -9,8 +9,11 @@ internal sealed class AppSession : IDisposable
 
     public LocalServer? Server { get; set; }
 
+    public Development.DevelopmentSession Development { get; } = new();
+
     public void Dispose()
     {
+        Development.Dispose();
         Server?.Dispose();
         Logging?.Dispose();
     }

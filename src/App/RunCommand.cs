@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using LuaFramework;
 using Spectre.Console.Cli;
+using Tarnvale.App.Development;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
@@ -18,11 +20,18 @@ public sealed class RunCommand : Command<RunSettings>
     {
         var clock = Stopwatch.StartNew();
         bool TimeIsUp() => settings.ExitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
+        var repository = RepositoryLayout.Find();
+        // Every mistake in the options, the profile or the folders is reported before anything starts.
+        var profile = ProfileLoader.Load(settings.Profile, repository);
+        if (!settings.Headless) StartChecks.RequireDisplay();
+        if (settings.DataDir is not null) StartChecks.RequireWritableFolder(settings.DataDir, "--data-dir");
+        if (settings.FrameStats is not null) StartChecks.RequireWritableFolder(Path.GetDirectoryName(Path.GetFullPath(settings.FrameStats))!, "--frame-stats");
 
         if (settings.Headless)
         {
             using var headless = new HeadlessHost(clock: ClockMode.Realtime);
-            using var session = Boot(headless.Engine, settings, "headless");
+            using var session = Boot(headless.Engine, settings, profile, repository, "headless");
+            OpenFrameStats(headless.Engine, settings, session);
             using var stop = StopOn(headless.Engine, cancellationToken);
             headless.RunPaced(TimeIsUp);
             Log.Info($"Tarnvale stopping after {clock.Elapsed.TotalSeconds:0.0} s");
@@ -30,9 +39,10 @@ public sealed class RunCommand : Command<RunSettings>
         }
 
         using var window = new RaylibHost(new WindowOptions { Title = "Tarnvale", TargetFrameRate = 60 });
-        using (var session = Boot(window.Engine, settings, "window"))
+        using (var session = Boot(window.Engine, settings, profile, repository, "window"))
         using (StopOn(window.Engine, cancellationToken))
         {
+            OpenFrameStats(window.Engine, settings, session);
             ScreenshotRecord? screenshot = null;
             if (settings.Screenshot is { } file)
             {
@@ -48,9 +58,8 @@ public sealed class RunCommand : Command<RunSettings>
         return 0;
     }
 
-    private static AppSession Boot(EngineHost engine, RunSettings settings, string mode)
+    private static AppSession Boot(EngineHost engine, RunSettings settings, ShellProfile profile, RepositoryLayout? repository, string mode)
     {
-        var repository = RepositoryLayout.Find();
         var packaged = ContentLocator.PackagedFolder(repository);
         var session = new AppSession();
         var application = engine.UseApplication(new ApplicationOptions
@@ -58,26 +67,60 @@ public sealed class RunCommand : Command<RunSettings>
             DataRoot = settings.DataDir is null ? null : Path.GetFullPath(settings.DataDir),
             StreamingAssetsPath = packaged,
         });
+        var setAside = settings.Fresh ? DevelopmentRun.StartFresh(application) : null;
         session.Logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
+        if (setAside is not null) Log.Info($"--fresh: the data directory's earlier files are set aside in {setAside}");
         Log.Info($"Tarnvale {application.Version} starting ({mode}), profile '{settings.Profile}'");
 
-        var profile = ProfileLoader.Load(settings.Profile, repository);
+        foreach (var warning in profile.Warnings) Log.Warning(warning);
         AppConst.Configure(profile);
         // The local profile plays against 127.0.0.1 only; a sandbox without a default route must not read as offline.
-        if (profile.GetBool("ForceReachable")) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (profile.Settings.ForceReachable) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
 
+        // First, so a port held by another program is reported before anything is built.
+        try
+        {
+            session.Server = LocalServer.StartIfWanted(profile, repository);
+        }
+        catch (UsageException)
+        {
+            session.Dispose();
+            throw;
+        }
+
+        IReadOnlyList<string> buildErrors = [];
         if (repository is not null)
         {
-            ContentLocator.BuildIfStale(repository);
+            buildErrors = ContentLocator.BuildIfStale(repository);
             ContentLocator.PublishIfStale(repository);
         }
         var content = packaged is not null && Directory.Exists(packaged) ? packaged : null;
+        var development = DevelopmentRun.Applies(repository, packaged);
+        if (development && content is not null) DevelopmentRun.RefreshDataDirectory(application, repository!);
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
-        session.Server = LocalServer.StartIfWanted(profile, repository);
-        PlatformWiring.Install(engine, content);
+        PlatformWiring.Install(engine, development ? packaged : content);
+        if (development)
+        {
+            // A dev-profile build opens the error screen from the first frame, before the launch reads its markers.
+            if (content is not null && File.Exists(Path.Combine(content, "developmode.txt"))) DeveloperTools.Install();
+            session.Development.Watcher = DevelopmentRun.Watch(repository!, engine, application, content is null ? () => StartGame(engine, packaged!) : null);
+            if (buildErrors.Count > 0) ScriptErrorScreen.Ensure().ShowBuildFailure(buildErrors);
+            session.Development.Debugger = DevelopmentRun.StartDebugger(engine, profile);
+        }
 
         if (content is null) return session;
+        StartGame(engine, content);
+        return session;
+    }
+
+    private static void OpenFrameStats(EngineHost engine, RunSettings settings, AppSession session)
+    {
+        if (settings.FrameStats is { } file) session.Development.FrameStats = DevelopmentRun.OpenFrameStats(engine, Path.GetFullPath(file));
+    }
+
+    private static void StartGame(EngineHost engine, string content)
+    {
         engine.Scenes.AddSource(new DirectorySceneSource(content));
         // The scenes name the shell's components (Main, LoadAsyncScene, ReloadGame …) by type.
         engine.Scenes.Components.RegisterAssembly(typeof(GameManager).Assembly);
@@ -86,7 +129,6 @@ public sealed class RunCommand : Command<RunSettings>
         engine.Scenes.Assets ??= engine.Assets.Resolver;
         if (File.Exists(Path.Combine(content, "Scenes", "launch.json"))) engine.Scenes.LoadAsync("launch");
         else Log.Warning("the packaged content has no Scenes/launch.json; nothing to start");
-        return session;
     }
 
     private static IDisposable StopOn(EngineHost engine, CancellationToken cancellationToken)
@@ -96,6 +138,23 @@ public sealed class RunCommand : Command<RunSettings>
             e.Cancel = true;
             engine.MainThread.Post(engine.Quit);
         };
-        return cancellationToken.Register(() => engine.MainThread.Post(engine.Quit));
+        // A service manager or a test harness stops the app with SIGTERM: quit through the frame loop so
+        // the session (servers, logs, screenshot) closes as on any other exit.
+        var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            engine.MainThread.Post(engine.Quit);
+        });
+        var token = cancellationToken.Register(() => engine.MainThread.Post(engine.Quit));
+        return new Both(terminate, token);
+    }
+
+    private sealed class Both(IDisposable first, IDisposable second) : IDisposable
+    {
+        public void Dispose()
+        {
+            first.Dispose();
+            second.Dispose();
+        }
     }
 }

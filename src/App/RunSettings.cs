@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Globalization;
 using Spectre.Console;
 using Spectre.Console.Cli;
 
@@ -25,15 +26,28 @@ public sealed class RunSettings : CommandSettings
 
     [CommandOption("--exit-after-seconds <N>")]
     [Description("Quit after this many seconds.")]
-    public double? ExitAfterSeconds { get; init; }
+    public string? ExitAfter { get; init; }
+
+    /// <summary>The parsed --exit-after-seconds, or null to run until quit.</summary>
+    public double? ExitAfterSeconds => double.TryParse(ExitAfter, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ? seconds : null;
 
     [CommandOption("--screenshot <FILE>")]
     [Description("Save a PNG of the window just before exit (window host only).")]
     public string? Screenshot { get; init; }
 
+    [CommandOption("--fresh")]
+    [Description("Start from an empty data directory: what is in it is moved aside (under DevelopmentRun/set-aside), not deleted.")]
+    public bool Fresh { get; init; }
+
+    [CommandOption("--frame-stats <FILE>")]
+    [Description("Write a CSV line per frame: time by share (scripts, tweens, layout, draw), allocations, draw calls, Lua memory, tweens.")]
+    public string? FrameStats { get; init; }
+
     public override ValidationResult Validate()
     {
-        if (ExitAfterSeconds is <= 0) return ValidationResult.Error("--exit-after-seconds must be more than 0.");
+        // Taken as text so a wrong value gets an answer in the option's own words.
+        if (ExitAfter is not null && ExitAfterSeconds is not > 0)
+            return ValidationResult.Error($"--exit-after-seconds wants a number of seconds above 0, such as 30; '{ExitAfter}' is not one.");
         if (Screenshot is not null && Headless) return ValidationResult.Error("--screenshot needs the window; drop --headless.");
         return ValidationResult.Success();
     }

@@ -47,6 +47,9 @@ public sealed class TweenSystem : IFrameSystem
     }
 
     /// <inheritdoc />
+    /// <inheritdoc/>
+    public FrameCost Cost => FrameCost.Tweens;
+
     public void Tick(FramePhase phase, GameTime time)
     {
         switch (phase)

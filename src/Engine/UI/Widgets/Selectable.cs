@@ -107,6 +107,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
+        ArgumentNullException.ThrowIfNull(eventData);
         if (eventData.Button != MouseButton.Left) return;
         if (IsInteractable()) Events.SetSelectedObject(SceneObject, eventData);
         pointerDown = true;
@@ -115,6 +116,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
+        ArgumentNullException.ThrowIfNull(eventData);
         if (eventData.Button != MouseButton.Left) return;
         pointerDown = false;
         RefreshState();

@@ -23,8 +23,11 @@ public sealed class DevelopModeControllerTests : IDisposable
     private void Launch()
     {
         Directory.CreateDirectory(scene.Persistent);
+        using var log = new CapturedLog();
         scene.Load();
+        // Two requests read the markers; either may answer first.
         Assert.True(scene.Host.RunUntil(() => DevelopModeController.m_strOpenUpdate.Length > 0, 5), "the hot-fix marker was never read");
+        Assert.True(scene.Host.RunUntil(() => log.Containing(DeveloperMarkers.DevelopMode + ": ").Any(), 5), "the developer-mode marker was never read");
         scene.Step();
     }
 
@@ -82,7 +85,7 @@ public sealed class DevelopModeControllerTests : IDisposable
         if (packaged)
         {
             Directory.CreateDirectory(Path.Combine(scene.Packaged, "Resources", "developer"));
-            File.WriteAllText(Path.Combine(scene.Packaged, "Resources", "developer", "Profiler.template.json"), """{ "objects": [ { "name": "ProfilerOverlay" } ] }""");
+            File.WriteAllText(Path.Combine(scene.Packaged, "Resources", "developer", "Profiler.template.json"), """{ "objects": [ { "name": "ProfilerOverlay", "components": [ { "type": "ProfilerOverlay", "fields": { "showAtStart": true } } ] } ] }""");
         }
 
         Packaged(DeveloperMarkers.DevelopMode, developMode);
@@ -90,7 +93,10 @@ public sealed class DevelopModeControllerTests : IDisposable
         Launch();
         Assert.True(scene.Host.RunUntil(() => log.Containing("developModeInfo = ").Any(), 5));
 
-        Assert.Equal(started, SceneObject.FindByName("ProfilerOverlay") is not null);
+        scene.Step();
+
+        // Developer mode always has the overlay (F3); the keyword with its template shows it from the start.
+        Assert.Equal(started, SceneObject.FindByName(ProfilerOverlay.ObjectName)!.GetComponent<ProfilerOverlay>()!.IsShown);
         Assert.Equal(developMode.Contains("profiler", StringComparison.Ordinal) && !packaged, log.Containing("no template \"developer/Profiler\"").Any());
     }
 
