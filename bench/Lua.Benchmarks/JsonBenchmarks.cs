@@ -12,7 +12,8 @@ namespace Tarnvale.Lua.Benchmarks;
 /// <summary>
 /// "cjson" decoding and encoding a 1 MiB document from Lua, beside System.Text.Json building and
 /// writing the equivalent tree (<see cref="JsonNode"/>, the baseline of each category), and its
-/// read-only <see cref="JsonDocument"/> for reference. The target is within 2x of the tree.
+/// read-only <see cref="JsonDocument"/> and a copy of the same tables made by Lua code for reference.
+/// The target is within 2x of the tree.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -22,6 +23,7 @@ public class JsonBenchmarks
     private LuaState state = null!;
     private LuaFunction decode = null!;
     private LuaFunction encode = null!;
+    private LuaFunction copy = null!;
     private byte[] document = null!;
     private JsonNode tree = null!;
 
@@ -51,11 +53,19 @@ public class JsonBenchmarks
         var functions = state.DoString("""
             local cjson = require 'cjson'
             local value = cjson.decode(document)
+            local function copy(t)
+              if type(t) ~= 'table' then return t end
+              local c = {}
+              for k, v in pairs(t) do c[k] = copy(v) end
+              return c
+            end
             return function() return #cjson.decode(document) end,
-                   function() return #cjson.encode(value) end
+                   function() return #cjson.encode(value) end,
+                   function() return #copy(value) end
             """, "=bench");
         decode = (LuaFunction)functions[0]!;
         encode = (LuaFunction)functions[1]!;
+        copy = (LuaFunction)functions[2]!;
     }
 
     [GlobalCleanup]
@@ -73,6 +83,10 @@ public class JsonBenchmarks
 
     [BenchmarkCategory("decode 1 MiB"), Benchmark]
     public object? Decode_cjson_from_Lua() => decode.Call()[0];
+
+    /// <summary>Lua code copying the decoded tables (strings already exist): what the Lua heap alone costs for this tree.</summary>
+    [BenchmarkCategory("decode 1 MiB"), Benchmark]
+    public object? Decode_tree_copied_by_Lua() => copy.Call()[0];
 
     [BenchmarkCategory("encode 1 MiB"), Benchmark(Baseline = true)]
     public int Encode_JsonNode() => tree.ToJsonString().Length;

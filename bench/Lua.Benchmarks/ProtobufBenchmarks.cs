@@ -25,6 +25,7 @@ public class ProtobufBenchmarks
     private LuaState state = null!;
     private LuaFunction encodeLoop = null!;
     private LuaFunction decodeLoop = null!;
+    private LuaFunction buildLoop = null!;
     private Twenty message = null!;
     private byte[] bytes = null!;
 
@@ -60,10 +61,20 @@ public class ProtobufBenchmarks
               local out
               for i = 1, 1000 do out = decode('sample.Twenty', wire) end
               return out.id
+            end, function()
+              local out
+              for i = 1, 1000 do
+                out = { id = 42, time = 1766000000000, name = 'player-one', text = 'hello there, how are you?', online = true,
+                  level = 37, x = 1234.5, y = -88.25, speed = 3.5, delta = -17, gold = 9876543210, gems = 250, guild = 'Night Watch',
+                  colour = 'GREEN', at = { x = 10, y = -20 }, items = { 1, 2, 3, 5, 8, 13, 21, 34 }, flags = 0xF0F0,
+                  token = '0123456789abcdef', session = 0xDEADBEEFCAFE, locale = 'en-GB' }
+              end
+              return out.id
             end
             """, "=bench");
         encodeLoop = (LuaFunction)loops[0]!;
         decodeLoop = (LuaFunction)loops[1]!;
+        buildLoop = (LuaFunction)loops[2]!;
     }
 
     [GlobalCleanup]
@@ -90,4 +101,8 @@ public class ProtobufBenchmarks
 
     [BenchmarkCategory("decode"), Benchmark(OperationsPerInvoke = Calls)]
     public object? Decode_pb_from_Lua() => decodeLoop.Call()![0];
+
+    /// <summary>Lua code building the same table from a constructor (constant strings): what the Lua heap alone costs.</summary>
+    [BenchmarkCategory("decode"), Benchmark(OperationsPerInvoke = Calls)]
+    public object? Decode_same_table_built_by_Lua() => buildLoop.Call()![0];
 }

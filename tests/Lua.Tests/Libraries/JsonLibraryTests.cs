@@ -66,6 +66,63 @@ public class JsonLibraryTests : LibraryState
         Assert.Equal(new object?[] { "integer", "float", 2.5, double.NegativeInfinity, "float", 100.0, "x", true, true, 7L, true, "\u00e9\U0001F600\0!", 8L }, results);
     }
 
+    [Fact]
+    public void Large_outputs_in_turn_with_small_ones_come_out_whole()
+    {
+        // Past a megabyte the output buffer goes back to the pool between calls.
+        var results = State.DoString(Prelude + """
+            local big = {}
+            for i = 1, 60000 do big[i] = { n = i, s = 'text ' .. i } end
+            local first = cjson.encode(big)
+            local small = cjson.encode({ 'x' })
+            local again = cjson.encode(big)
+            local back = cjson.decode(again)
+            return #first > 1048576, first == again, small, #back, back[60000].s
+            """);
+        Assert.Equal(new object?[] { true, true, "[\"x\"]", 60000L, "text 60000" }, results);
+    }
+
+    [Fact]
+    public void Siblings_of_every_size_and_many_distinct_keys_decode_whole()
+    {
+        // Tables are sized from the sibling before them and keys are cached: a sibling that is much
+        // bigger or smaller, a repeated key, more keys than the cache holds and long keys must all
+        // still come back exactly.
+        var results = State.DoString(Prelude + """
+            local sizes = {1, 7, 100, 3, 0, 70, 2, 300, 1}
+            local parts, want = {}, {}
+            for i, n in ipairs(sizes) do
+              local members, expect = {}, {}
+              for k = 1, n do
+                local key = (k % 5 == 0 and string.rep('long', 12) or 'key') .. k
+                members[#members + 1] = string.format('"%s":%d', key, k * i)
+                expect[key] = k * i
+              end
+              local list = {}
+              for k = 1, n do list[k] = tostring(k + i) end
+              parts[#parts + 1] = string.format('{"obj":{%s},"list":[%s]}', table.concat(members, ','), table.concat(list, ','))
+              want[i] = {obj = expect, n = n}
+            end
+            local doc = '[' .. table.concat(parts, ',') .. ',{"dup":1,"dup":2,"dup":3,"x":4}]'
+            local before = select('#', 'a', 'b')
+            local first, decoded = 'kept', cjson.decode(doc)
+            local bad = 0
+            for i, w in ipairs(want) do
+              local got = decoded[i]
+              local count = 0
+              for key, value in pairs(got.obj) do
+                count = count + 1
+                if w.obj[key] ~= value then bad = bad + 1 end
+              end
+              if count ~= w.n or #got.list ~= w.n then bad = bad + 1 end
+              for k = 1, w.n do if got.list[k] ~= k + i then bad = bad + 1 end end
+            end
+            local last = decoded[#decoded]
+            return bad, #decoded, last.dup, last.x, first, select('#', cjson.decode('[1]')), before
+            """);
+        Assert.Equal(new object?[] { 0L, 10L, 3L, 4L, "kept", 1L, 2L }, results);
+    }
+
     [Theory]
     [InlineData("{\"a\":[1,2,{\"b\":null}],\"c\":\"d\"}")]
     [InlineData("[[],{},[[]],\"\\\"\",-1.5,9007199254740993]")]

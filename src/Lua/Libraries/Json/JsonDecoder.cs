@@ -301,7 +301,7 @@ public sealed class JsonDecoder
             bool negative = text[Position] == '-';
             int at = negative ? Position + 1 : Position;
 
-            if (owner.AllowInvalidNumbers && TryReadInvalidNumber(start)) return;
+            if (owner.AllowInvalidNumbers && MayBeInvalidNumber(at) && TryReadInvalidNumber(start)) return;
 
             // -?(0|[1-9][0-9]*)(\.[0-9]+)?([eE][+-]?[0-9]+)?
             int digitsStart = at;
@@ -338,6 +338,17 @@ public sealed class JsonDecoder
                 return;
             }
             builder.Float(double.Parse(number, NumberStyles.Float, CultureInfo.InvariantCulture));
+        }
+
+        /// <summary>
+        /// Whether the number whose digits should start at <paramref name="at"/> could be one only the
+        /// lenient mode reads (a word such as Infinity, a hexadecimal or a leading zero), so that
+        /// ordinary numbers skip that check.
+        /// </summary>
+        private readonly bool MayBeInvalidNumber(int at)
+        {
+            if (at >= text.Length || !char.IsAsciiDigit((char)text[at])) return true;
+            return text[at] == '0' && at + 1 < text.Length && (char.IsAsciiDigit((char)text[at + 1]) || text[at + 1] is (byte)'x' or (byte)'X');
         }
 
         private static JsonDecodeException InvalidNumber(int start) => new("Expected value but found invalid number", start + 1);

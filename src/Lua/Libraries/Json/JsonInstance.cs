@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Tarnvale.Lua.Libraries.Json;
 
 /// <summary>
@@ -13,7 +11,10 @@ internal sealed class JsonInstance(bool safe)
 
     public JsonDecoder Decoder { get; } = new();
 
-    public ArrayBufferWriter<byte> Output { get; set; } = new(256);
+    /// <summary>Puts what <see cref="Decoder"/> reads into Lua tables; keeps its caches between documents.</summary>
+    public LuaJsonBuilder Builder { get; } = new();
+
+    public PooledBufferWriter Output { get; } = new();
 
     public bool Safe { get; } = safe;
 

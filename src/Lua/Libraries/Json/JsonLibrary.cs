@@ -31,7 +31,7 @@ public static unsafe class JsonLibrary
 
     private const string InstanceKind = "tarnvale.cjson";
 
-    // Past this the encode buffer is dropped after use instead of being kept for the next call.
+    // Past this the encode buffer goes back to the shared pool after use instead of being kept by the instance.
     private const int KeptBufferLimit = 1 << 20;
 
     /// <summary>Places both modules in <c>package.loaded</c>.</summary>
@@ -159,7 +159,7 @@ public static unsafe class JsonLibrary
         }
         LuaStrings.Push(l, instance.Output.WrittenSpan);
         if (instance.Output.Capacity > KeptBufferLimit || !instance.Options.EncodeKeepBuffer)
-            instance.Output = new ArrayBufferWriter<byte>(256);
+            instance.Output.Release();
         return 1;
     }
 
@@ -185,7 +185,10 @@ public static unsafe class JsonLibrary
         int top = lua_gettop(l);
         try
         {
-            decoder.Decode(text, new LuaJsonBuilder(l, instance.Options.DecodeArrayWithArrayMetatable, UpvalueIndex(2)));
+            var builder = instance.Builder;
+            builder.Start(l, instance.Options.DecodeArrayWithArrayMetatable, UpvalueIndex(2));
+            decoder.Decode(text, builder);
+            builder.Finish();
         }
         catch (JsonDecodeException error)
         {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
 
@@ -28,60 +29,98 @@ public static class JsonNumberFormatter
     /// </summary>
     public static void WriteFloat(IBufferWriter<byte> output, double value, int precision = DefaultPrecision)
     {
-        var text = FormatG(value, precision);
-        var span = output.GetSpan(text.Length);
-        int written = Encoding.ASCII.GetBytes(text, span);
-        output.Advance(written);
+        var span = output.GetSpan(MaxLength);
+        output.Advance(Format(value, precision, span));
     }
 
     /// <summary>Formats a float as C's <c>%.{precision}g</c> would.</summary>
     public static string FormatG(double value, int precision = DefaultPrecision)
     {
+        Span<byte> text = stackalloc byte[MaxLength];
+        return Encoding.ASCII.GetString(text[..Format(value, precision, text)]);
+    }
+
+    /// <summary>Longest text <see cref="Format"/> writes: sign, 17 digits, point, "e-308", or "0.000" and 17 digits.</summary>
+    private const int MaxLength = 32;
+
+    /// <summary>Writes <c>%.{precision}g</c> of <paramref name="value"/> into <paramref name="destination"/> (at least <see cref="MaxLength"/> bytes) and returns its length.</summary>
+    private static int Format(double value, int precision, Span<byte> destination)
+    {
         if (precision is < 1 or > 17)
             throw new ArgumentOutOfRangeException(nameof(precision), precision, "precision must be between 1 and 17");
         // NaN has no meaningful sign in a text format (0/0 carries one on x86).
-        if (double.IsNaN(value)) return "nan";
-        if (double.IsInfinity(value)) return value < 0 ? "-inf" : "inf";
-        if (value == 0) return double.IsNegative(value) ? "-0" : "0";
+        if (double.IsNaN(value)) return Copy("nan"u8, destination);
+        if (double.IsInfinity(value)) return Copy(value < 0 ? "-inf"u8 : "inf"u8, destination);
+        if (value == 0) return Copy(double.IsNegative(value) ? "-0"u8 : "0"u8, destination);
 
         // "E" rounds correctly to the requested significant digits; its exponent after rounding is
         // the one %g uses to choose between fixed and scientific notation.
-        string e = value.ToString("E" + (precision - 1).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-        int ePos = e.IndexOf('E');
-        int exponent = int.Parse(e.AsSpan(ePos + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        Span<char> format = stackalloc char[3];
+        format[0] = 'E';
+        int formatLength = 1;
+        int fraction = precision - 1;
+        if (fraction >= 10) format[formatLength++] = (char)('0' + fraction / 10);
+        format[formatLength++] = (char)('0' + fraction % 10);
+        Span<byte> e = stackalloc byte[40];
+        value.TryFormat(e, out int eLength, format[..formatLength], CultureInfo.InvariantCulture);
+        e = e[..eLength];
+        int ePos = e.IndexOf((byte)'E');
+        Utf8Parser.TryParse(e[(ePos + 1)..], out int exponent, out _);
         bool negative = e[0] == '-';
-        var digits = new StringBuilder(precision);
+        Span<byte> digits = stackalloc byte[17];
+        int digitCount = 0;
         for (int i = negative ? 1 : 0; i < ePos; i++)
-            if (e[i] != '.') digits.Append(e[i]);
-        while (digits.Length > 1 && digits[^1] == '0') digits.Length--;
+            if (e[i] != '.') digits[digitCount++] = e[i];
+        while (digitCount > 1 && digits[digitCount - 1] == '0') digitCount--;
+        digits = digits[..digitCount];
 
-        var result = new StringBuilder(precision + 8);
-        if (negative) result.Append('-');
+        int at = 0;
+        if (negative) destination[at++] = (byte)'-';
         if (exponent < -4 || exponent >= precision)
         {
-            result.Append(digits[0]);
-            if (digits.Length > 1) result.Append('.').Append(digits, 1, digits.Length - 1);
-            result.Append('e').Append(exponent < 0 ? '-' : '+');
+            destination[at++] = digits[0];
+            if (digitCount > 1)
+            {
+                destination[at++] = (byte)'.';
+                at += Copy(digits[1..], destination[at..]);
+            }
+            destination[at++] = (byte)'e';
+            destination[at++] = exponent < 0 ? (byte)'-' : (byte)'+';
             int magnitude = Math.Abs(exponent);
-            if (magnitude < 10) result.Append('0');
-            result.Append(magnitude.ToString(CultureInfo.InvariantCulture));
+            if (magnitude < 10) destination[at++] = (byte)'0';
+            magnitude.TryFormat(destination[at..], out int written, default, CultureInfo.InvariantCulture);
+            at += written;
         }
         else if (exponent < 0)
         {
-            result.Append("0.").Append('0', -exponent - 1).Append(digits);
+            destination[at++] = (byte)'0';
+            destination[at++] = (byte)'.';
+            destination.Slice(at, -exponent - 1).Fill((byte)'0');
+            at += -exponent - 1;
+            at += Copy(digits, destination[at..]);
         }
         else
         {
             int integerDigits = exponent + 1;
-            if (digits.Length <= integerDigits)
+            if (digitCount <= integerDigits)
             {
-                result.Append(digits).Append('0', integerDigits - digits.Length);
+                at += Copy(digits, destination[at..]);
+                destination.Slice(at, integerDigits - digitCount).Fill((byte)'0');
+                at += integerDigits - digitCount;
             }
             else
             {
-                result.Append(digits, 0, integerDigits).Append('.').Append(digits, integerDigits, digits.Length - integerDigits);
+                at += Copy(digits[..integerDigits], destination[at..]);
+                destination[at++] = (byte)'.';
+                at += Copy(digits[integerDigits..], destination[at..]);
             }
         }
-        return result.ToString();
+        return at;
+    }
+
+    private static int Copy(ReadOnlySpan<byte> text, Span<byte> destination)
+    {
+        text.CopyTo(destination);
+        return text.Length;
     }
 }

@@ -15,7 +15,7 @@ namespace Tarnvale.Lua.Libraries.Json;
 internal sealed unsafe class LuaJsonEncoder(IntPtr l, JsonInstance instance, int arrayMetatable, int emptyArrayMetatable)
 {
     private readonly JsonLibraryOptions options = instance.Options;
-    private readonly ArrayBufferWriter<byte> output = instance.Output;
+    private readonly PooledBufferWriter output = instance.Output;
 
     /// <summary>Encodes the value at <paramref name="index"/> into the instance's output buffer.</summary>
     /// <exception cref="JsonEncodeException">The value has a part JSON cannot hold.</exception>
@@ -43,7 +43,7 @@ internal sealed unsafe class LuaJsonEncoder(IntPtr l, JsonInstance instance, int
             case LuaType.String:
             {
                 nuint length;
-                byte* text = lua_tolstring(l, index, &length);
+                byte* text = lua_tolstring_of_string(l, index, &length);
                 JsonStringWriter.Write(output, new ReadOnlySpan<byte>(text, checked((int)length)), options.EncodeEscapeForwardSlash);
                 break;
             }
@@ -125,7 +125,7 @@ internal sealed unsafe class LuaJsonEncoder(IntPtr l, JsonInstance instance, int
     private bool IsEmpty(int index)
     {
         lua_pushnil(l);
-        if (lua_next(l, index) == 0) return true;
+        if (lua_next_unchanged(l, index) == 0) return true;
         lua_pop(l, 2);
         return false;
     }
@@ -138,7 +138,7 @@ internal sealed unsafe class LuaJsonEncoder(IntPtr l, JsonInstance instance, int
         isEmpty = true;
         bool isArray = true;
         lua_pushnil(l);
-        while (lua_next(l, index) != 0)
+        while (lua_next_unchanged(l, index) != 0)
         {
             isEmpty = false;
             lua_pop(l, 1);
@@ -183,7 +183,7 @@ internal sealed unsafe class LuaJsonEncoder(IntPtr l, JsonInstance instance, int
         Write("{"u8);
         bool first = true;
         lua_pushnil(l);
-        while (lua_next(l, index) != 0)
+        while (lua_next_unchanged(l, index) != 0)
         {
             if (!first) Write(","u8);
             first = false;
@@ -191,7 +191,7 @@ internal sealed unsafe class LuaJsonEncoder(IntPtr l, JsonInstance instance, int
             if (keyType == (int)LuaType.String)
             {
                 nuint length;
-                byte* key = lua_tolstring(l, -2, &length);
+                byte* key = lua_tolstring_of_string(l, -2, &length);
                 JsonStringWriter.Write(output, new ReadOnlySpan<byte>(key, checked((int)length)), options.EncodeEscapeForwardSlash);
             }
             else if (keyType == (int)LuaType.Number)

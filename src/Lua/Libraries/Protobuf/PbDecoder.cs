@@ -8,8 +8,8 @@ namespace Tarnvale.Lua.Libraries.Protobuf;
 /// Builds the table of a message from its bytes. Only fields on the wire are set; the others read
 /// their defaults through the message type's shared defaults table (<c>__index</c>), so
 /// <c>rawget</c> still tells whether a proto2 field was sent. Repeated and map fields that were
-/// not sent are empty tables. Unknown fields are skipped. Fields are set with <c>lua_setfield</c>:
-/// the table is new and its metatable has no <c>__newindex</c>, so that is a raw set.
+/// not sent are empty tables. Unknown fields are skipped. Fields are set raw into room the new table
+/// was made with, keyed by the type's list of interned field names.
 /// </summary>
 internal static unsafe class PbDecoder
 {
@@ -22,14 +22,19 @@ internal static unsafe class PbDecoder
         if (depth > MaxDepth) throw new PbWireException($"message nested more than {MaxDepth} levels deep", reader.Offset);
         var fields = type.Fields;
         LuaState.EnsureStack(l, 8);
+        // Room for every field, so each field is stored without growing the table (and so without a
+        // GC transition): a field sent twice replaces its value, and a oneof clears only a key it set.
         lua_createtable(l, 0, fields.Length);
         int table = lua_gettop(l);
         context.PushDefaults(l, type);
         lua_setmetatable(l, table);
+        PbLibraryContext.PushKeys(l, type);
+        int keys = table + 1;
 
-        // Stack slot of each repeated field's list once it exists.
+        // Stack slot of each repeated field's list once it exists, and the array room it was made with.
         Span<int> lists = fields.Length <= 64 ? stackalloc int[fields.Length] : new int[fields.Length];
         lists.Clear();
+        Span<int> listRooms = fields.Length <= 64 ? stackalloc int[fields.Length] : new int[fields.Length];
         Span<int> oneofSet = type.OneofNames.Count <= 16 ? stackalloc int[type.OneofNames.Count] : new int[type.OneofNames.Count];
         oneofSet.Clear();
 
@@ -51,11 +56,14 @@ internal static unsafe class PbDecoder
                 ref int list = ref lists[fieldIndex];
                 if (list == 0)
                 {
+                    int room = wire == PbWireType.LengthDelimited && field.IsPackable && !field.IsMap ? reader.PackedCount(field.WireType) : 0;
                     LuaState.EnsureStack(l, 4);
-                    lua_createtable(l, 0, 0);
+                    lua_createtable(l, room, 0);
                     list = lua_gettop(l);
+                    listRooms[fieldIndex] = room;
+                    lua_rawgeti(l, keys, fieldIndex + 1);
                     lua_pushvalue(l, list);
-                    lua_setfield(l, table, field.NamePointer);
+                    lua_rawset_preallocated(l, table);
                 }
                 if (field.IsMap)
                 {
@@ -68,10 +76,12 @@ internal static unsafe class PbDecoder
                     var run = reader.LengthDelimited(out int runOffset);
                     var inner = new PbReader(run, runOffset);
                     long n = (long)lua_rawlen(l, list);
+                    int room = listRooms[fieldIndex];
                     while (!inner.AtEnd)
                     {
                         PushScalar(l, field, ref inner);
-                        lua_rawseti(l, list, ++n);
+                        if (++n <= room) lua_rawseti_preallocated(l, list, n);
+                        else lua_rawseti(l, list, n);
                     }
                 }
                 else if (wire == field.WireType)
@@ -92,20 +102,23 @@ internal static unsafe class PbDecoder
                 ref int set = ref oneofSet[field.OneofIndex];
                 if (set != 0 && set != fieldIndex + 1)
                 {
+                    lua_rawgeti(l, keys, set);
                     lua_pushnil(l);
-                    lua_setfield(l, table, fields[set - 1].NamePointer);
+                    lua_rawset_preallocated(l, table);
                 }
                 set = fieldIndex + 1;
             }
+            lua_rawgeti(l, keys, fieldIndex + 1);
             PushValue(l, context, field, ref reader, depth);
-            lua_setfield(l, table, field.NamePointer);
+            lua_rawset_preallocated(l, table);
         }
 
         for (int i = 0; i < fields.Length; i++)
         {
             if (!fields[i].IsRepeated || lists[i] != 0) continue;
+            lua_rawgeti(l, keys, i + 1);
             lua_createtable(l, 0, 0);
-            lua_setfield(l, table, fields[i].NamePointer);
+            lua_rawset_preallocated(l, table);
         }
         lua_settop(l, table);
     }

@@ -19,22 +19,41 @@ internal static unsafe class PbEncoder
     public static void Encode(IntPtr l, PbMessageType type, int table, PbWriter writer, int depth = 0)
     {
         if (depth > MaxDepth) throw new PbValueException($"message nested more than {MaxDepth} levels deep (does a table contain itself?)");
-        LuaState.EnsureStack(l, 8);
+        var fields = type.Fields;
+        LuaState.EnsureStack(l, fields.Length + 8);
         table = lua_absindex(l, table);
-        bool plainRead = ReadsLikeRaw(l, type, table);
-        Span<int> oneofSet = type.OneofNames.Count <= 16 ? stackalloc int[type.OneofNames.Count] : new int[type.OneofNames.Count];
-        foreach (var field in type.Fields)
+
+        // One raw walk over the table drops each field's value into its slot; calls that read
+        // the fields one by one would each pay a GC transition. Nothing runs during the walk,
+        // so the table cannot change under it.
+        int slots = lua_gettop(l) + 1;
+        lua_settop(l, slots + fields.Length - 1);
+        lua_pushnil(l);
+        var walkOrder = type.WalkOrder;
+        int position = 0;
+        while (lua_next_unchanged(l, table) != 0)
         {
-            LuaType luaType;
-            if (plainRead) luaType = (LuaType)lua_getfield(l, table, field.NamePointer);
-            else
+            if (lua_type(l, -2) == (int)LuaType.String)
             {
-                LuaStrings.Push(l, field.NameUtf8);
-                luaType = (LuaType)lua_rawget(l, table);
+                nuint length;
+                var key = new ReadOnlySpan<byte>(lua_tolstring_of_string(l, -2, &length), checked((int)length));
+                // Tables built alike walk alike: try the field found at this step last time first.
+                int guess = position < walkOrder.Length ? walkOrder[position] : -1;
+                int found = guess >= 0 && key.SequenceEqual(fields[guess].NameUtf8) ? guess : type.FieldByName(key)?.Index ?? -1;
+                if (position < walkOrder.Length) walkOrder[position] = found;
+                if (found >= 0) lua_copy(l, -1, slots + found);
             }
+            position++;
+            lua_pop(l, 1);
+        }
+
+        Span<int> oneofSet = type.OneofNames.Count <= 16 ? stackalloc int[type.OneofNames.Count] : new int[type.OneofNames.Count];
+        foreach (var field in fields)
+        {
+            int value = slots + field.Index;
+            var luaType = (LuaType)lua_type(l, value);
             if (luaType == LuaType.Nil)
             {
-                lua_pop(l, 1);
                 if (field.IsRequired) throw new PbValueException($"required field '{field.Name}' of '{type.FullName}' is missing");
                 continue;
             }
@@ -45,7 +64,6 @@ internal static unsafe class PbEncoder
                     throw new PbValueException($"oneof '{type.OneofNames[field.OneofIndex]}' of '{type.FullName}' has both '{type.Fields[set - 1].Name}' and '{field.Name}' set");
                 set = field.Index + 1;
             }
-            int value = lua_gettop(l);
             if (field.IsMap) WriteMap(l, type, field, value, writer, depth);
             else if (field.IsRepeated) WriteRepeated(l, type, field, value, writer, depth);
             else if (field.HasPresence || !IsZero(l, field, value, luaType))
@@ -53,21 +71,8 @@ internal static unsafe class PbEncoder
                 writer.Tag(field.Tag(field.WireType));
                 WriteValue(l, type, field, value, writer, depth);
             }
-            lua_pop(l, 1);
         }
-    }
-
-    /// <summary>
-    /// Whether a field read by name (one call, with Lua's cached key) gives what a raw read would write:
-    /// a table without a metatable, or a decoded proto3 message, whose shared defaults hold only zero
-    /// values that are left out anyway. Any other metatable could run script code inside the read.
-    /// </summary>
-    private static bool ReadsLikeRaw(IntPtr l, PbMessageType type, int table)
-    {
-        if (lua_getmetatable(l, table) == 0) return true;
-        bool ours = type.IsProto3 && type.DefaultsReference != NoRef && lua_rawgeti(l, RegistryIndex, type.DefaultsReference) == (int)LuaType.Table && lua_rawequal(l, -1, -2) != 0;
-        lua_settop(l, lua_gettop(l) - (type.IsProto3 && type.DefaultsReference != NoRef ? 2 : 1));
-        return ours;
+        lua_settop(l, slots - 1);
     }
 
     private static void WriteRepeated(IntPtr l, PbMessageType owner, PbField field, int list, PbWriter writer, int depth)
@@ -147,7 +152,7 @@ internal static unsafe class PbEncoder
                 return d == 0 && !double.IsNegative(d);
             }
             case PbFieldType.Enum when luaType == LuaType.String:
-                return field.EnumType!.TryGetNumber(LuaStrings.Read(l, index)!, out int number) && number == 0;
+                return field.EnumType!.TryGetNumber(StringAt(l, index), out int number) && number == 0;
             default:
             {
                 if (luaType != LuaType.Number) return false;
@@ -208,9 +213,7 @@ internal static unsafe class PbEncoder
             case PbFieldType.Bytes:
             {
                 if (lua_type(l, index) != (int)LuaType.String) throw Mismatch(l, owner, field, index, "string");
-                nuint length;
-                byte* pointer = lua_tolstring(l, index, &length);
-                writer.Bytes(new ReadOnlySpan<byte>(pointer, checked((int)length)));
+                writer.Bytes(StringAt(l, index));
                 break;
             }
             case PbFieldType.Enum:
@@ -263,12 +266,19 @@ internal static unsafe class PbEncoder
     {
         if (lua_type(l, index) == (int)LuaType.String)
         {
-            var name = LuaStrings.Read(l, index)!;
-            return field.EnumType!.TryGetNumber(name, out int number) ? number
-                : throw new PbValueException($"field '{field.Name}' of '{owner.FullName}': '{name}' is not a value of enum '{field.TypeName}'");
+            return field.EnumType!.TryGetNumber(StringAt(l, index), out int number) ? number
+                : throw new PbValueException($"field '{field.Name}' of '{owner.FullName}': '{LuaStrings.Read(l, index)}' is not a value of enum '{field.TypeName}'");
         }
         if (lua_type(l, index) != (int)LuaType.Number) throw Mismatch(l, owner, field, index, $"enum name or number");
         return Int32(l, owner, field, index);
+    }
+
+    /// <summary>The bytes of the value at <paramref name="index"/>, which the caller saw is a string.</summary>
+    private static ReadOnlySpan<byte> StringAt(IntPtr l, int index)
+    {
+        nuint length;
+        byte* pointer = lua_tolstring_of_string(l, index, &length);
+        return new ReadOnlySpan<byte>(pointer, checked((int)length));
     }
 
     private static PbValueException OutOfRange(PbMessageType owner, PbField field, long value) =>

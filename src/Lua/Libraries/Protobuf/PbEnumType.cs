@@ -22,5 +22,8 @@ internal sealed class PbEnumType(string fullName)
 
     public bool TryGetNumber(string name, out int number) => numbers.TryGetValue(name, out number);
 
+    /// <summary>The number of the value named by UTF-8 bytes, found without making a string.</summary>
+    public bool TryGetNumber(ReadOnlySpan<byte> utf8, out int number) => Utf8Keys.TryFind(numbers, utf8, out number);
+
     public string? NameOf(int number) => names.GetValueOrDefault(number);
 }

@@ -139,7 +139,7 @@ public static unsafe class PbLibrary
         if (lua_type(l, 1) == (int)KeraLua.LuaType.String)
         {
             nuint length;
-            byte* pointer = lua_tolstring(l, 1, &length);
+            byte* pointer = lua_tolstring_of_string(l, 1, &length);
             if (context.LastType is { } last && new ReadOnlySpan<byte>(pointer, (int)length).SequenceEqual(context.LastTypeName)) return last;
         }
         var name = LuaArgs.CheckString(l, 1, function);

@@ -63,6 +63,28 @@ internal sealed unsafe class PbLibraryContext
     }
 
     /// <summary>
+    /// Pushes the list of the field names of <paramref name="type"/> as Lua strings, made once: setting a
+    /// field from it takes two stack reads instead of hashing and finding the name again.
+    /// </summary>
+    public static void PushKeys(IntPtr l, PbMessageType type)
+    {
+        if (type.KeysReference != NoRef)
+        {
+            lua_rawgeti(l, RegistryIndex, type.KeysReference);
+            return;
+        }
+        LuaState.EnsureStack(l, 3);
+        lua_createtable(l, type.Fields.Length, 0);
+        for (int i = 0; i < type.Fields.Length; i++)
+        {
+            LuaStrings.Push(l, type.Fields[i].NameUtf8);
+            lua_rawseti(l, -2, i + 1);
+        }
+        lua_pushvalue(l, -1);
+        type.KeysReference = luaL_ref(l, RegistryIndex);
+    }
+
+    /// <summary>
     /// Pushes a table of field defaults. With <paramref name="sharedDefaultsOnly"/>, only the ones a
     /// decoded message reads through its metatable: proto3 <c>optional</c> fields and oneof members
     /// are left nil there so that scripts can test them for presence.

@@ -29,12 +29,27 @@ internal sealed class PbMessageType
     /// <summary>Fields in ascending number order, the order they are written in.</summary>
     public PbField[] Fields { get; private set; } = [];
 
+    /// <summary>The field index of each key of the last table the encoder walked (-1: not a field), its first guess for the next.</summary>
+    public int[] WalkOrder { get; private set; } = [];
+
     /// <summary>Registry reference of the table of defaults shared as <c>__index</c> by decoded messages, once made.</summary>
     public int DefaultsReference { get; set; } = Native.LuaNative.NoRef;
+
+    /// <summary>Registry reference of the list of field names as Lua strings (in <see cref="Fields"/> order), once made.</summary>
+    public int KeysReference { get; set; } = Native.LuaNative.NoRef;
+
+    /// <summary>The registry references this type holds.</summary>
+    public IEnumerable<int> References()
+    {
+        if (DefaultsReference != Native.LuaNative.NoRef) yield return DefaultsReference;
+        if (KeysReference != Native.LuaNative.NoRef) yield return KeysReference;
+    }
 
     public void SetFields(IEnumerable<PbField> fields)
     {
         Fields = [.. fields.OrderBy(f => f.Number)];
+        WalkOrder = new int[Fields.Length + 8];
+        WalkOrder.AsSpan().Fill(-1);
         for (int i = 0; i < Fields.Length; i++) Fields[i].Index = i;
         int max = Fields.Where(f => f.Number < DirectLimit).Select(f => f.Number).DefaultIfEmpty(0).Max();
         byNumber = new PbField?[max + 1];
@@ -50,4 +65,7 @@ internal sealed class PbMessageType
         (uint)number < (uint)byNumber.Length ? byNumber[number] : byLargeNumber.GetValueOrDefault(number);
 
     public PbField? FieldByName(string name) => byName.GetValueOrDefault(name);
+
+    /// <summary>The field named by the UTF-8 bytes of a table key, found without making a string.</summary>
+    public PbField? FieldByName(ReadOnlySpan<byte> utf8) => Utf8Keys.TryFind(byName, utf8, out var field) ? field : null;
 }

@@ -65,6 +65,34 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, int baseOffset = 0)
         return slice;
     }
 
+    /// <summary>
+    /// How many values of wire type <paramref name="element"/> the packed run at the position holds,
+    /// read without moving; 0 when the run is malformed (reading it reports why).
+    /// </summary>
+    public readonly int PackedCount(PbWireType element)
+    {
+        var copy = this;
+        ulong size;
+        try { size = copy.Varint(); }
+        catch (PbWireException) { return 0; }
+        if (size > (ulong)(copy.data.Length - copy.position)) return 0;
+        var run = copy.data.Slice(copy.position, (int)size);
+        return element switch
+        {
+            PbWireType.Fixed32 => run.Length / 4,
+            PbWireType.Fixed64 => run.Length / 8,
+            // Each varint ends with the one byte that has its top bit clear.
+            _ => run.Length - CountContinuation(run),
+        };
+    }
+
+    private static int CountContinuation(ReadOnlySpan<byte> run)
+    {
+        int count = 0;
+        foreach (byte b in run) count += b >> 7;
+        return count;
+    }
+
     /// <summary>Skips a value of an unknown field, groups included (nested up to <paramref name="depth"/>).</summary>
     public void Skip(PbWireType wire, int fieldNumber, int depth)
     {

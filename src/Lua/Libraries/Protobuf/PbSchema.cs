@@ -52,8 +52,7 @@ internal sealed class PbSchema
 
         foreach (var (name, (type, _)) in newMessages)
         {
-            if (messages.TryGetValue(name, out var old) && old.DefaultsReference != Native.LuaNative.NoRef)
-                ReleasedReferences.Add(old.DefaultsReference);
+            if (messages.TryGetValue(name, out var old)) ReleasedReferences.AddRange(old.References());
             messages[name] = type;
         }
         foreach (var (name, type) in newEnums) enums[name] = type;
@@ -63,8 +62,7 @@ internal sealed class PbSchema
     /// <summary>Drops every loaded type.</summary>
     public void Clear()
     {
-        foreach (var type in messages.Values)
-            if (type.DefaultsReference != Native.LuaNative.NoRef) ReleasedReferences.Add(type.DefaultsReference);
+        foreach (var type in messages.Values) ReleasedReferences.AddRange(type.References());
         messages.Clear();
         enums.Clear();
     }

@@ -115,6 +115,43 @@ public class PbLibraryTests : LibraryState
     }
 
     [Fact]
+    public void A_list_sent_in_several_runs_keeps_every_element()
+    {
+        // The list is sized from its first packed run; later runs and unpacked elements grow it.
+        var wire = CodedWriterBytes(w =>
+        {
+            w.WriteTag(7, WireFormat.WireType.LengthDelimited); w.WriteLength(2); w.WriteInt32(1); w.WriteInt32(2);
+            w.WriteTag(7, WireFormat.WireType.LengthDelimited); w.WriteLength(3); w.WriteInt32(3); w.WriteInt32(300);
+            w.WriteTag(7, WireFormat.WireType.Varint); w.WriteInt32(5);
+        });
+        State.SetGlobal("input", wire);
+        Assert.Equal("1,2,3,300,5", Eval(Prelude + "return table.concat(pb.decode('legacy.Settings', input).slots, ',')"));
+    }
+
+    [Fact]
+    public void Tables_of_any_shape_encode_the_same_message()
+    {
+        // The encoder guesses each key from the last table it walked; other orders, extra keys
+        // and a long array part must not change what it writes.
+        var results = State.DoString(Prelude + """
+            local plain = { f_int32 = 5, f_string = 'x', f_colour = 'BLUE', f_point = { x = 1, y = 2 }, names = { 'a', 'b' } }
+            local want = hex(pb.encode('sample.Everything', plain))
+            local odd = { names = { 'a', 'b' } }
+            for i = 1, 40 do odd['junk' .. i] = i end
+            for i = 1, 30 do odd[i] = i end
+            odd.f_point = { y = 2, x = 1, z = 'ignored' }
+            odd.f_colour = 'BLUE'; odd.f_string = 'x'; odd.f_int32 = 5
+            local same = 0
+            for round = 1, 3 do
+              if hex(pb.encode('sample.Everything', odd)) == want then same = same + 1 end
+              if hex(pb.encode('sample.Everything', plain)) == want then same = same + 1 end
+            end
+            return same, want ~= ''
+            """);
+        Assert.Equal(new object?[] { 6L, true }, results);
+    }
+
+    [Fact]
     public void The_last_oneof_member_on_the_wire_wins()
     {
         var wire = CodedWriterBytes(w =>
