@@ -16,7 +16,7 @@ internal static class PlatformWiring
         DesktopSdkServices.Install(engine, activity, AppConst.Profile);
         // The launch's native dialogs in the window and the permission plugin the profile configures.
         DesktopLaunchServices.Install(engine, activity, AppConst.Profile);
-        JavaBridge.Current = activity;
+        ShellServices.Of(engine).JavaBridge = activity;
         SdkLoaderCarrier.KeepIn(engine);
 
         // Telemetry: attribution and crash reports to the profile's collector, and the latency ping.

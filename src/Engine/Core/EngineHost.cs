@@ -1,3 +1,4 @@
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Scenes;
 
@@ -5,32 +6,47 @@ namespace Tarnvale.Engine.Core;
 
 /// <summary>
 /// The running engine: its main-thread queue, clock, behaviours, routines, scenes and frame loop.
-/// One exists per process while a host (window or headless) runs; <see cref="Current"/> is that one,
-/// the ambient engine that engine objects (requests, scene objects, routines) reach, as a
-/// platform's "current application" is.
+/// <see cref="Current"/> is the ambient engine that engine objects (requests, scene objects, routines)
+/// reach, as a platform's "current application" is: the host created in this flow of execution (the
+/// value flows to the threads and tasks that flow starts), else the one host of the process when only
+/// one runs. An app has exactly one; tests running side by side each see their own.
 /// </summary>
 public sealed partial class EngineHost : IDisposable
 {
-    private static EngineHost? current;
+    private static readonly AsyncLocal<EngineHost?> current = new();
+    private static readonly List<EngineHost> running = [];
+    private static volatile EngineHost? onlyHost;
+    private bool disposed;
     private readonly List<IFrameSystem> systems = new();
     private IFrameSystem[] systemSnapshot = [];
     private bool focused = true;
 
     public EngineHost()
     {
-        if (current is not null) throw new InvalidOperationException("An engine host is already running in this process; dispose it before creating another.");
-        current = this;
+        if (current.Value is { disposed: false }) throw new InvalidOperationException("An engine host is already running in this flow; dispose it before creating another.");
+        current.Value = this;
+        lock (running)
+        {
+            running.Add(this);
+            onlyHost = running.Count == 1 ? this : null;
+        }
+
         Behaviours = new BehaviourSchedule();
         Routines = new RoutineScheduler(Time);
         Destroyer = new Destroyer(Time);
         Scenes = new SceneManager(this);
     }
 
-    /// <summary>The engine of this process. Throws when no host is running, which names the mistake.</summary>
-    public static EngineHost Current => current ?? throw new InvalidOperationException("No engine host is running: create a HeadlessHost or a window host first.");
+    /// <summary>The running engine. Throws when no host is running, which names the mistake.</summary>
+    public static EngineHost Current => Ambient ?? throw new InvalidOperationException("No engine host is running: create a HeadlessHost or a window host first.");
 
     /// <summary>True while a host is running.</summary>
-    public static bool HasCurrent => current is not null;
+    public static bool HasCurrent => Ambient is not null;
+
+    private static EngineHost? Ambient => current.Value is { disposed: false } own ? own : onlyHost;
+
+    /// <summary>The services the layers above the engine keep with this host.</summary>
+    public HostServices Services { get; } = new();
 
     /// <summary>Work posted by other threads, drained at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
@@ -181,7 +197,7 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Destroys every object (their OnDestroy runs), saves the settings and releases the ambient engine.</summary>
     public void Dispose()
     {
-        if (!ReferenceEquals(current, this)) return;
+        if (disposed) return;
         try
         {
             Scenes.DestroyAll();
@@ -189,7 +205,13 @@ public sealed partial class EngineHost : IDisposable
         }
         finally
         {
-            current = null;
+            disposed = true;
+            if (ReferenceEquals(current.Value, this)) current.Value = null;
+            lock (running)
+            {
+                running.Remove(this);
+                onlyHost = running.Count == 1 ? running[0] : null;
+            }
         }
     }
 }

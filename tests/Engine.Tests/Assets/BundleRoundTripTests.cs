@@ -16,7 +16,6 @@ public sealed class FakeTexture(int length) : IDisposable
     public void Dispose() => Disposed = true;
 }
 
-[Collection("engine")]
 public sealed class BundleRoundTripTests : IDisposable
 {
     private const string WindowTemplate = """

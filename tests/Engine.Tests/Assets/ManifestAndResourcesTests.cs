@@ -61,7 +61,6 @@ public sealed class BundleManifestTests
     }
 }
 
-[Collection("engine")]
 public sealed class ManifestBundleAndResourcesTests : IDisposable
 {
     private readonly TestDirectory dir = new();

@@ -26,7 +26,6 @@ public sealed class Recorder : Behaviour
     protected override void OnDestroy() => Add("OnDestroy");
 }
 
-[Collection("engine")]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly HeadlessHost host = new(frameSeconds: 0.02);

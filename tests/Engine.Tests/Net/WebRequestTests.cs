@@ -7,7 +7,6 @@ using Tarnvale.Engine.Tests.Platform;
 
 namespace Tarnvale.Engine.Tests.Net;
 
-[Collection(EngineHostCollection.Name)]
 public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
 {
     private readonly TestWebServer server;

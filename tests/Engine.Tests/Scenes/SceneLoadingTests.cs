@@ -37,7 +37,6 @@ public sealed class Linked : Behaviour
     protected override void Awake() => Awakened.Add($"{Name}:{Title}:{Target?.Name}");
 }
 
-[Collection("engine")]
 public sealed class SceneLoadingTests : IDisposable
 {
     private const string MainScene = """

@@ -31,8 +31,6 @@ public sealed class SocketClient
     private static long preRequestTicks;
     private static long afterRequestTicks;
     private static volatile string lastGateIP = "";
-    private static volatile IGateConnectionRecords records = DetachedNetworkLinks.Instance;
-    private static volatile ILaunchControllerLink launch = DetachedNetworkLinks.Instance;
 
     private readonly object gate = new();
     private readonly NetworkEventQueue events;
@@ -85,26 +83,27 @@ public sealed class SocketClient
     }
 
     /// <summary>
-    /// The diagnostics records told of connect milestones. Class-wide, because the socket is dropped and
-    /// made anew with the network manager on every soft restart while the records live on; the telemetry
-    /// layer sets it once. Null restores the default, which records nothing.
+    /// The diagnostics records told of connect milestones. Kept with the host (<see cref="ShellServices.GateRecords"/>),
+    /// because the socket is dropped and made anew with the network manager on every soft restart while
+    /// the records live on; the telemetry layer sets it once. Null restores the default, which records nothing.
+    /// Setting it needs a running host.
     /// </summary>
     [AllowNull]
     public static IGateConnectionRecords Records
     {
-        get => records;
-        set => records = value ?? DetachedNetworkLinks.Instance;
+        get => ShellServices.Current.GateRecords;
+        set => ShellServices.Installable.GateRecords = value;
     }
 
     /// <summary>
     /// The launch controller, asked (on I/O threads) whether a hot-update patch runs and (on the main
-    /// thread) for the reload dialog. Class-wide like <see cref="Records"/>; null restores the default.
+    /// thread) for the reload dialog. Kept with the host like <see cref="Records"/>; null restores the default.
     /// </summary>
     [AllowNull]
     public static ILaunchControllerLink Launch
     {
-        get => launch;
-        set => launch = value ?? DetachedNetworkLinks.Instance;
+        get => ShellServices.Current.Launch;
+        set => ShellServices.Installable.Launch = value;
     }
 
     /// <summary>True while a connection is up.</summary>

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LuaFramework;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 
 namespace Tarnvale.Shell.Tests.Network;
@@ -9,6 +10,7 @@ namespace Tarnvale.Shell.Tests.Network;
 public sealed class SocketClientTests : IDisposable
 {
     private readonly LogCapture log = new();
+    private readonly HeadlessHost host = new();
     private readonly LoopbackPeer peer = new();
     private readonly NetworkEventQueue queue = new();
     private readonly RecordingLinks links = new();
@@ -25,10 +27,9 @@ public sealed class SocketClientTests : IDisposable
     public void Dispose()
     {
         SocketClient.isRestart = false;
-        SocketClient.Records = null;
-        SocketClient.Launch = null;
         client.Close();
         peer.Dispose();
+        host.Dispose();
         log.Dispose();
     }
 

@@ -18,7 +18,6 @@ public sealed class UpdateFixture : IAsyncDisposable
 {
     public const string Generation = "1.0.x";
     private readonly TempFolder root = new();
-    private readonly IJavaBridge previousBridge = JavaBridge.Current;
     private readonly ShellProfile previousProfile = AppConst.Profile;
     private readonly string? previousGeneration = AppConst.hotUpdateBigVersion;
 
@@ -163,7 +162,6 @@ public sealed class UpdateFixture : IAsyncDisposable
         Host.Dispose();
         await Cdn.DisposeAsync();
         SmallDisk?.Dispose();
-        JavaBridge.Current = previousBridge;
         AppConst.Configure(previousProfile);
         AppConst.hotUpdateBigVersion = previousGeneration;
         AppFacade.Release();
