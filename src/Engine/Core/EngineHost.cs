@@ -13,7 +13,10 @@ namespace Tarnvale.Engine.Core;
 /// </summary>
 public sealed partial class EngineHost : IDisposable
 {
-    private static readonly AsyncLocal<EngineHost?> current = new();
+    // This flow's host, or Ended once the host this flow created is disposed: such a flow then has
+    // none, rather than falling back to whichever other host happens to run.
+    private static readonly AsyncLocal<object?> current = new();
+    private static readonly object Ended = new();
     private static readonly List<EngineHost> running = [];
     private static volatile EngineHost? onlyHost;
     private bool disposed;
@@ -23,7 +26,7 @@ public sealed partial class EngineHost : IDisposable
 
     public EngineHost()
     {
-        if (current.Value is { disposed: false }) throw new InvalidOperationException("An engine host is already running in this flow; dispose it before creating another.");
+        if (current.Value is EngineHost { disposed: false }) throw new InvalidOperationException("An engine host is already running in this flow; dispose it before creating another.");
         current.Value = this;
         lock (running)
         {
@@ -43,7 +46,12 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>True while a host is running.</summary>
     public static bool HasCurrent => Ambient is not null;
 
-    private static EngineHost? Ambient => current.Value is { disposed: false } own ? own : onlyHost;
+    private static EngineHost? Ambient => current.Value switch
+    {
+        null => onlyHost,
+        EngineHost { disposed: false } own => own,
+        _ => null,
+    };
 
     /// <summary>The services the layers above the engine keep with this host.</summary>
     public HostServices Services { get; } = new();
@@ -206,7 +214,7 @@ public sealed partial class EngineHost : IDisposable
         finally
         {
             disposed = true;
-            if (ReferenceEquals(current.Value, this)) current.Value = null;
+            if (ReferenceEquals(current.Value, this)) current.Value = Ended;
             lock (running)
             {
                 running.Remove(this);

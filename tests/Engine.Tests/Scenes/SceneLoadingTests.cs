@@ -3,7 +3,7 @@ using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Scenes;
-using Tarnvale.Engine.Tests.Logging;
+
 
 namespace Tarnvale.Engine.Tests.Scenes;
 

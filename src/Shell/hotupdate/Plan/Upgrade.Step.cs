@@ -2,6 +2,7 @@ using System.Collections;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Net;
+using Tarnvale.Engine.Storage;
 
 namespace LuaFramework;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarnvale.Engine.Logging;
+using Tarnvale.Engine.Storage;
 
 namespace LuaFramework;
 

@@ -26,7 +26,7 @@ public sealed class SampleScriptsTests : IDisposable
         Game.start()
         """;
 
-    private readonly LogCapture log = new();
+    private readonly CapturedLog log = new();
     private readonly ShellProfile previousProfile = AppConst.Profile;
     private readonly ScriptedGame game = new(new GatewayOptions { PushInterval = TimeSpan.FromMilliseconds(300) });
 

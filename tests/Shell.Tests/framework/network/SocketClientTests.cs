@@ -9,7 +9,7 @@ namespace Tarnvale.Shell.Tests.Network;
 [Collection("network")]
 public sealed class SocketClientTests : IDisposable
 {
-    private readonly LogCapture log = new();
+    private readonly CapturedLog log = new();
     private readonly HeadlessHost host = new();
     private readonly LoopbackPeer peer = new();
     private readonly NetworkEventQueue queue = new();

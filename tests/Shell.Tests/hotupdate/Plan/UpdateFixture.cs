@@ -25,7 +25,7 @@ public sealed class UpdateFixture : IAsyncDisposable
     {
         Cdn = cdn;
         Directory.CreateDirectory(PackagedPath);
-        if (smallDisk is { } disk) SmallDisk = Support.SmallDisk.Mount(root.File(Path.Combine("device", disk.Folder)), disk.Bytes);
+        if (smallDisk is { } disk) SmallDisk = Tarnvale.TestSupport.SmallDisk.Mount(root.File(Path.Combine("device", disk.Folder)), disk.Bytes);
         Host = new HeadlessHost();
         Host.Engine.UseApplication(new ApplicationOptions
         {
@@ -82,7 +82,7 @@ public sealed class UpdateFixture : IAsyncDisposable
         new(await TestCdn.StartAsync(), NetworkReachability.ReachableViaLocalAreaNetwork, (folder, bytes));
 
     /// <summary>The small disk under the device, when the fixture was started on one.</summary>
-    public Support.SmallDisk? SmallDisk { get; }
+    public Tarnvale.TestSupport.SmallDisk? SmallDisk { get; }
 
     public static string Text(string path) => File.ReadAllText(path);
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Xunit;
 
-namespace Tarnvale.Shell.Tests.Support;
+namespace Tarnvale.TestSupport;
 
 /// <summary>
 /// A small tmpfs mounted over a folder, so a test can fill a real disk. Mounting needs root (or the
@@ -83,6 +84,15 @@ public sealed class SmallDisk : IDisposable
 public sealed class SmallDiskTheoryAttribute : TheoryAttribute
 {
     public SmallDiskTheoryAttribute()
+    {
+        if (SmallDisk.WhyUnavailable is { } reason) Skip = reason;
+    }
+}
+
+/// <summary>A fact that needs <see cref="SmallDisk"/>; skipped, with the reason, where a tmpfs cannot be mounted.</summary>
+public sealed class SmallDiskFactAttribute : FactAttribute
+{
+    public SmallDiskFactAttribute()
     {
         if (SmallDisk.WhyUnavailable is { } reason) Skip = reason;
     }
