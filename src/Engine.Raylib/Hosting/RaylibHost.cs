@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tarnvale.Engine.Audio;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Raylib.Input;
 using Tarnvale.Engine.Logging;

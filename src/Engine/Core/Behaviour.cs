@@ -1,4 +1,5 @@
 using System.Collections;
+using Tarnvale.Engine.Hosting;
 
 namespace Tarnvale.Engine.Core;
 

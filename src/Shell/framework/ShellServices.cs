@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Varavur;
+using Tarnvale.Engine.Hosting;
 
 namespace LuaFramework;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Net;
 using Tarnvale.Engine.Scenes;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Net.Sockets;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Net;
 using Tarnvale.Engine.Tests.Platform;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Net;
 using Tarnvale.Engine.Platform;

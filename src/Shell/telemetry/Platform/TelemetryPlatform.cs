@@ -36,6 +36,6 @@ public static class TelemetryPlatform
     /// <summary>Puts back the services that do nothing (a platform layer shutting down); without a running host there is nothing to reset.</summary>
     public static void Reset()
     {
-        if (Tarnvale.Engine.Core.EngineHost.HasCurrent) ShellServices.Current.ResetTelemetry();
+        if (Tarnvale.Engine.Hosting.EngineHost.HasCurrent) ShellServices.Current.ResetTelemetry();
     }
 }

@@ -1,8 +1,8 @@
-using Tarnvale.Engine.Hosting;
+using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Scenes;
 
-namespace Tarnvale.Engine.Core;
+namespace Tarnvale.Engine.Hosting;
 
 /// <summary>
 /// The running engine: its main-thread queue, clock, behaviours, routines, scenes and frame loop.

@@ -1,8 +1,9 @@
+using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Net;
 using Tarnvale.Engine.Platform;
 using Tarnvale.Engine.Storage;
 
-namespace Tarnvale.Engine.Core;
+namespace Tarnvale.Engine.Hosting;
 
 /// <summary>The host-owned services: application facts, the settings store and the shared HTTP client.</summary>
 public sealed partial class EngineHost

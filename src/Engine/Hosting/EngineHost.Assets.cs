@@ -1,6 +1,7 @@
 using Tarnvale.Engine.Assets;
+using Tarnvale.Engine.Core;
 
-namespace Tarnvale.Engine.Core;
+namespace Tarnvale.Engine.Hosting;
 
 /// <summary>The host's asset state: decoders, loaded bundles and built-in resources.</summary>
 public sealed partial class EngineHost
