@@ -17,6 +17,8 @@ internal static class PlatformWiring
         DesktopSdkServices.Install(engine, activity, AppConst.Profile);
         // The launch's native dialogs in the window and the permission plugin the profile configures.
         DesktopLaunchServices.Install(engine, activity, AppConst.Profile);
+        // The native keyboard: an on-screen keyboard area measured by the profile's keyboard keys.
+        ShellServices.Of(engine).Keyboard = Tarnvale.Platform.Desktop.Plugins.DesktopKeyboardPlugin.FromProfile(engine, AppConst.Profile);
         ShellServices.Of(engine).JavaBridge = activity;
         SdkLoaderCarrier.KeepIn(engine);
 

@@ -3,12 +3,12 @@ RedDotManager = { groups = {}, on = {} }
 
 function RedDotManager.regist(key, group)
   RedDotManager.groups[key] = group
-  if group ~= nil then group.alpha = RedDotManager.on[key] and 1 or 0 end
+  if group ~= nil then group.Alpha = RedDotManager.on[key] and 1 or 0 end
 end
 
 function RedDotManager.call(key)
   local group = RedDotManager.groups[key]
-  if group ~= nil then group.alpha = RedDotManager.on[key] and 1 or 0 end
+  if group ~= nil then group.Alpha = RedDotManager.on[key] and 1 or 0 end
 end
 
 function RedDotManager.remove(key, group)

@@ -378,6 +378,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.EnableVertexAttribute(1);
         Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, Vertex.SizeInBytes, 20);
         Rlgl.EnableVertexAttribute(3);
+        Rlgl.SetVertexAttribute(5, 2, GlFloat, false, Vertex.SizeInBytes, 24);
+        Rlgl.EnableVertexAttribute(5);
         ebo = Rlgl.LoadVertexBufferElement(null, indices * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
         _ = Marshal.SizeOf<Vertex>() == Vertex.SizeInBytes ? 0 : throw new InvalidOperationException("Vertex layout changed size; the attribute offsets above must follow.");

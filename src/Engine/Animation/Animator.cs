@@ -117,6 +117,12 @@ public sealed class Animator : Behaviour
         return Info(run.Layer.States[run.Next], run.NextTime);
     }
 
+    /// <summary>The current state's normalised time on a layer (0 for a layer that does not exist); scripts read this.</summary>
+    public float GetNormalizedTime(int layer) => GetCurrentAnimatorStateInfo(layer).NormalizedTime;
+
+    /// <summary>The current state's name on a layer, or null for a layer that does not exist.</summary>
+    public string? GetCurrentStateName(int layer) => (uint)layer < (uint)layers.Length ? layers[layer].CurrentState.Name : null;
+
     /// <summary>True while a layer cross-fades between two states.</summary>
     public bool IsInTransition(int layer) => (uint)layer < (uint)layers.Length && layers[layer].InTransition;
 

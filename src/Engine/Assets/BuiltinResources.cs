@@ -6,7 +6,7 @@ namespace Tarnvale.Engine.Assets;
 /// "Resources/ui/loading.png". The same path loaded as the same type gives the same object.
 /// Main thread only.
 /// </summary>
-public sealed class BuiltinResources
+public sealed class BuiltinResources : Scenes.IAssetResolver
 {
     private readonly AssetDecoderRegistry decoders;
     private readonly Dictionary<(string File, Type Type), object> loaded = new();
@@ -38,6 +38,8 @@ public sealed class BuiltinResources
         loaded[(file, decoder.OutputType)] = asset;
         return asset;
     }
+
+    object? Scenes.IAssetResolver.Resolve(string path, Type type) => Load(path, type);
 
     /// <summary>The resource at <paramref name="path"/> as a <typeparamref name="T"/>, or null.</summary>
     public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;

@@ -21,6 +21,8 @@ public sealed partial class EngineHost
                 if (assets is not null) return assets;
                 assets = new AssetServices(MainThread, () => Path.Combine(Application.StreamingAssetsPath, AssetServices.ResourcesFolder));
                 Render.TextureAssetDecoders.Register(assets.Decoders);
+                Text.FontAssetDecoders.Register(assets.Decoders);
+                Render.MaterialAssetDecoders.Register(assets.Decoders);
                 return assets;
             }
         }

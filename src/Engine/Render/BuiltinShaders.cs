@@ -71,6 +71,63 @@ public static class BuiltinShaders
         """);
 
     /// <summary>
+    /// The default shader that discards fragments whose world position lies outside "_Area" (left,
+    /// bottom, right, top), the area an effect clip gives; an empty area (all zero) clips nothing.
+    /// </summary>
+    public static Shader Area { get; } = Shader.FromFragment("Tarnvale/Area", """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragWorld;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _Area;
+        out vec4 finalColor;
+        void main()
+        {
+            if (_Area.z > _Area.x || _Area.w > _Area.y)
+            {
+                vec2 inside = step(_Area.xy, fragWorld.xy) * step(fragWorld.xy, _Area.zw);
+                if (inside.x * inside.y < 0.5) discard;
+            }
+            finalColor = texture(_MainTex, fragTexCoord) * fragColor * _Color;
+        }
+        """);
+
+    /// <summary>
+    /// What particle and trail renderers draw with unless given a material: the default shader with
+    /// both clips, "_ClipRect" while "_UseClipRect" is 1 (masks of scrolled lists) and "_Area" when it
+    /// is not empty (effect clips), so either component can clip an effect without a material change.
+    /// </summary>
+    public static Shader Effect { get; } = Shader.FromFragment("Tarnvale/Effect", """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragWorld;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _ClipRect;
+        uniform float _UseClipRect;
+        uniform vec4 _Area;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = fragWorld.xy;
+            if (_UseClipRect > 0.5)
+            {
+                vec2 inside = step(_ClipRect.xy, p) * step(p, _ClipRect.zw);
+                if (inside.x * inside.y < 0.5) discard;
+            }
+            if (_Area.z > _Area.x || _Area.w > _Area.y)
+            {
+                vec2 inArea = step(_Area.xy, p) * step(p, _Area.zw);
+                if (inArea.x * inArea.y < 0.5) discard;
+            }
+            finalColor = texture(_MainTex, fragTexCoord) * fragColor * _Color;
+        }
+        """);
+
+    /// <summary>
     /// Text in "_BaseColor" with a band of "_HighlightColor" centred on screen x "_HighlightX" and
     /// "_HighlightWidth" pixels wide, fading at its edges.
     /// </summary>
@@ -95,7 +152,7 @@ public static class BuiltinShaders
         """);
 
     /// <summary>All built-in shaders, for look-up by name.</summary>
-    public static IReadOnlyList<Shader> All { get; } = [Default, Gray, ClipRect, HighlightSweep];
+    public static IReadOnlyList<Shader> All { get; } = [Default, Gray, ClipRect, Area, Effect, HighlightSweep];
 
     /// <summary>The built-in shader of that name, or null.</summary>
     public static Shader? Find(string name) => All.FirstOrDefault(s => s.Name == name);

@@ -101,6 +101,39 @@ public sealed class DrawList
         Triangles += meshIndices.Length / 3;
     }
 
+    /// <summary>
+    /// Adds quads given as four corners each (bottom-left, bottom-right, top-right, top-left), as many
+    /// as <paramref name="corners"/> holds, without a call per quad (particles).
+    /// </summary>
+    public void AddQuads(in DrawState drawState, ReadOnlySpan<Vertex> corners)
+    {
+        if (corners.Length % 4 != 0) throw new ArgumentException("Quads come as four corners each.", nameof(corners));
+        const int quadsPerRun = MaxVertices / 4;
+        for (var start = 0; start < corners.Length; start += quadsPerRun * 4)
+        {
+            var chunk = corners.Slice(start, Math.Min(quadsPerRun * 4, corners.Length - start));
+            var quads = chunk.Length / 4;
+            var target = Reserve(drawState, chunk.Length, quads * 6);
+            chunk.CopyTo(target);
+            var first = vertexCount - chunk.Length;
+            var i = indices.AsSpan(indexCount, quads * 6);
+            for (var q = 0; q < quads; q++)
+            {
+                var v = (ushort)(first + q * 4);
+                var k = q * 6;
+                i[k] = v;
+                i[k + 1] = (ushort)(v + 1);
+                i[k + 2] = (ushort)(v + 2);
+                i[k + 3] = v;
+                i[k + 4] = (ushort)(v + 2);
+                i[k + 5] = (ushort)(v + 3);
+            }
+
+            indexCount += quads * 6;
+            Triangles += quads * 2;
+        }
+    }
+
     /// <summary>Sends what is gathered to the backend. Call before ending a pass.</summary>
     public void Flush()
     {

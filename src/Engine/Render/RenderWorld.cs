@@ -62,6 +62,9 @@ public sealed class RenderWorld : IFrameSystem
     /// <summary>The material drawables use when they have none of their own: the default shader.</summary>
     public Material DefaultMaterial { get; } = new(BuiltinShaders.Default, "Default");
 
+    /// <summary>The material particle and trail renderers start with: the effect shader, which honours both clips.</summary>
+    public Material DefaultEffectMaterial { get; } = new(BuiltinShaders.Effect, "Default-Effect");
+
     /// <summary>Labels queued for this frame's label pass.</summary>
     public ImmediateLabels Labels { get; } = new();
 

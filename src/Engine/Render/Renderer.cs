@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
-
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Scenes;
 
@@ -56,6 +55,8 @@ public abstract class Renderer : Behaviour, ISortedDrawable
     /// <summary>Overrides of the material's values for this renderer, or null when none are set.</summary>
     public MaterialPropertyBlock? PropertyBlock => hasBlock ? block : null;
 
+    /// <summary>The sorting layer's id (see <see cref="SortingLayers"/>).</summary>
+    [Scenes.SerializeField]
     public int SortingLayerId { get; set; }
 
     /// <summary>The sorting layer's name; setting an unknown name leaves the layer as it is.</summary>
@@ -97,6 +98,9 @@ public abstract class Renderer : Behaviour, ISortedDrawable
     }
 
     public abstract void Submit(RenderContext context);
+
+    /// <summary>The enabled canvas above this renderer this frame, or null: such renderers draw in the canvases' pass.</summary>
+    internal UI.Canvas? HostCanvas { get; set; }
 
     protected internal override void OnEnable() => RenderWorld.Current.Add(this);
 

@@ -25,6 +25,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private RenderContext? renderContext;
     private Font? labelFont;
     private UI.Rendering.UIRenderer? canvases;
+    private readonly UI.Rendering.CanvasEffectPass canvasEffects = new();
 
     /// <summary>A renderer drawing through <paramref name="backend"/>, with <paramref name="fonts"/> for labels.</summary>
     public SceneRenderer(IRenderBackend backend, IFontBackend? fonts = null)
@@ -76,14 +77,15 @@ public sealed class SceneRenderer : IFrameRenderer
             }
 
             ui.Refresh();
+            canvasEffects.Collect(world);
             foreach (var camera in cameras)
             {
                 RenderCamera(world, camera, context);
-                if (camera.TargetTexture is null) canvases.RenderPass(Backend, Draw, camera);
+                if (camera.TargetTexture is null) canvasEffects.Render(Backend, Draw, canvases, camera, context, world.SortingLayers);
             }
 
             RenderOverlays(world, context, clearScreen: !screenCleared && !anyScreenCamera);
-            canvases.RenderPass(Backend, Draw, null);
+            canvasEffects.Render(Backend, Draw, canvases, null, context, world.SortingLayers);
             RenderLabels(world, context);
         }
         finally
@@ -123,7 +125,7 @@ public sealed class SceneRenderer : IFrameRenderer
         foreach (var drawable in world.Drawables)
         {
             index++;
-            if (!drawable.IsVisible || !camera.Sees(drawable.Layer)) continue;
+            if (!drawable.IsVisible || !camera.Sees(drawable.Layer) || drawable is Renderer { HostCanvas: not null }) continue;
             if (drawable.TargetCamera is { } only && !ReferenceEquals(only, camera)) continue;
             var distance = -Vector3.Transform(drawable.SortPosition, view).Z;
             sorted.Add((drawable, world.SortingLayers.ValueOf(drawable.SortingLayerId), distance, index));

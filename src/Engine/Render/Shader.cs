@@ -9,8 +9,9 @@ namespace Tarnvale.Engine.Render;
 /// compiler's message and drawn with the default shader instead, so a bad shader never stops a frame.
 /// </summary>
 /// <remarks>
-/// The vertex stage receives <c>in vec3 vertexPosition; in vec2 vertexTexCoord; in vec4 vertexColor;</c>
-/// and <c>uniform mat4 mvp;</c>. The main texture is <c>uniform sampler2D _MainTex;</c>. Every other
+/// The vertex stage receives <c>in vec3 vertexPosition; in vec2 vertexTexCoord; in vec4 vertexColor;</c>,
+/// <c>in vec2 vertexTexCoord2;</c> (the second texture coordinate; the standard stage passes it on as
+/// <c>fragTexCoord1</c>) and <c>uniform mat4 mvp;</c>. The main texture is <c>uniform sampler2D _MainTex;</c>. Every other
 /// <c>uniform float|vec4|sampler2D</c> whose name starts with an underscore is a parameter that materials
 /// set by name; a vec4 whose name contains "Color" is a colour.
 /// </remarks>
@@ -22,13 +23,16 @@ public sealed partial class Shader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
+        out vec2 fragTexCoord1;
         out vec4 fragColor;
         out vec3 fragWorld;
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            fragTexCoord1 = vertexTexCoord2;
             fragColor = vertexColor;
             fragWorld = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);

@@ -35,6 +35,8 @@ internal sealed class FieldValueReader(IReadOnlyDictionary<int, object> referenc
         if (type == typeof(Color)) return ReadColor(e, location);
         if (type == typeof(Animation.AnimationCurve)) return Animation.CurveJson.ReadCurve(e, location);
         if (type == typeof(Animation.Gradient)) return Animation.CurveJson.ReadGradient(e, location);
+        if (type == typeof(Effects.MinMaxCurve)) return Effects.MinMaxCurve.Read(e, location);
+        if (type == typeof(Effects.MinMaxGradient)) return Effects.MinMaxGradient.Read(e, location);
         if (type.IsArray) return ReadArray(e, type.GetElementType()!, location);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(e, type, location);
         if (typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))

@@ -47,9 +47,16 @@ public sealed class Canvas : Behaviour
         set => sortingLayerId = value;
     }
 
-    /// <summary>The sorting layer's name, for scripts that copy it onto effect renderers.</summary>
+    /// <summary>The sorting layer's name (of <see cref="SortingLayerId"/>); setting an unknown name leaves the layer as it is.</summary>
     [SerializeField]
-    public string SortingLayerName { get; set; } = "Default";
+    public string SortingLayerName
+    {
+        get => Render.RenderWorld.Current.SortingLayers.NameOf(sortingLayerId);
+        set
+        {
+            if (Render.RenderWorld.Current.SortingLayers.IdOf(value) is { } id) sortingLayerId = id;
+        }
+    }
 
     /// <summary>For a canvas below another: draw with its own sorting layer and order instead of inline.</summary>
     [SerializeField]
@@ -58,6 +65,14 @@ public sealed class Canvas : Behaviour
         get => overrideSorting;
         set => overrideSorting = value;
     }
+
+    /// <summary>
+    /// Extra vertex channels this canvas passes to its graphics' shaders (a nested canvas follows its
+    /// root's). With <see cref="AdditionalCanvasShaderChannels.TexCoord1"/> the meshes' second texture
+    /// coordinate reaches the shader; without it the shader sees zero there.
+    /// </summary>
+    [SerializeField]
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
 
     /// <summary>Screen pixels per canvas unit; set by the canvas scaler (1 without one).</summary>
     public float ScaleFactor { get; internal set; } = 1f;

@@ -48,6 +48,9 @@ public sealed class ShellServices
         set => javaBridge = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The native keyboard plugin, or null for none.</summary>
+    public INativeKeyboardPlugin? Keyboard { get; set; }
+
     /// <summary>The Facebook SDK, or null.</summary>
     public IFacebookSdk? Facebook { get; set; }
 

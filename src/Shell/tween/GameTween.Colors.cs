@@ -12,13 +12,14 @@ using static TweenTarget;
 public static partial class GameTween
 {
     /// <summary>
-    /// The colour of a camera (its background), a material (its main colour), a sprite renderer, any UI
-    /// graphic (images, texts, skeletal UI graphics) or a UI outline (its effect colour).
+    /// The colour of a camera (its background), a light, a material (its main colour), a sprite renderer,
+    /// any UI graphic (images, texts, skeletal UI graphics) or a UI outline (its effect colour).
     /// </summary>
     public static XTween? DOColor(object? obj, Color to, float duration)
     {
         TweenHandle tween;
         if (As<Camera>(obj) is { } camera) tween = Manager.To(() => camera.BackgroundColor, c => Alive(camera).BackgroundColor = c, to, duration);
+        else if (As<Light>(obj) is { } light) tween = Manager.To(() => light.Color, c => Alive(light).Color = c, to, duration);
         else if (obj is Material material) tween = Manager.To(() => material.Color, c => material.Color = c, to, duration);
         else if (As<SpriteRenderer>(obj) is { } sprite) tween = Manager.To(() => sprite.Color, c => Alive(sprite).Color = c, to, duration);
         else if (As<UIGraphic>(obj) is { } graphic) tween = Manager.To(() => graphic.Color, c => Alive(graphic).Color = c, to, duration);

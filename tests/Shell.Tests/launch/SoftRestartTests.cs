@@ -36,6 +36,8 @@ public sealed class SoftRestartTests : IDisposable
         var survivorChild = survivor.FindChild("Panel")!;
         Assert.NotEmpty(firstBundles);
         GameManager.isUpdatePatch = true;
+        var keyboardReports = 0;
+        Varavur.NativeKeyboard.onKeyPress += () => keyboardReports++;
 
         ReloadGame.StartSoftRestart();
         Assert.True(game.Host.RunUntil(() => game.Controller is { } next && next != first && next.GetIsAllPreWorkOk(), 20));
@@ -57,6 +59,8 @@ public sealed class SoftRestartTests : IDisposable
         Assert.True(survivorChild.IsDestroyed);
         Assert.False(tweens.HostObject.IsDestroyed);
         Assert.False(GameManager.isUpdatePatch);
+        Varavur.NativeKeyboard.onKeyPress();
+        Assert.Equal(0, keyboardReports);
 
         Assert.True(game.Host.RunUntil(() => !game.SceneManager.IsLoaded("reload")));
         Assert.Equal(2, log.Containing("test game: Main booted").Count());

@@ -1,6 +1,7 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
+using Tarnvale.Engine.Scenes;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Widgets;
 
@@ -15,6 +16,7 @@ public sealed class GameScreenTests : IDisposable
     private readonly UIText version;
     private readonly UIText board;
     private readonly UIButton logout;
+    private readonly UIButton samples;
 
     public GameScreenTests()
     {
@@ -23,7 +25,7 @@ public sealed class GameScreenTests : IDisposable
         ((Facade)AppFacade.Instance).Release();
         lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         lua.Loader!.beZip = false;
-        lua.Loader.AddSearchPath(ContentScripts());
+        lua.Loader.AddSearchPath(Repository.Content("lua", "LuaScripts"));
 
         var screen = new SceneObject("GameScreen", ui: true);
         panel = Child(screen, "Panel");
@@ -34,6 +36,7 @@ public sealed class GameScreenTests : IDisposable
         var button = Child(panel, "Logout");
         button.AddComponent<UIImage>();
         logout = button.AddComponent<UIButton>();
+        samples = Child(panel, "Samples").AddComponent<UIButton>();
 
         // The publisher's logout is the SDK's business; here it only counts.
         lua.State!.DoString("logouts = 0; package.loaded['game.ui.sdk.ZelSdk'] = { logout = function() logouts = logouts + 1 end }");
@@ -54,16 +57,6 @@ public sealed class GameScreenTests : IDisposable
         return child;
     }
 
-    private static string ContentScripts()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tarnvale.sln"))) return Path.Combine(dir.FullName, "content", "lua", "LuaScripts");
-        }
-
-        throw new DirectoryNotFoundException("the repository (Tarnvale.sln) is not above the test binaries");
-    }
-
     [Fact]
     public void Showing_reveals_the_panel_with_the_content_version_and_the_board_and_the_button_logs_out_once_per_click()
     {
@@ -81,5 +74,32 @@ public sealed class GameScreenTests : IDisposable
         lua.State.DoString("screen.show({})");
         logout.OnClick.Invoke();
         Assert.Equal(1L, lua.State.DoString("return logouts")[0]);
+    }
+
+    [Fact]
+    public void The_samples_button_opens_the_sample_pages_once_with_the_hero_list_filled_and_close_removes_them()
+    {
+        host.Engine.Scenes.Components.RegisterAssembly(typeof(ScrollPool).Assembly);
+        var file = Repository.Content("assets", "samples", "SamplesPanel.template.json");
+        lua.State!.SetGlobal("samplesTemplate", Template.Parse(File.ReadAllText(file), file));
+        lua.State.DoString("""
+            loads = 0
+            pages = require('game.ui.SamplePages')
+            pages.load = function(done) loads = loads + 1; done(samplesTemplate) end
+            screen = require('game.ui.GameScreen'); screen.show({})
+            """);
+        samples.OnClick.Invoke();
+        samples.OnClick.Invoke();
+        host.RunFrames(2);
+
+        Assert.Equal(1L, lua.State.DoString("return loads")[0]);
+        var root = SceneObject.Find("SamplesPanel")!;
+        var heroes = root.FindChild("Pages/HeroesPage")!.GetComponent<ScrollPoolVertical>()!;
+        Assert.Equal(10000, heroes.dataNum);
+        Assert.Equal("Hero 1", heroes.GetCard(1)!.FindChild("Name")!.GetComponent<UIText>()!.Text);
+
+        root.FindChild("Tabs/Close")!.GetComponent<UIButton>()!.OnClick.Invoke();
+        host.RunFrames(1);
+        Assert.True(root.IsDestroyed);
     }
 }

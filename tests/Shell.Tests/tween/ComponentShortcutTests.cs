@@ -132,7 +132,7 @@ public sealed class ComponentShortcutTests : IDisposable
     }
 
     // Each kind the colour and fade shortcuts take, with the property they move.
-    public static TheoryData<string> ColourKinds => new() { "camera", "material", "sprite", "image", "text", "outline" };
+    public static TheoryData<string> ColourKinds => new() { "camera", "light", "material", "sprite", "image", "text", "outline" };
 
     public static TheoryData<string> FadeKinds => new() { "audio", "material", "sprite", "group", "image", "text", "outline" };
 
@@ -192,6 +192,9 @@ public sealed class ComponentShortcutTests : IDisposable
                 var camera = new SceneObject("camera").AddComponent<Camera>();
                 camera.BackgroundColor = Color.White;
                 return (camera, () => camera.BackgroundColor);
+            case "light":
+                var light = new SceneObject("light").AddComponent<Light>();
+                return (light, () => light.Color);
             case "material":
                 var material = new Material(BuiltinShaders.Default) { Color = Color.White };
                 return (material, () => material.Color);

@@ -179,7 +179,7 @@ public sealed class DocumentValidator(ComponentRegistry registry, LayerTable lay
                 return;
             }
 
-            if (e.ValueKind == JsonValueKind.Object && !type.IsPrimitive && type != typeof(string) && !type.Namespace!.StartsWith("System", StringComparison.Ordinal))
+            if (e.ValueKind == JsonValueKind.Object && !type.IsPrimitive && type != typeof(string) && !(type.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false))
                 CheckFields(type, e.EnumerateObject().ToDictionary(p => p.Name, p => p.Value), at);
         }
 

@@ -31,6 +31,13 @@ public sealed class UIMesh
         sections.Clear();
     }
 
+    /// <summary>Replaces vertex <paramref name="index"/>, for modifiers that fill extra channels (the second texture coordinate).</summary>
+    public void SetVertex(int index, in UIVertex vertex)
+    {
+        if ((uint)index >= (uint)VertexCount) throw new ArgumentOutOfRangeException(nameof(index), $"The mesh has {VertexCount} vertices.");
+        vertices[index] = vertex;
+    }
+
     /// <summary>Adds a quad; <paramref name="texture"/> null draws with the graphic's own texture.</summary>
     public void AddQuad(in UIVertex bottomLeft, in UIVertex bottomRight, in UIVertex topRight, in UIVertex topLeft, ITexture? texture = null)
     {

@@ -6,7 +6,7 @@ using Tarnvale.Engine.Render.Headless;
 namespace Tarnvale.Engine.UI.Rendering;
 
 /// <summary>
-/// A frame renderer that draws only the UI: the canvases of each camera in camera depth order, then the
+/// A frame renderer that draws only the UI: the canvases (with the effects inside them) of each camera in camera depth order, then the
 /// overlay. The headless host uses it over the recording backend, so tests see each frame's UI draws;
 /// the scene render pipeline does the same between its camera passes through <see cref="UIRenderer"/>.
 /// </summary>
@@ -14,7 +14,9 @@ public sealed class CanvasFrameRenderer : IFrameRenderer
 {
     private readonly IRenderBackend backend;
     private readonly DrawList list;
+    private readonly CanvasEffectPass effects = new();
     private UIRenderer? renderer;
+    private RenderContext? context;
 
     public CanvasFrameRenderer(IRenderBackend backend)
     {
@@ -37,11 +39,14 @@ public sealed class CanvasFrameRenderer : IFrameRenderer
             ui.ScreenSize = () => new System.Numerics.Vector2(backend.ScreenWidth, backend.ScreenHeight);
         }
 
+        var world = RenderWorld.Current;
+        if (context is null || !ReferenceEquals(context.DefaultMaterial, world.DefaultMaterial)) context = new RenderContext(backend, list, null, world.DefaultMaterial);
         backend.BeginFrame();
         ui.Refresh();
+        effects.Collect(world);
         var cameras = ui.DrawOrder.Select(o => o.Canvas.EffectiveCamera).OfType<IUICamera>().Distinct().OrderBy(c => c.Depth);
-        foreach (var camera in cameras) renderer.RenderPass(backend, list, camera);
-        renderer.RenderPass(backend, list, null);
+        foreach (var camera in cameras) effects.Render(backend, list, renderer, camera, context, world.SortingLayers);
+        effects.Render(backend, list, renderer, null, context, world.SortingLayers);
         if (backend is RecordingRenderBackend recording) recording.EndFrame();
     }
 }

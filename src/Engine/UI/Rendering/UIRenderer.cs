@@ -56,11 +56,18 @@ public sealed class UIRenderer(UISystem ui)
         foreach (var order in UI.DrawOrder)
         {
             if (!ReferenceEquals(order.Canvas.EffectiveCamera, camera)) continue;
-            foreach (var entry in order.Entries) Submit(list, entry);
+            DrawCanvas(list, order);
         }
     }
 
-    private void Submit(DrawList list, in DrawEntry entry)
+    /// <summary>Submits one canvas's graphics into the open pass; the caller flushes.</summary>
+    public void DrawCanvas(DrawList list, CanvasDrawOrder order)
+    {
+        var uv1 = (order.Canvas.AdditionalShaderChannels & AdditionalCanvasShaderChannels.TexCoord1) != 0;
+        foreach (var entry in order.Entries) Submit(list, entry, uv1);
+    }
+
+    private void Submit(DrawList list, in DrawEntry entry, bool uv1)
     {
         var graphic = entry.Graphic;
         var tint = graphic.Tint;
@@ -89,7 +96,7 @@ public sealed class UIRenderer(UISystem ui)
             yMin = MathF.Min(yMin, p.Y);
             xMax = MathF.Max(xMax, p.X);
             yMax = MathF.Max(yMax, p.Y);
-            scratch[i] = new Vertex(new Vector3(p, 0f), v.Uv, (plain ? v.Color : v.Color * multiply).ToColor32());
+            scratch[i] = new Vertex(new Vector3(p, 0f), v.Uv, (plain ? v.Color : v.Color * multiply).ToColor32(), uv1 ? v.Uv1 : default);
         }
 
         if (entry.Clip is { } clip && (xMax <= clip.XMin || xMin >= clip.XMax || yMax <= clip.YMin || yMin >= clip.YMax))

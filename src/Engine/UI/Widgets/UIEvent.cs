@@ -10,33 +10,43 @@ namespace Tarnvale.Engine.UI.Widgets;
 /// </summary>
 public class UIEventBase<TListener> where TListener : Delegate
 {
-    private readonly List<TListener> listeners = [];
+    // Replaced, never changed in place: a running invocation walks the array it started with, and an
+    // invocation allocates nothing (scroll views raise their event every frame they move).
+    private TListener[] listeners = [];
 
     /// <summary>Listeners written in the scene.</summary>
     [SerializeField]
     public List<PersistentCall> PersistentCalls { get; set; } = [];
 
     /// <summary>Listeners added by code.</summary>
-    public int ListenerCount => listeners.Count;
+    public int ListenerCount => listeners.Length;
+
+    /// <summary>The listeners added by code, as of now.</summary>
+    protected TListener[] Listeners => listeners;
 
     public void AddListener(TListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        listeners.Add(listener);
+        listeners = [.. listeners, listener];
     }
 
     /// <summary>Removes the last-added copy of <paramref name="listener"/>; nothing when it is not there.</summary>
     public void RemoveListener(TListener listener)
     {
-        var index = listeners.LastIndexOf(listener);
-        if (index >= 0) listeners.RemoveAt(index);
+        var index = Array.LastIndexOf(listeners, listener);
+        if (index < 0) return;
+        var kept = new TListener[listeners.Length - 1];
+        Array.Copy(listeners, kept, index);
+        Array.Copy(listeners, index + 1, kept, index, kept.Length - index);
+        listeners = kept;
     }
 
     /// <summary>Removes every listener added by code (the scene's stay).</summary>
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners() => listeners = [];
 
-    protected void InvokeAll(object? value, Type? valueType, Action<TListener> call)
+    protected void InvokePersistent(object? value, Type? valueType)
     {
+        if (PersistentCalls.Count == 0) return;
         foreach (var persistent in PersistentCalls.ToArray())
         {
             try
@@ -48,29 +58,48 @@ public class UIEventBase<TListener> where TListener : Delegate
                 Log.Exception(exception.InnerException ?? exception, $"UI event listener {persistent.Method}");
             }
         }
-
-        foreach (var listener in listeners.ToArray())
-        {
-            try
-            {
-                call(listener);
-            }
-            catch (Exception exception)
-            {
-                Log.Exception(exception, "UI event listener");
-            }
-        }
     }
+
+    protected static void ReportListenerFailure(Exception exception) => Log.Exception(exception, "UI event listener");
 }
 
 /// <summary>An event without a value (a click, a submit).</summary>
 public sealed class UIEvent : UIEventBase<Action>
 {
-    public void Invoke() => InvokeAll(null, null, static l => l());
+    public void Invoke()
+    {
+        InvokePersistent(null, null);
+        foreach (var listener in Listeners)
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception exception)
+            {
+                ReportListenerFailure(exception);
+            }
+        }
+    }
 }
 
 /// <summary>An event with a value (a slider's value, a scroll position, a text).</summary>
 public sealed class UIEvent<T> : UIEventBase<Action<T>>
 {
-    public void Invoke(T value) => InvokeAll(value, typeof(T), l => l(value));
+    public void Invoke(T value)
+    {
+        // Checked here so that a value type is boxed only for scene listeners.
+        if (PersistentCalls.Count > 0) InvokePersistent(value, typeof(T));
+        foreach (var listener in Listeners)
+        {
+            try
+            {
+                listener(value);
+            }
+            catch (Exception exception)
+            {
+                ReportListenerFailure(exception);
+            }
+        }
+    }
 }

@@ -34,6 +34,8 @@ public class LuaManager : Manager
         lua = new LuaState { FileSource = loader };
         ScriptLibraries.OpenAll(lua);
         Tarnvale.Shell.GeneratedLuaBindings.Register(lua);
+        RedDotControl.mainLua = lua;
+        ResLibrary.mainLua = lua;
         StateChanged?.Invoke(lua);
     }
 
@@ -155,6 +157,8 @@ public class LuaManager : Manager
         lua?.Dispose();
         lua = null;
         loader = null;
+        RedDotControl.mainLua = null;
+        ResLibrary.mainLua = null;
         StateChanged?.Invoke(null);
     }
 

@@ -14,6 +14,7 @@ internal static class ProcessState
         NetworkManager.Clear();
         AppFacade.Release();
         EngineHost.Current.GetSystem<TweenSystem>()?.Manager.KillAll();
+        Varavur.NativeKeyboard.ResetCallbacks();
         Varavur.FBController.fbSDK = null;
         EngineHost.Current.Time.TimeScale = 1f;
         GameManager.isUpdatePatch = false;

@@ -43,6 +43,7 @@ function GameScreen.show(board)
     GameTween.DOFade(notes, 0, 0.8):From():SetDelay(0.3)
   end
   GameScreen.update(board)
+  if RedDotManager then GameScreen.showDots() end
   local logout = screen:FindChild("Logout")
   local button = logout and logout:GetComponent("UIButton")
   if button and not GameScreen.wired then
@@ -52,10 +53,45 @@ function GameScreen.show(board)
     local city = screen:FindChild("City")
     local cityButton = city and city:GetComponent("UIButton")
     if cityButton then
-      cityButton.OnClick:AddListener(function() require("game.ui.camera.CameraScreens").openCity() end)
+      cityButton.OnClick:AddListener(function()
+        GameScreen.seen("game_city")
+        require("game.ui.camera.CameraScreens").openCity()
+      end)
     end
   end
+  local styles = screen:FindChild("Styles")
+  local stylesButton = styles and styles:GetComponent("UIButton")
+  if stylesButton and not GameScreen.stylesWired then
+    GameScreen.stylesWired = true
+    stylesButton.OnClick:AddListener(function()
+      GameScreen.seen("game_styles")
+      require("game.ui.StylesScreen").show()
+    end)
+  end
+  local samples = screen:FindChild("Samples")
+  local samplesButton = samples and samples:GetComponent("UIButton")
+  if samplesButton and not GameScreen.samplesWired then
+    GameScreen.samplesWired = true
+    -- The UI components' sample pages open over the game screen.
+    samplesButton.OnClick:AddListener(function() require("game.ui.SamplePages").start() end)
+  end
   Util.Log("GameScreen: showing " .. tostring(content.label))
+end
+
+-- The red dots on the game screen's buttons show until the player has opened what they lead to.
+local DOTS = { "game_city", "game_styles" }
+
+function GameScreen.seen(key)
+  if RedDotManager == nil then return end
+  RedDotManager.on[key] = false
+  RedDotManager.call(key)
+end
+
+function GameScreen.showDots()
+  for _, key in ipairs(DOTS) do
+    if RedDotManager.on[key] == nil then RedDotManager.on[key] = true end
+    RedDotManager.call(key)
+  end
 end
 
 function GameScreen.update(board)

@@ -1,0 +1,12 @@
+using Tarnvale.Engine.Scenes;
+namespace Tarnvale.Engine.Effects;
+
+/// <summary>A turning speed over each particle's life, in degrees per second.</summary>
+public sealed class RotationOverLifetimeModule
+{
+    [SerializeField]
+    public bool Enabled { get; set; }
+
+    [SerializeField]
+    public MinMaxCurve AngularVelocity { get; set; } = 45f;
+}

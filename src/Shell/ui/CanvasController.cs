@@ -1,0 +1,12 @@
+using Tarnvale.Engine.UI;
+using Tarnvale.Lua.Binding;
+
+namespace Varavur;
+
+/// <summary>Canvas settings for scripts.</summary>
+[LuaBind]
+public static class CanvasController
+{
+    /// <summary>Adds the first extra texture-coordinate channel to what the canvas passes to shaders, keeping the others.</summary>
+    public static void changeChannels(Canvas ca) => ca.AdditionalShaderChannels |= AdditionalCanvasShaderChannels.TexCoord1;
+}

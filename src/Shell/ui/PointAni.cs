@@ -1,0 +1,15 @@
+using System.Numerics;
+using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
+using Tarnvale.Lua.Binding;
+
+/// <summary>Spins its object about its own up axis.</summary>
+[LuaBind]
+public class PointAni : Behaviour
+{
+    /// <summary>Degrees per second.</summary>
+    public float m_RotateSpeed = 100f;
+
+    protected override void Update() =>
+        Transform.Rotate(new Vector3(0f, m_RotateSpeed * EngineHost.Current.Time.DeltaTime, 0f));
+}

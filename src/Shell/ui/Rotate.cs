@@ -1,0 +1,20 @@
+using System.Numerics;
+using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
+
+/// <summary>Turns its object about the world's up axis at 100 degrees per second.</summary>
+public class Rotate : Behaviour
+{
+    private const float DegreesPerSecond = 100f;
+
+    /// <summary>The object's world Euler angles, advanced every frame.</summary>
+    public Vector3 angle;
+
+    protected override void Start() => angle = Transform.EulerAngles;
+
+    protected override void Update()
+    {
+        angle.Y += DegreesPerSecond * EngineHost.Current.Time.DeltaTime;
+        Transform.EulerAngles = angle;
+    }
+}

@@ -1,0 +1,14 @@
+using Tarnvale.Lua.Binding;
+
+/// <summary>Space in units between a list's content edges and its first and last cards.</summary>
+[LuaBind]
+public sealed class Padding
+{
+    public int left;
+
+    public int right;
+
+    public int top;
+
+    public int bottom;
+}
