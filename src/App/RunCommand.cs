@@ -53,6 +53,7 @@ public sealed class RunCommand : Command<RunSettings>
         var repository = RepositoryLayout.Find();
         var packaged = ContentLocator.PackagedFolder(repository);
         var session = new AppSession();
+        if (settings.LogLevel is not null && LogThreshold.TryParse(settings.LogLevel, out var asked, out _)) Log.Threshold = asked;
         var application = engine.UseApplication(new ApplicationOptions
         {
             DataRoot = settings.DataDir is null ? null : Path.GetFullPath(settings.DataDir),
@@ -63,6 +64,7 @@ public sealed class RunCommand : Command<RunSettings>
 
         var profile = ProfileLoader.Load(settings.Profile, repository);
         AppConst.Configure(profile);
+        if (settings.LogLevel is null) ApplyProfileLogLevel(profile);
         // The local profile plays against 127.0.0.1 only; a sandbox without a default route must not read as offline.
         if (profile.GetBool("ForceReachable")) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
 
@@ -84,6 +86,15 @@ public sealed class RunCommand : Command<RunSettings>
         if (File.Exists(Path.Combine(content, "Scenes", "launch.json"))) engine.Scenes.LoadAsync("launch");
         else Log.Warning("the packaged content has no Scenes/launch.json; nothing to start");
         return session;
+    }
+
+    /// <summary>The profile's "LogLevel" (same form as <c>--log-level</c>); a value that does not read is named and ignored.</summary>
+    private static void ApplyProfileLogLevel(ShellProfile profile)
+    {
+        var text = profile.Get("LogLevel");
+        if (string.IsNullOrWhiteSpace(text)) return;
+        if (LogThreshold.TryParse(text, out var threshold, out var error)) Log.Threshold = threshold;
+        else Log.Warning($"profile '{profile.Name}': LogLevel {error}; the default levels stay");
     }
 
     private static IDisposable StopOn(EngineHost engine, CancellationToken cancellationToken)

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using Spectre.Console;
 using Spectre.Console.Cli;
+using Tarnvale.Engine.Logging;
 
 namespace Tarnvale.App;
 
@@ -23,6 +24,10 @@ public sealed class RunSettings : CommandSettings
     [Description("Also write the log to this file.")]
     public string? LogFile { get; init; }
 
+    [CommandOption("--log-level <LEVELS>")]
+    [Description("Lowest level the log writes: verbose, debug, log, warning or error, optionally per area (\"warning,net=debug\"). Overrides the profile's LogLevel.")]
+    public string? LogLevel { get; init; }
+
     [CommandOption("--exit-after-seconds <N>")]
     [Description("Quit after this many seconds.")]
     public double? ExitAfterSeconds { get; init; }
@@ -35,6 +40,7 @@ public sealed class RunSettings : CommandSettings
     {
         if (ExitAfterSeconds is <= 0) return ValidationResult.Error("--exit-after-seconds must be more than 0.");
         if (Screenshot is not null && Headless) return ValidationResult.Error("--screenshot needs the window; drop --headless.");
+        if (LogLevel is not null && !LogThreshold.TryParse(LogLevel, out _, out var levelError)) return ValidationResult.Error($"--log-level: {levelError}.");
         return ValidationResult.Success();
     }
 }

@@ -41,7 +41,7 @@ public sealed class SocketClient
     public SocketClient(NetworkEventQueue events)
     {
         this.events = events;
-        Log.Info("new SocketClient");
+        Log.Info(LogArea.Net, "new SocketClient");
     }
 
     /// <summary>
@@ -121,14 +121,14 @@ public sealed class SocketClient
     /// <summary>Called when the network manager is created: marks the socket as registered.</summary>
     public void OnRegister()
     {
-        Log.Info("OnRegister");
+        Log.Info(LogArea.Net, "OnRegister");
         disconnectByServer = true;
     }
 
     /// <summary>Called when the network manager is destroyed: closes the connection.</summary>
     public void OnRemove()
     {
-        Log.Info("SocketClient OnRemove");
+        Log.Info(LogArea.Net, "SocketClient OnRemove");
         Close();
     }
 
@@ -151,7 +151,7 @@ public sealed class SocketClient
             var addresses = string.IsNullOrWhiteSpace(host) ? [] : Dns.GetHostAddresses(host);
             if (addresses.Length == 0)
             {
-                Log.Error("host invalid");
+                Log.Error(LogArea.Net, "host invalid");
                 return;
             }
 
@@ -170,7 +170,7 @@ public sealed class SocketClient
         }
         catch (Exception exception)
         {
-            Log.Warning(exception is SocketException ? "SocketException:" + exception.Message + " host:" + host : "BeginConnect:" + exception.Message);
+            Log.Warning(LogArea.Net, exception is SocketException ? "SocketException:" + exception.Message + " host:" + host : "BeginConnect:" + exception.Message);
             Records.GateConnectFailed();
             Close();
             Launch.ShowReloadDialog();
@@ -236,8 +236,8 @@ public sealed class SocketClient
 
     private void OnDisconnected(DisType kind, string text)
     {
-        Log.Info("OnDisconnected");
-        Log.Info("do close!");
+        Log.Info(LogArea.Net, "OnDisconnected");
+        Log.Info(LogArea.Net, "do close!");
         Close();
         if (!isRestart && !Launch.IsUpdatePatch)
         {
@@ -250,14 +250,14 @@ public sealed class SocketClient
         }
 
         disconnectByServer = true;
-        Log.Warning("Connection was closed by the server:>" + text + " Distype:>" + kind);
+        Log.Warning(LogArea.Net, "Connection was closed by the server:>" + text + " Distype:>" + kind);
     }
 
     private void Send(ReadOnlySpan<byte> bytes)
     {
         var connection = client;
         if (connection is null || !connection.IsConnected || !connection.Send(bytes.ToArray()))
-            Log.Warning("client.connected----->>false");
+            Log.Warning(LogArea.Net, "client.connected----->>false");
     }
 
     private void Close(bool quiet)
@@ -270,8 +270,8 @@ public sealed class SocketClient
         }
 
         if (closing is null) return;
-        if (!quiet) Log.Info("client.Connected");
-        if (closing.IsConnected && !quiet) Log.Info("client.Close");
+        if (!quiet) Log.Info(LogArea.Net, "client.Connected");
+        if (closing.IsConnected && !quiet) Log.Info(LogArea.Net, "client.Close");
         closing.Close();
     }
 }
