@@ -2,16 +2,17 @@ using Tarnvale.Engine.Logging;
 
 namespace Tarnvale.App;
 
-/// <summary>What a run starts beside the engine and stops after it: the log sinks and the embedded server.</summary>
+/// <summary>What a run starts beside the engine and stops after it: the log sinks and the development run's servers.</summary>
 internal sealed class AppSession : IDisposable
 {
     public EngineLogging? Logging { get; set; }
 
-    public LocalServer? Server { get; set; }
+    /// <summary>What the development run started beside the game, if anything.</summary>
+    public IDisposable? Services { get; set; }
 
     public void Dispose()
     {
-        Server?.Dispose();
+        Services?.Dispose();
         Logging?.Dispose();
     }
 }

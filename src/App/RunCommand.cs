@@ -12,7 +12,7 @@ using Tarnvale.Engine.Scenes;
 namespace Tarnvale.App;
 
 /// <summary>Starts the engine with the packaged content and runs it until it quits or the time is up.</summary>
-public sealed class RunCommand : Command<RunSettings>
+public sealed class RunCommand(IDevelopmentRun development) : Command<RunSettings>
 {
     public override int Execute(CommandContext context, RunSettings settings, CancellationToken cancellationToken)
     {
@@ -48,7 +48,7 @@ public sealed class RunCommand : Command<RunSettings>
         return 0;
     }
 
-    private static AppSession Boot(EngineHost engine, RunSettings settings, string mode)
+    private AppSession Boot(EngineHost engine, RunSettings settings, string mode)
     {
         var repository = RepositoryLayout.Find();
         var packaged = ContentLocator.PackagedFolder(repository);
@@ -68,15 +68,11 @@ public sealed class RunCommand : Command<RunSettings>
         // The local profile plays against 127.0.0.1 only; a sandbox without a default route must not read as offline.
         if (profile.GetBool("ForceReachable")) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-        if (repository is not null)
-        {
-            ContentLocator.BuildIfStale(repository);
-            ContentLocator.PublishIfStale(repository);
-        }
+        if (repository is not null) development.PrepareContent(repository);
         var content = packaged is not null && Directory.Exists(packaged) ? packaged : null;
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
-        session.Server = LocalServer.StartIfWanted(profile, repository);
+        session.Services = development.StartServices(profile, repository);
         PlatformWiring.Install(engine, content);
 
         if (content is null) return session;

@@ -1,8 +1,9 @@
 using LuaFramework;
+using Tarnvale.App;
 using Tarnvale.DevServer;
 using Tarnvale.Engine.Logging;
 
-namespace Tarnvale.App;
+namespace Tarnvale.DevHost;
 
 /// <summary>
 /// The embedded dev server of a profile that asks for one ("DevServer": true): the CDN over the
