@@ -17,8 +17,11 @@ public sealed class RunSettings : CommandSettings
     public string? DataDir { get; init; }
 
     [CommandOption("--profile <NAME>")]
-    [Description("Settings profile to run with (default: local, which serves content and the gateway on 127.0.0.1).")]
-    public string Profile { get; init; } = "local";
+    [Description("Settings profile to run with (default: the one the player was published with, else local, which serves content and the gateway on 127.0.0.1).")]
+    public string Profile { get; init; } = DefaultProfile;
+
+    /// <summary>The profile chosen when the player was published (its runtime configuration says), else "local".</summary>
+    public static string DefaultProfile => AppContext.GetData("Tarnvale.DefaultProfile") as string is { Length: > 0 } chosen ? chosen : "local";
 
     [CommandOption("--log-file <FILE>")]
     [Description("Also write the log to this file.")]
