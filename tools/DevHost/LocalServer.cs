@@ -31,7 +31,9 @@ internal sealed class LocalServer : IDisposable
         // The collector checks event signatures with the same signing string the client signs with.
         server.host.Collector.SigningString = profile.Get(Varavur.LogManager.SigningStringKey);
         var roots = new[] { repository.PublishedCdn, repository.SampleCdn };
+#pragma warning disable RS0030 // started before the first frame, so the game finds the servers listening
         server.host.StartAsync(roots, profile.GetInt("CdnPort", 18080), profile.GetInt("GatewayPort", 18081)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         Log.Info(server.host.OwnsCdn
             ? $"dev server: CDN at {server.host.CdnUrl} serving {string.Join(", ", roots)}"
             : $"dev server: port taken, using the CDN already at {server.host.CdnUrl}");
@@ -41,5 +43,7 @@ internal sealed class LocalServer : IDisposable
         return server;
     }
 
+#pragma warning disable RS0030 // stopped after the frame loop ended, when nothing else runs
     public void Dispose() => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
 }

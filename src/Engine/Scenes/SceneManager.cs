@@ -149,7 +149,9 @@ public sealed class SceneManager
 
             try
             {
+#pragma warning disable RS0030 // the read has completed (polled above), so taking its result does not block
                 item.Operation.Scene = Build(item.Read.Result, item.Operation.SceneName, item.Mode);
+#pragma warning restore RS0030
                 item.Operation.Finish();
             }
             catch (Exception exception)

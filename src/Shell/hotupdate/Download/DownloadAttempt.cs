@@ -204,7 +204,9 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
     {
         try
         {
+#pragma warning disable RS0030 // download worker thread: a read bounded by the stall timeout, never on the frame thread
             return body.ReadAsync(buffer, timeout.Token).AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
