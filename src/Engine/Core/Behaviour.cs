@@ -20,6 +20,7 @@ public abstract class Behaviour : Component
         set
         {
             if (enabled == value) return;
+            MainThreadAssert.Check($"a {GetType().Name} was enabled or disabled");
             enabled = value;
             if (!IsDestroyed) EngineHost.Current.Behaviours.EnabledChanged(this);
         }

@@ -66,3 +66,23 @@ public sealed class SoleHostTests
         Assert.Contains("No engine host is running", Assert.Throws<InvalidOperationException>(() => EngineHost.Current).Message);
     }
 }
+
+/// <summary>Debug builds only: release builds carry no thread check.</summary>
+public sealed class MainThreadAssertTests
+{
+#if DEBUG
+    [Fact]
+    public void A_debug_build_refuses_a_transform_change_from_a_worker_and_names_the_fix()
+    {
+        using var host = new HeadlessHost();
+        var target = new Tarnvale.Engine.Core.SceneObject("Target");
+        Exception? error = null;
+        var worker = new Thread(() => error = Record.Exception(() => target.Transform.LocalPosition = System.Numerics.Vector3.One));
+        worker.Start();
+        worker.Join();
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Contains("MainThread.Post", error.Message);
+        target.Transform.LocalPosition = System.Numerics.Vector3.One;
+    }
+#endif
+}
