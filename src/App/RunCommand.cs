@@ -8,6 +8,7 @@ using Tarnvale.Engine.Platform;
 using Tarnvale.Engine.Raylib.Hosting;
 using Tarnvale.Engine.Raylib.Windowing;
 using Tarnvale.Engine.Scenes;
+using Tarnvale.Platform.Desktop.Device;
 
 namespace Tarnvale.App;
 
@@ -58,6 +59,8 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
         {
             DataRoot = settings.DataDir is null ? null : Path.GetFullPath(settings.DataDir),
             StreamingAssetsPath = packaged,
+            UrlOpener = new SystemUrlOpener(),
+            Hardware = new DesktopHardwareFacts(),
         });
         session.Logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
         Log.Info($"Tarnvale {application.Version} starting ({mode}), profile '{settings.Profile}'");

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Tarnvale.Engine.Logging;
+using Tarnvale.Engine.Platform;
 
-namespace Tarnvale.Engine.Platform;
+namespace Tarnvale.Platform.Desktop.Device;
 
 /// <summary>Opens a web address in the desktop's default browser.</summary>
 public sealed class SystemUrlOpener : IUrlOpener

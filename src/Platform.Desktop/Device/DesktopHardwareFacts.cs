@@ -2,13 +2,20 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Tarnvale.Engine.Platform;
+using Tarnvale.Engine.Platform;
 
-/// <summary>Reads the device facts the operating system offers: model, memory size, system description.</summary>
-public static partial class HardwareFacts
+namespace Tarnvale.Platform.Desktop.Device;
+
+/// <summary>Reads the device facts the operating system offers: the firmware's model, the memory size, the system description.</summary>
+public sealed partial class DesktopHardwareFacts : IHardwareFacts
 {
-    /// <summary>The model shown when the system does not say (the desktop's answer to "which phone is this").</summary>
-    public const string FallbackModel = "PC";
+    public string DeviceModel => ReadDeviceModel();
+
+    public int SystemMemoryMegabytes => ReadSystemMemoryMegabytes();
+
+    public string OperatingSystem => ReadOperatingSystem();
+
+    private const string FallbackModel = RuntimeHardwareFacts.FallbackModel;
 
     /// <summary>
     /// The device model: the firmware's vendor and product names on Linux and Windows, the hardware
@@ -19,9 +26,9 @@ public static partial class HardwareFacts
         try
         {
             string? model = null;
-            if (OperatingSystem.IsLinux()) model = Join(ReadFirstLine("/sys/devices/virtual/dmi/id/sys_vendor"), ReadFirstLine("/sys/devices/virtual/dmi/id/product_name"));
-            else if (OperatingSystem.IsWindows()) model = ReadWindowsModel();
-            else if (OperatingSystem.IsMacOS()) model = ReadSysctlText("hw.model");
+            if (System.OperatingSystem.IsLinux()) model = Join(ReadFirstLine("/sys/devices/virtual/dmi/id/sys_vendor"), ReadFirstLine("/sys/devices/virtual/dmi/id/product_name"));
+            else if (System.OperatingSystem.IsWindows()) model = ReadWindowsModel();
+            else if (System.OperatingSystem.IsMacOS()) model = ReadSysctlText("hw.model");
             return string.IsNullOrWhiteSpace(model) ? FallbackModel : model;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
@@ -33,7 +40,7 @@ public static partial class HardwareFacts
     /// <summary>Physical memory in megabytes (MiB), from "/proc/meminfo" on Linux, else from the runtime's figure.</summary>
     public static int ReadSystemMemoryMegabytes()
     {
-        if (OperatingSystem.IsLinux())
+        if (System.OperatingSystem.IsLinux())
         {
             try
             {
@@ -57,8 +64,7 @@ public static partial class HardwareFacts
     }
 
     /// <summary>The operating system as one line, for example "Ubuntu 24.04.1 LTS 64bit".</summary>
-    public static string ReadOperatingSystem() =>
-        $"{RuntimeInformation.OSDescription.Trim()} {(Environment.Is64BitOperatingSystem ? "64bit" : "32bit")}";
+    public static string ReadOperatingSystem() => new RuntimeHardwareFacts().OperatingSystem;
 
     [GeneratedRegex(@"MemTotal:\s*(\d+)")]
     private static partial Regex MemTotalPattern();
@@ -75,7 +81,7 @@ public static partial class HardwareFacts
 
     private static string? ReadWindowsModel()
     {
-        if (!OperatingSystem.IsWindows()) return null;
+        if (!System.OperatingSystem.IsWindows()) return null;
         using var bios = Microsoft.Win32.Registry.LocalMachine.OpenSubKey(@"HARDWARE\DESCRIPTION\System\BIOS");
         return Join(bios?.GetValue("SystemManufacturer") as string, bios?.GetValue("SystemProductName") as string);
     }
