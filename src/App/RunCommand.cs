@@ -82,6 +82,9 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
         engine.Scenes.AddSource(new DirectorySceneSource(content));
         // The scenes name the shell's components (Main, LoadAsyncScene, ReloadGame …) by type.
         engine.Scenes.Components.RegisterAssembly(typeof(GameManager).Assembly);
+        Varavur.SkeletalContent.Install(engine);
+        // Templates from bundles name their textures and skeletons by asset path.
+        engine.Scenes.Assets ??= engine.Assets.Resolver;
         if (File.Exists(Path.Combine(content, "Scenes", "launch.json"))) engine.Scenes.LoadAsync("launch");
         else Log.Warning("the packaged content has no Scenes/launch.json; nothing to start");
         return session;

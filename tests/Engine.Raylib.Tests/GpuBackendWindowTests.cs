@@ -158,6 +158,24 @@ public sealed class GpuBackendWindowTests(BackendWindowFixture fixture) : IClass
         Assert.Equal(first, face.GetGlyph('A', 24));
     }
 
+    [WindowFact]
+    public void Characters_no_loaded_face_has_find_the_installed_face_that_covers_them()
+    {
+        using var fonts = new RaylibFontBackend(Backend);
+        var latin = fonts.DefaultFace;
+
+        foreach (var codepoint in new[] { '中', '文', 'ก', 'Ж' })
+        {
+            var face = latin.HasGlyph(codepoint) ? latin : fonts.FindFallback(codepoint);
+            Assert.True(face is not null && face.HasGlyph(codepoint), $"no face for U+{(int)codepoint:X4}");
+        }
+
+        // Both Chinese characters come from one face; a code point no font has stays without one.
+        Assert.Same(fonts.FindFallback('中'), fonts.FindFallback('文'));
+        Assert.Null(fonts.FindFallback(0x10FFFD));
+        Assert.Null(fonts.FindFallback(0x10FFFD));
+    }
+
     private PixelImage Frame(Action drawCalls)
     {
         Raylib_cs.Raylib.BeginDrawing();

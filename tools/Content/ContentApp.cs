@@ -21,6 +21,9 @@ public static class ContentApp
             config.AddCommand<StubsCommand>("stubs")
                 .WithDescription("Writes the Lua type stubs of every class bound for scripts, for script editors.")
                 .WithExample("stubs", "--out", "build/lua-stubs");
+            config.AddCommand<SchemasCommand>("schemas")
+                .WithDescription("Writes the schema script (name_pb.lua) of every .proto under lua/ beside it, for runs from plain script files.")
+                .WithExample("schemas", "--content", "content");
             config.AddCommand<PublishCommand>("publish")
                 .WithDescription("Publishes consecutive content versions for the CDN: version.manifest, signed patch archives with deltas, appversion.json and serverversion.json.")
                 .WithExample("publish", "--content", "content", "--out", "build/cdn")
@@ -29,7 +32,8 @@ public static class ContentApp
                 .WithDescription("Writes the signature of an old file, the input of [green]delta[/].")
                 .WithExample("signature", "build/1.0.0/lua.bundle", "lua.bundle.sig");
             config.AddCommand<DeltaCommand>("delta")
-                .WithDescription("Writes the delta that turns the signature's file into a new file.")
+                .WithDescription("Writes the delta that turns an old file (or the file of a signature) into a new file.")
+                .WithExample("delta", "build/1.0.0/lua.bundle", "build/1.0.1/lua.bundle", "lua.bundle.delta")
                 .WithExample("delta", "lua.bundle.sig", "build/1.0.1/lua.bundle", "lua.bundle.delta");
             config.AddCommand<PatchCommand>("patch")
                 .WithDescription("Applies a delta to an old file and verifies the result.")

@@ -5,6 +5,9 @@ namespace Tarnvale.Shell.Benchmarks.HotUpdate;
 /// <summary>Signature and delta between two files on disk, as the content CLI makes them.</summary>
 public static class DeltaFiles
 {
+    /// <summary>The delta matched against the old file itself, as publish makes it.</summary>
+    public static void CreateFromBasis(string oldFile, string newFile, string deltaFile) => Tarnvale.Content.Publish.PatchStep.MakeDelta(oldFile, newFile, deltaFile);
+
     public static void Create(string oldFile, string newFile, string signatureFile, string deltaFile)
     {
         using (var basis = new FileStream(oldFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1))

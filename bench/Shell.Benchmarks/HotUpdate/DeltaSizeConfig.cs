@@ -5,7 +5,12 @@ public sealed class DeltaSizeConfig : HotUpdateBenchmarkConfig
 {
     public DeltaSizeConfig() => AddColumn(new DeltaSizeColumn(method =>
     {
-        var name = method == nameof(DeltaCreationBenchmarks.Rdiff) ? "rdiff.delta" : "ours.delta";
+        var name = method switch
+        {
+            nameof(DeltaCreationBenchmarks.Rdiff) => "rdiff.delta",
+            nameof(DeltaCreationBenchmarks.FromOldFile) => "basis.delta",
+            _ => "ours.delta",
+        };
         var path = new DeltaBenchmarkData(DeltaBenchmarkData.DefaultFolder).PathOf(name);
         return File.Exists(path) ? new FileInfo(path).Length : null;
     }));

@@ -6,7 +6,7 @@ namespace Tarnvale.Shell.Benchmarks.HotUpdate;
 
 /// <summary>
 /// Downloading a 64 MiB archive from nginx on 127.0.0.1: <see cref="UpgradeUtil.HttpDownloadByThread"/>
-/// (size request, GET, 16 KiB buffer to disk, rename) beside curl writing the same file (the peer).
+/// (size request, GET, one buffer of about a hundredth of the file, at most 1 MiB, to disk, rename) beside curl writing the same file (the peer).
 /// </summary>
 [Config(typeof(HotUpdateBenchmarkConfig))]
 public class DownloadBenchmarks

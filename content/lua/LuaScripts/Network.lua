@@ -1,5 +1,6 @@
 -- The sample game's gateway client. Protocol: tools/DevServer/Gateway/PROTOCOL.md (frames of a
--- 2-byte big-endian length, then a message id and its fields, written and read with ByteBuffer).
+-- 2-byte big-endian length, then a 4-byte message id and the message in protobuf encoding; the
+-- messages are in net/gateway.proto, which the content build compiles into net/gateway_pb).
 --
 -- Entry points for the rest of the game:
 --   Network.start(uid)   once the SDK login answered: connect to the gateway and log in as uid.
@@ -27,7 +28,8 @@ local Util = LuaFramework.Util
 local AppConst = LuaFramework.AppConst
 local LuaHelper = LuaFramework.LuaHelper
 local NetworkManager = LuaFramework.NetworkManager
-local ByteBuffer = LuaFramework.ByteBuffer
+local pb = require "pb"
+assert(pb.load(require "net.gateway_pb"))
 
 Network = Network or {}
 Network.listener = Network.listener or {}
@@ -61,19 +63,15 @@ end
 -- Wall-clock seconds: connection deadlines do not stretch with the game's time scale.
 local function now() return Util.GetTime() / 1000 end
 
--- Builds the payload with ByteBuffer and frames it with its big-endian length: the shell sends the
--- bytes exactly as given.
-local function send(id, write)
+-- Frames the message id and the encoded message with their big-endian length: the shell sends
+-- the bytes exactly as given.
+local function send(id, messageType, message)
   local net = LuaHelper.GetNetManager()
   if net == nil then
     Util.LogWarning("Network: no network manager, message " .. id .. " dropped")
     return false
   end
-  local body = ByteBuffer.New()
-  body:WriteInt(id)
-  if write ~= nil then write(body) end
-  local payload = body:ToBytes()
-  body:Close()
+  local payload = string.pack("<i4", id) .. pb.encode(messageType, message)
   if #payload > MAX_PAYLOAD then
     error("Network: message " .. id .. " is " .. #payload .. " bytes; a frame holds at most " .. MAX_PAYLOAD, 2)
   end
@@ -162,14 +160,14 @@ function Network.chat(text)
     Util.LogWarning("Network: not online, chat line dropped")
     return false
   end
-  return send(CHAT, function(b) b:WriteString(text) end)
+  return send(CHAT, "gateway.Chat", { text = text })
 end
 
 function Network.heartbeat()
   heartbeatSequence = heartbeatSequence + 1
   heartbeatSentAt[heartbeatSequence] = now()
   nextHeartbeat = now() + timing.heartbeat
-  send(HEARTBEAT, function(b) b:WriteInt(heartbeatSequence) end)
+  send(HEARTBEAT, "gateway.Heartbeat", { sequence = heartbeatSequence })
 end
 
 -- Event 101: the connection is up; log in.
@@ -177,7 +175,7 @@ function Network.onConnected()
   if state == "idle" or uid == nil then return end
   state = "connected"
   deadline = now() + timing.connectTimeout
-  send(LOGIN, function(b) b:WriteString(uid) end)
+  send(LOGIN, "gateway.Login", { uid = uid })
 end
 
 -- Events 102 (an error broke the connection) and 103 (the gateway closed it).
@@ -186,46 +184,55 @@ function Network.onConnectionLost(code, reason)
   lose((code == 102 and "connection error" or "connection closed") .. ": " .. tostring(reason))
 end
 
+-- By message id: the message type of the body, and what to do with the decoded message.
 local readers = {
-  [LOGIN] = function(b)
-    local ok, who, serverTime, online = b:ReadByte(), b:ReadString(), b:ReadLong(), b:ReadInt()
-    if ok ~= 1 then return end
+  [LOGIN] = { "gateway.LoginResult", function(m)
+    local who, serverTime, online = m.uid, m.server_time, m.online
+    if not m.ok then return end
     state = "online"
     retrySeconds = timing.firstRetry
     nextHeartbeat = now() + timing.heartbeat
     Util.Log("Network: logged in to the gateway as " .. who .. " (" .. online .. " online)")
     tell("onGatewayLogin", who, serverTime, online)
-  end,
-  [HEARTBEAT] = function(b)
-    local sequence, serverTime = b:ReadInt(), b:ReadLong()
+  end },
+  [HEARTBEAT] = { "gateway.HeartbeatReply", function(m)
+    local sequence, serverTime = m.sequence, m.server_time
     local sentAt = heartbeatSentAt[sequence]
     heartbeatSentAt[sequence] = nil
     if sentAt ~= nil then Network.roundTrip = now() - sentAt end
     Network.serverTime = serverTime
-  end,
-  [CHAT] = function(b) tell("onChat", b:ReadString(), b:ReadString(), b:ReadLong()) end,
-  [PUSH] = function(b) tell("onPush", b:ReadInt(), b:ReadString(), b:ReadLong()) end,
-  [PRESENCE] = function(b) tell("onPresence", b:ReadByte() == 1, b:ReadString(), b:ReadInt()) end,
-  [ERROR] = function(b)
-    local code, reason = b:ReadInt(), b:ReadString()
+  end },
+  [CHAT] = { "gateway.ChatLine", function(m) tell("onChat", m.from, m.text, m.server_time) end },
+  [PUSH] = { "gateway.Push", function(m) tell("onPush", m.number, m.text, m.server_time) end },
+  [PRESENCE] = { "gateway.Presence", function(m) tell("onPresence", m.joined, m.uid, m.online) end },
+  [ERROR] = { "gateway.Error", function(m)
+    local code, reason = m.code, m.reason
     Util.LogWarning("Network: the gateway refused a message (" .. code .. "): " .. reason)
     tell("onRefused", code, reason)
-  end,
+  end },
 }
 
 -- Event 0: one frame. The buffer holds the frame's size (int), its big-endian length (2 bytes), then
--- the payload: the message id and its fields.
+-- the payload: the message id and the encoded message.
 function Network.onMessage(buffer)
   lastHeard = now()
-  buffer:ReadInt()
-  buffer:ReadShort()
-  local id = buffer:ReadInt()
-  local read = readers[id]
-  if read == nil then
+  local frame = buffer:ToBytes()
+  if #frame < 10 then
+    Util.LogWarning("Network: a frame of " .. #frame .. " bytes has no message id; skipped")
+    return
+  end
+  local id = string.unpack("<i4", frame, 7)
+  local reader = readers[id]
+  if reader == nil then
     Util.LogWarning("Network: message " .. id .. " is not one the gateway sends; skipped")
     return
   end
-  read(buffer)
+  local ok, message = pcall(pb.decode, reader[1], frame:sub(11))
+  if not ok then
+    Util.LogWarning("Network: message " .. id .. " could not be read: " .. message)
+    return
+  end
+  reader[2](message)
 end
 
 -- Back in the foreground: a connection lost meanwhile is retried at once.

@@ -7,7 +7,9 @@ namespace Tarnvale.Engine.Raylib.Text;
 
 /// <summary>
 /// Fonts in the window: faces from content bytes or system files, rasterised on demand, and fallback
-/// faces found through fontconfig the first time a text needs a character no loaded face has.
+/// faces for characters no loaded face has. Fontconfig's fallback order, with each face's coverage, is
+/// asked once on a worker when the backend is made; a missing character is then looked up in memory
+/// instead of starting a query on the main thread per character.
 /// </summary>
 public sealed class RaylibFontBackend : IFontBackend, IDisposable
 {
@@ -15,12 +17,15 @@ public sealed class RaylibFontBackend : IFontBackend, IDisposable
     private readonly Dictionary<(string Path, int Index), IFontFace> systemFaces = [];
     private readonly List<IFontFace> fallbacks = [];
     private readonly HashSet<int> missing = [];
+    private readonly HashSet<(string Path, int Index)> unusable = [];
     private readonly List<RaylibFontFace> owned = [];
+    private readonly Task<IReadOnlyList<FontCoverage>> fallbackOrder;
     private IFontFace? defaultFace;
 
     public RaylibFontBackend(IRenderBackend renderer)
     {
         this.renderer = renderer;
+        fallbackOrder = Task.Run(FontConfig.FallbackOrder);
     }
 
     public IFontFace DefaultFace => defaultFace ??= LoadDefault();
@@ -63,19 +68,22 @@ public sealed class RaylibFontBackend : IFontBackend, IDisposable
         }
 
         if (missing.Contains(codepoint)) return null;
-        if (FontConfig.ForCodepoint(codepoint) is { } match)
+        // Ready long before the first text needs it in practice; the first lookup waits for it otherwise.
+#pragma warning disable RS0030 // the fallback font list is ready long before the first text needs it; the first lookup waits otherwise
+        foreach (var candidate in fallbackOrder.GetAwaiter().GetResult())
+#pragma warning restore RS0030
         {
+            if (!candidate.Covers(codepoint) || unusable.Contains((candidate.Path, candidate.Index))) continue;
             try
             {
-                var face = LoadFile(match.Path, match.Index);
-                if (face.HasGlyph(codepoint))
-                {
-                    if (!fallbacks.Contains(face)) fallbacks.Add(face);
-                    return face;
-                }
+                var face = LoadFile(candidate.Path, candidate.Index);
+                if (!face.HasGlyph(codepoint)) continue;
+                if (!fallbacks.Contains(face)) fallbacks.Add(face);
+                return face;
             }
             catch (FontLoadException e)
             {
+                unusable.Add((candidate.Path, candidate.Index));
                 Log.Warning($"Fallback font for U+{codepoint:X4} is unusable: {e.Message}");
             }
         }

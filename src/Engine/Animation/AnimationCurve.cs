@@ -83,7 +83,8 @@ public sealed class AnimationCurve
     public float Evaluate(float time)
     {
         var last = times.Length - 1;
-        if (time <= times[0]) return values[0];
+        // Negated so a NaN time gives the first value rather than spreading NaN into what it animates.
+        if (!(time > times[0])) return values[0];
         if (time >= times[last]) return values[last];
         var i = Segment(time);
         if (constant) return values[i];

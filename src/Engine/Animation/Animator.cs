@@ -19,9 +19,12 @@ namespace Tarnvale.Engine.Animation;
 /// </remarks>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<AnimationClip, (BoundProperty? Property, int Channel)[]> slots = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AnimationClip, Slot[]> slots = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(SceneObject, string, string), BoundProperty> known = new();
     private readonly List<BoundProperty> properties = [];
+    private BoundProperty[] propertyArray = [];
+    private AnimationClip? lastClip;
+    private Slot[] lastSlots = [];
     private readonly Dictionary<string, int> parameterIndex = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private List<AnimationEvent> pending = [];
@@ -152,6 +155,8 @@ public sealed class Animator : Behaviour
         slots.Clear();
         known.Clear();
         properties.Clear();
+        propertyArray = [];
+        lastClip = null;
     }
 
     /// <summary>
@@ -162,6 +167,7 @@ public sealed class Animator : Behaviour
     {
         if (controller is null || layers.Length == 0) return;
         var step = (double)deltaSeconds * Speed;
+        if (!double.IsFinite(step)) step = 0;
         foreach (var run in layers) Advance(run, step);
 
         for (var i = 0; i < layers.Length; i++)
@@ -173,9 +179,10 @@ public sealed class Animator : Behaviour
             if (run.InTransition) Sample(run.Layer.States[run.Next], run.NextTime, weight * Math.Clamp(run.FadeElapsed / run.FadeDuration, 0f, 1f));
         }
 
-        foreach (var property in properties)
+        var bound = propertyArray;
+        for (var i = 0; i < bound.Length; i++)
         {
-            if (property.IsAlive) property.Flush();
+            if (bound[i].IsAlive) bound[i].Flush();
         }
 
         if (pending.Count > 0) FireEvents();
@@ -209,6 +216,7 @@ public sealed class Animator : Behaviour
     private void Advance(AnimatorLayerRun run, double step)
     {
         var time = run.Time;
+        var before = time;
         var fresh = run.Fresh;
         AdvanceState(run.CurrentState, ref time, ref fresh, step);
         run.Time = time;
@@ -232,7 +240,7 @@ public sealed class Animator : Behaviour
             return;
         }
 
-        if (!playback) TakeTransition(run);
+        if (!playback) TakeTransition(run, before);
     }
 
     private void AdvanceState(AnimatorState state, ref double time, ref bool fresh, double step)
@@ -295,7 +303,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private void TakeTransition(AnimatorLayerRun run)
+    private void TakeTransition(AnimatorLayerRun run, double before)
     {
         var transitions = run.Layer.Transitions;
         // Transitions from any state are tested first, then those of the current state, in order.
@@ -307,7 +315,7 @@ public sealed class Animator : Behaviour
                 if (pass == 1 && run.Layer.IndexOf(t.From!) != run.State) continue;
                 var to = run.Layer.IndexOf(t.To)!.Value;
                 if (t.From is null && to == run.State && !t.CanTransitionToSelf) continue;
-                if (t.ExitTime is { } exit && run.Time / run.CurrentState.Length < exit) continue;
+                if (t.ExitTime is { } exit && !ReachedExit(run.CurrentState, before, run.Time, exit)) continue;
                 if (!ConditionsHold(t)) continue;
                 foreach (var c in t.Conditions)
                 {
@@ -318,6 +326,18 @@ public sealed class Animator : Behaviour
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether the state has reached a transition's exit time: once its normalised time is there, or,
+    /// for a looping state and an exit time below 1, when this advance passed that point of a pass
+    /// (so the transition waits for the next pass rather than firing at once).
+    /// </summary>
+    private static bool ReachedExit(AnimatorState state, double before, double after, float exit)
+    {
+        var length = state.Length;
+        if (!state.Loop || exit >= 1f) return after / length >= exit;
+        return Math.Floor(before / length - exit) < Math.Floor(after / length - exit);
     }
 
     private bool ConditionsHold(AnimatorTransition t)
@@ -370,21 +390,30 @@ public sealed class Animator : Behaviour
         else t = (float)Math.Clamp(time, 0, length);
 
         var bound = SlotsOf(clip);
-        var bindings = clip.Bindings;
         for (var i = 0; i < bound.Length; i++)
         {
-            var (property, channel) = bound[i];
-            property?.Write(channel, bindings[i].Curve.Evaluate(t), weight);
+            ref readonly var slot = ref bound[i];
+            slot.Property?.Write(slot.Channel, slot.Curve.Evaluate(t), weight);
         }
     }
 
-    private (BoundProperty? Property, int Channel)[] SlotsOf(AnimationClip clip)
+    private Slot[] SlotsOf(AnimationClip clip)
     {
-        if (slots.TryGetValue(clip, out var bound)) return bound;
-        bound = new (BoundProperty?, int)[clip.Bindings.Count];
+        // Most frames sample the clip sampled last, so it skips the look-up.
+        if (ReferenceEquals(clip, lastClip)) return lastSlots;
+        if (!slots.TryGetValue(clip, out var bound)) bound = Bind(clip);
+        lastClip = clip;
+        lastSlots = bound;
+        return bound;
+    }
+
+    private Slot[] Bind(AnimationClip clip)
+    {
+        var bound = new Slot[clip.Bindings.Count];
         for (var i = 0; i < bound.Length; i++)
         {
             var b = clip.Bindings[i];
+            bound[i] = new Slot(null, 0, b.Curve);
             var target = b.Path.Length == 0 ? SceneObject : SceneObject.FindChild(b.Path);
             if (target is null)
             {
@@ -399,11 +428,12 @@ public sealed class Animator : Behaviour
                 continue;
             }
 
-            bound[i] = f;
+            bound[i] = new Slot(f.Property, f.Channel, b.Curve);
             if (!properties.Contains(f.Property)) properties.Add(f.Property);
         }
 
         slots[clip] = bound;
+        propertyArray = [.. properties];
         return bound;
     }
 
@@ -472,6 +502,9 @@ public sealed class Animator : Behaviour
         if (state.SpeedParameter is { } name && parameterIndex.TryGetValue(name, out var p)) speed *= parameters[p];
         return new AnimatorStateInfo(state.Name, (float)(time / length), length, speed * Speed, state.Loop);
     }
+
+    /// <summary>One curve of a clip as this animator resolved it; a null property is a curve that found nothing.</summary>
+    private readonly record struct Slot(BoundProperty? Property, int Channel, AnimationCurve Curve);
 
     private void Warn(string message)
     {

@@ -11,4 +11,7 @@ public sealed class ColorOverLifetimeModule
 
     [SerializeField]
     public MinMaxGradient Color { get; set; } = Mathematics.Color.White;
+
+    /// <summary>An independent copy, so two systems never share one module.</summary>
+    internal ColorOverLifetimeModule Clone() => (ColorOverLifetimeModule)MemberwiseClone();
 }

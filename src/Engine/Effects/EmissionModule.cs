@@ -13,4 +13,12 @@ public sealed class EmissionModule
 
     [SerializeField]
     public List<ParticleBurst> Bursts { get; set; } = [];
+
+    /// <summary>An independent copy (bursts included), so two systems never share one module.</summary>
+    internal EmissionModule Clone()
+    {
+        var copy = (EmissionModule)MemberwiseClone();
+        copy.Bursts = Bursts.Select(b => b.Clone()).ToList();
+        return copy;
+    }
 }

@@ -23,4 +23,6 @@ public sealed class ParticleBurst
 
     [SerializeField]
     public float Probability { get; set; } = 1f;
+
+    internal ParticleBurst Clone() => (ParticleBurst)MemberwiseClone();
 }

@@ -27,6 +27,14 @@ public sealed class ParticleSystem : Behaviour
     private bool emitting;
     private bool started;
     private int maxParticles = 1000;
+    // Modules are copied when assigned, so copies of an effect (templates, pools) never share one.
+    private TextureSheetAnimationModule textureSheetAnimation = new();
+    private RotationOverLifetimeModule rotationOverLifetime = new();
+    private ColorOverLifetimeModule colorOverLifetime = new();
+    private SizeOverLifetimeModule sizeOverLifetime = new();
+    private VelocityOverLifetimeModule velocityOverLifetime = new();
+    private ShapeModule shape = new();
+    private EmissionModule emission = new();
 
     /// <summary>Seconds of one loop.</summary>
     [SerializeField]
@@ -98,25 +106,53 @@ public sealed class ParticleSystem : Behaviour
     public uint RandomSeed { get; set; }
 
     [SerializeField]
-    public EmissionModule Emission { get; set; } = new();
+    public EmissionModule Emission
+    {
+        get => emission;
+        set => emission = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     [SerializeField]
-    public ShapeModule Shape { get; set; } = new();
+    public ShapeModule Shape
+    {
+        get => shape;
+        set => shape = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     [SerializeField]
-    public VelocityOverLifetimeModule VelocityOverLifetime { get; set; } = new();
+    public VelocityOverLifetimeModule VelocityOverLifetime
+    {
+        get => velocityOverLifetime;
+        set => velocityOverLifetime = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     [SerializeField]
-    public SizeOverLifetimeModule SizeOverLifetime { get; set; } = new();
+    public SizeOverLifetimeModule SizeOverLifetime
+    {
+        get => sizeOverLifetime;
+        set => sizeOverLifetime = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     [SerializeField]
-    public ColorOverLifetimeModule ColorOverLifetime { get; set; } = new();
+    public ColorOverLifetimeModule ColorOverLifetime
+    {
+        get => colorOverLifetime;
+        set => colorOverLifetime = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     [SerializeField]
-    public RotationOverLifetimeModule RotationOverLifetime { get; set; } = new();
+    public RotationOverLifetimeModule RotationOverLifetime
+    {
+        get => rotationOverLifetime;
+        set => rotationOverLifetime = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     [SerializeField]
-    public TextureSheetAnimationModule TextureSheetAnimation { get; set; } = new();
+    public TextureSheetAnimationModule TextureSheetAnimation
+    {
+        get => textureSheetAnimation;
+        set => textureSheetAnimation = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     /// <summary>True from <see cref="Play"/> until it was stopped and its last particle died (paused counts as playing).</summary>
     public bool IsPlaying => playing;
@@ -130,6 +166,9 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>Live particles.</summary>
     public int ParticleCount => particles.Count;
+
+    /// <summary>The renderer that draws this system (on the same object), or null when it has none.</summary>
+    public ParticleSystemRenderer? Renderer => GetComponent<ParticleSystemRenderer>();
 
     /// <summary>Seconds into the current loop.</summary>
     public float Time => time;
@@ -168,6 +207,7 @@ public sealed class ParticleSystem : Behaviour
     {
         EnsureBuffer();
         var matrix = EmitterMatrix();
+        count = Math.Min(count, particles.Capacity - particles.Count);
         for (var i = 0; i < count; i++) EmitOne(matrix, 0f);
         if (particles.Count > 0 && !playing)
         {
@@ -281,8 +321,11 @@ public sealed class ParticleSystem : Behaviour
             {
                 emitCarry += MathF.Max(0f, Emission.RateOverTime.Evaluate(before / duration, random.Next())) * span;
                 // A hair of slack so rates that add up to whole particles are not lost to float rounding.
-                var count = (int)(emitCarry + 1e-4f);
-                emitCarry -= count;
+                var whole = MathF.Floor(emitCarry + 1e-4f);
+                emitCarry -= whole;
+                var count = (int)MathF.Min(whole, int.MaxValue);
+                // Births beyond the room left are dropped, not queued: a huge rate cannot stall a frame.
+                count = Math.Min(count, particles.Capacity - particles.Count);
                 for (var i = 0; i < count; i++) EmitOne(matrix, span * (1f - (i + 0.5f) / count));
                 EmitBursts(matrix, before, after);
             }
@@ -309,13 +352,18 @@ public sealed class ParticleSystem : Behaviour
         {
             var burst = bursts[b];
             var cycles = Math.Max(burst.Cycles, 1);
-            for (var c = 0; c < cycles; c++)
+            var interval = MathF.Max(burst.Interval, 0.0001f);
+            // Only the cycles that fall in this step, so a huge cycle count costs nothing per frame.
+            var first = (int)Math.Clamp(Math.Ceiling(((double)before - burst.Time) / interval), 0, int.MaxValue);
+            var last = (int)Math.Clamp(Math.Ceiling(((double)after - burst.Time) / interval), -1, cycles - 1);
+            for (var c = first; c <= last; c++)
             {
-                var at = burst.Time + c * MathF.Max(burst.Interval, 0.0001f);
+                var at = burst.Time + c * interval;
                 // A burst at the loop's start belongs to the loop's first step.
                 if (!(at >= before && at < after) && !(at == 0f && before == 0f && after == 0f)) continue;
                 if (burst.Probability < 1f && random.Next() >= burst.Probability) continue;
                 var count = (int)MathF.Round(burst.Count.Evaluate(before / MathF.Max(Duration, 0.0001f), random.Next()));
+                count = Math.Min(count, particles.Capacity - particles.Count);
                 for (var i = 0; i < count; i++) EmitOne(matrix, after - at);
             }
         }
@@ -347,36 +395,69 @@ public sealed class ParticleSystem : Behaviour
         particles.Rotation[i] = StartRotation.Evaluate(systemT, random.Next());
         particles.StartColor[i] = StartColor.Evaluate(systemT, random.Next());
         particles.Seed[i] = seed;
-        if (ageAlready > 0f) AgeOne(i, MathF.Min(ageAlready, particles.Lifetime[i] * 0.999f));
+        if (ageAlready > 0f)
+        {
+            var age = MathF.Min(ageAlready, particles.Lifetime[i] * 0.999f);
+            AgeOne(i, age, Pull(age));
+        }
     }
 
     private void Age(float dt)
     {
         var p = particles;
+        var pull = Pull(dt);
+        var velocityModule = VelocityOverLifetime.Enabled ? VelocityOverLifetime : null;
+        var rotationModule = RotationOverLifetime.Enabled ? RotationOverLifetime.AngularVelocity : null;
+        var ages = p.Age;
+        var lives = p.Lifetime;
+        var positions = p.Position;
+        var velocities = p.Velocity;
         var kept = 0;
         for (var i = 0; i < p.Count; i++)
         {
-            var age = p.Age[i] + dt;
-            if (age >= p.Lifetime[i]) continue;
+            var age = ages[i] + dt;
+            if (age >= lives[i]) continue;
             if (kept != i) p.Move(i, kept);
-            AgeOne(kept, dt);
+            var velocity = velocities[kept] + pull;
+            velocities[kept] = velocity;
+            if (velocityModule is not null || rotationModule is not null)
+            {
+                var t = ages[kept] / lives[kept];
+                var seed = p.Seed[kept];
+                if (velocityModule is not null)
+                {
+                    velocity += new Vector3(
+                        velocityModule.X.Evaluate(t, EffectRandom.Pick(seed, 1)),
+                        velocityModule.Y.Evaluate(t, EffectRandom.Pick(seed, 2)),
+                        velocityModule.Z.Evaluate(t, EffectRandom.Pick(seed, 3)));
+                }
+
+                if (rotationModule is not null) p.Rotation[kept] += rotationModule.Evaluate(t, EffectRandom.Pick(seed, 4)) * dt;
+            }
+
+            positions[kept] += velocity * dt;
+            ages[kept] = age;
             kept++;
         }
 
         p.Count = kept;
     }
 
-    private void AgeOne(int i, float dt)
+    /// <summary>Gravity's change of velocity over <paramref name="dt"/>, in the space particles live in.</summary>
+    private Vector3 Pull(float dt)
+    {
+        if (GravityModifier == 0f) return Vector3.Zero;
+        var pull = new Vector3(0f, -Gravity * GravityModifier * dt, 0f);
+        return SimulationSpace == ParticleSimulationSpace.World ? pull : Vector3.TransformNormal(pull, PlacementMatrixInverse());
+    }
+
+    private Matrix4x4 PlacementMatrixInverse() => Matrix4x4.Invert(PlacementMatrix(), out var inverse) ? inverse : Matrix4x4.Identity;
+
+    private void AgeOne(int i, float dt, Vector3 pull)
     {
         var p = particles;
-        var velocity = p.Velocity[i];
-        if (GravityModifier != 0f)
-        {
-            var pull = new Vector3(0f, -Gravity * GravityModifier * dt, 0f);
-            velocity += SimulationSpace == ParticleSimulationSpace.World ? pull : Vector3.TransformNormal(pull, Transform.WorldToLocalMatrix);
-            p.Velocity[i] = velocity;
-        }
-
+        var velocity = p.Velocity[i] + pull;
+        p.Velocity[i] = velocity;
         var t = p.Age[i] / p.Lifetime[i];
         if (VelocityOverLifetime.Enabled)
         {
@@ -439,31 +520,31 @@ public sealed class ParticleSystem : Behaviour
         switch (s.ShapeType)
         {
             case ParticleShapeType.Circle:
-            {
-                var angle = random.Next() * MathF.Max(s.Arc, 0f) * (MathF.PI / 180f);
-                var r = s.Radius * (1f - thickness * (1f - MathF.Sqrt(random.Next())));
-                direction = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
-                position = direction * r;
-                break;
-            }
+                {
+                    var angle = random.Next() * MathF.Max(s.Arc, 0f) * (MathF.PI / 180f);
+                    var r = s.Radius * (1f - thickness * (1f - MathF.Sqrt(random.Next())));
+                    direction = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
+                    position = direction * r;
+                    break;
+                }
 
             case ParticleShapeType.Sphere:
-            {
-                direction = RandomUnit();
-                position = direction * (s.Radius * (1f - thickness * (1f - MathF.Cbrt(random.Next()))));
-                break;
-            }
+                {
+                    direction = RandomUnit();
+                    position = direction * (s.Radius * (1f - thickness * (1f - MathF.Cbrt(random.Next()))));
+                    break;
+                }
 
             case ParticleShapeType.Cone:
-            {
-                var phi = random.Next() * MathF.Tau;
-                var spread = s.Radius > 0f ? 1f - thickness * (1f - MathF.Sqrt(random.Next())) : random.Next();
-                var r = s.Radius * spread;
-                var tilt = Math.Clamp(s.Angle, 0f, 90f) * (MathF.PI / 180f) * spread;
-                position = new Vector3(MathF.Cos(phi) * r, 0f, MathF.Sin(phi) * r);
-                direction = new Vector3(MathF.Sin(tilt) * MathF.Cos(phi), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(phi));
-                break;
-            }
+                {
+                    var phi = random.Next() * MathF.Tau;
+                    var spread = s.Radius > 0f ? 1f - thickness * (1f - MathF.Sqrt(random.Next())) : random.Next();
+                    var r = s.Radius * spread;
+                    var tilt = Math.Clamp(s.Angle, 0f, 90f) * (MathF.PI / 180f) * spread;
+                    position = new Vector3(MathF.Cos(phi) * r, 0f, MathF.Sin(phi) * r);
+                    direction = new Vector3(MathF.Sin(tilt) * MathF.Cos(phi), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(phi));
+                    break;
+                }
 
             case ParticleShapeType.Box:
                 position = new Vector3((random.Next() - 0.5f) * s.BoxSize.X, (random.Next() - 0.5f) * s.BoxSize.Y, (random.Next() - 0.5f) * s.BoxSize.Z);

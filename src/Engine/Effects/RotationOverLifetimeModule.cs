@@ -9,4 +9,7 @@ public sealed class RotationOverLifetimeModule
 
     [SerializeField]
     public MinMaxCurve AngularVelocity { get; set; } = 45f;
+
+    /// <summary>An independent copy, so two systems never share one module.</summary>
+    internal RotationOverLifetimeModule Clone() => (RotationOverLifetimeModule)MemberwiseClone();
 }

@@ -41,4 +41,7 @@ public sealed class ShapeModule
     /// <summary>0 keeps the shape's direction, 1 gives every particle a random direction.</summary>
     [SerializeField]
     public float RandomDirectionAmount { get; set; }
+
+    /// <summary>An independent copy, so two systems never share one module.</summary>
+    internal ShapeModule Clone() => (ShapeModule)MemberwiseClone();
 }

@@ -9,4 +9,7 @@ public sealed class SizeOverLifetimeModule
 
     [SerializeField]
     public MinMaxCurve Size { get; set; } = 1f;
+
+    /// <summary>An independent copy, so two systems never share one module.</summary>
+    internal SizeOverLifetimeModule Clone() => (SizeOverLifetimeModule)MemberwiseClone();
 }

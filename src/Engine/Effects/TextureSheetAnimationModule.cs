@@ -26,4 +26,7 @@ public sealed class TextureSheetAnimationModule
 
     [SerializeField]
     public float Cycles { get; set; } = 1f;
+
+    /// <summary>An independent copy, so two systems never share one module.</summary>
+    internal TextureSheetAnimationModule Clone() => (TextureSheetAnimationModule)MemberwiseClone();
 }

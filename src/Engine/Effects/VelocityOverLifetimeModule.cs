@@ -15,4 +15,7 @@ public sealed class VelocityOverLifetimeModule
 
     [SerializeField]
     public MinMaxCurve Z { get; set; } = 0f;
+
+    /// <summary>An independent copy, so two systems never share one module.</summary>
+    internal VelocityOverLifetimeModule Clone() => (VelocityOverLifetimeModule)MemberwiseClone();
 }

@@ -99,7 +99,16 @@ public sealed partial class EngineHost : IDisposable
         systemSnapshot = [.. systems];
     }
 
-    public T? GetSystem<T>() where T : class, IFrameSystem => systems.OfType<T>().FirstOrDefault();
+    /// <summary>The first system of type <typeparamref name="T"/>, or null; allocates nothing (tween calls ask on every use).</summary>
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var system in systemSnapshot)
+        {
+            if (system is T match) return match;
+        }
+
+        return null;
+    }
 
     /// <summary>
     /// Runs one frame. This order is the contract every subsystem relies on; change it only with the

@@ -10,6 +10,12 @@ namespace Tarnvale.Engine.Input;
 /// typed text. Everything is stable for the rest of the frame. Positions are screen pixels with the
 /// origin at the bottom-left and y up.
 /// </summary>
+/// <remarks>
+/// On the desktop a touch screen reaches the game as the mouse: the window reports its first finger as
+/// the pointer, so it is touch 0 like the left button, and no second finger is reported. There is no
+/// emulation of two fingers (no pinch) on the desktop; <see cref="MultiTouchEnabled"/> keeps its meaning
+/// for sources that do report several fingers (phones, scripted input in tests).
+/// </remarks>
 public sealed class InputSystem : IFrameSystem
 {
     private const float TapInterval = 0.3f;

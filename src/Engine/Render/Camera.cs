@@ -2,7 +2,6 @@ using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
-
 using Tarnvale.Engine.Scenes;
 
 namespace Tarnvale.Engine.Render;

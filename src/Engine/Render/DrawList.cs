@@ -25,6 +25,8 @@ public sealed class DrawList
     private bool open;
     private int materialVersion;
     private int propertiesVersion;
+    private int reservedStart;
+    private int reservedQuads = -1;
 
     public DrawList(IRenderBackend backend)
     {
@@ -101,37 +103,46 @@ public sealed class DrawList
         Triangles += meshIndices.Length / 3;
     }
 
-    /// <summary>
-    /// Adds quads given as four corners each (bottom-left, bottom-right, top-right, top-left), as many
-    /// as <paramref name="corners"/> holds, without a call per quad (particles).
-    /// </summary>
-    public void AddQuads(in DrawState drawState, ReadOnlySpan<Vertex> corners)
-    {
-        if (corners.Length % 4 != 0) throw new ArgumentException("Quads come as four corners each.", nameof(corners));
-        const int quadsPerRun = MaxVertices / 4;
-        for (var start = 0; start < corners.Length; start += quadsPerRun * 4)
-        {
-            var chunk = corners.Slice(start, Math.Min(quadsPerRun * 4, corners.Length - start));
-            var quads = chunk.Length / 4;
-            var target = Reserve(drawState, chunk.Length, quads * 6);
-            chunk.CopyTo(target);
-            var first = vertexCount - chunk.Length;
-            var i = indices.AsSpan(indexCount, quads * 6);
-            for (var q = 0; q < quads; q++)
-            {
-                var v = (ushort)(first + q * 4);
-                var k = q * 6;
-                i[k] = v;
-                i[k + 1] = (ushort)(v + 1);
-                i[k + 2] = (ushort)(v + 2);
-                i[k + 3] = v;
-                i[k + 4] = (ushort)(v + 2);
-                i[k + 5] = (ushort)(v + 3);
-            }
+    /// <summary>Most quads one <see cref="ReserveQuads"/> can hold.</summary>
+    public const int MaxReservedQuads = MaxVertices / 4;
 
-            indexCount += quads * 6;
-            Triangles += quads * 2;
+    /// <summary>
+    /// Reserves room for up to <paramref name="maxQuads"/> quads drawn with <paramref name="drawState"/>
+    /// and returns their corners (bottom-left, bottom-right, top-right, top-left each) to fill in place;
+    /// <see cref="CommitQuads"/> then keeps the first quads written. Writing straight into the list
+    /// spares a many-quad drawer (particles) a copy of every vertex.
+    /// </summary>
+    public Span<Vertex> ReserveQuads(in DrawState drawState, int maxQuads)
+    {
+        if ((uint)maxQuads > MaxReservedQuads) throw new ArgumentOutOfRangeException(nameof(maxQuads), $"At most {MaxReservedQuads} quads fit one reservation.");
+        var span = Reserve(drawState, maxQuads * 4, maxQuads * 6);
+        reservedStart = vertexCount - maxQuads * 4;
+        reservedQuads = maxQuads;
+        return span;
+    }
+
+    /// <summary>Keeps the first <paramref name="quads"/> quads of the last <see cref="ReserveQuads"/> and gives the rest back.</summary>
+    public void CommitQuads(int quads)
+    {
+        if (reservedQuads < 0) throw new InvalidOperationException("CommitQuads without a ReserveQuads before it.");
+        if ((uint)quads > (uint)reservedQuads) throw new ArgumentOutOfRangeException(nameof(quads), $"Only {reservedQuads} quads were reserved.");
+        vertexCount = reservedStart + quads * 4;
+        var i = indices.AsSpan(indexCount, quads * 6);
+        for (var q = 0; q < quads; q++)
+        {
+            var v = (ushort)(reservedStart + q * 4);
+            var k = q * 6;
+            i[k] = v;
+            i[k + 1] = (ushort)(v + 1);
+            i[k + 2] = (ushort)(v + 2);
+            i[k + 3] = v;
+            i[k + 4] = (ushort)(v + 2);
+            i[k + 5] = (ushort)(v + 3);
         }
+
+        indexCount += quads * 6;
+        Triangles += quads * 2;
+        reservedQuads = -1;
     }
 
     /// <summary>Sends what is gathered to the backend. Call before ending a pass.</summary>

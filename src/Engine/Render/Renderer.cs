@@ -56,7 +56,7 @@ public abstract class Renderer : Behaviour, ISortedDrawable
     public MaterialPropertyBlock? PropertyBlock => hasBlock ? block : null;
 
     /// <summary>The sorting layer's id (see <see cref="SortingLayers"/>).</summary>
-    [Scenes.SerializeField]
+    [SerializeField]
     public int SortingLayerId { get; set; }
 
     /// <summary>The sorting layer's name; setting an unknown name leaves the layer as it is.</summary>

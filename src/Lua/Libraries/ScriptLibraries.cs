@@ -1,6 +1,8 @@
 using Tarnvale.Lua.Libraries.Bit;
 using Tarnvale.Lua.Libraries.Json;
+using Tarnvale.Lua.Libraries.Lpeg;
 using Tarnvale.Lua.Libraries.Pack;
+using Tarnvale.Lua.Libraries.Protobuf;
 using Tarnvale.Lua.Libraries.Socket;
 using Tarnvale.Lua.Libraries.Zlib;
 using Tarnvale.Lua.Runtime;
@@ -9,15 +11,11 @@ namespace Tarnvale.Lua.Libraries;
 
 /// <summary>
 /// The native script libraries a state offers: "cjson" (and "cjson.safe"), "zlib", "bit", "pack",
-/// "socket.core" (also as "socket"), placed in <c>package.loaded</c> so that <c>require</c> finds
-/// them without a search. "pb" and "lpeg" are named so that requiring them says they are missing
-/// from this build rather than listing every search path.
+/// "pb", "lpeg", "socket.core" (also as "socket"), placed in <c>package.loaded</c> so that
+/// <c>require</c> finds them without a search.
 /// </summary>
 public static class ScriptLibraries
 {
-    /// <summary>Modules this build does not ship yet.</summary>
-    public static readonly IReadOnlyList<string> Unavailable = ["pb", "lpeg"];
-
     private const string StubResourcePrefix = "Tarnvale.Lua.Libraries.Stubs.";
 
     /// <summary>
@@ -42,9 +40,9 @@ public static class ScriptLibraries
         JsonLibrary.Open(state);
         BitLibrary.Open(state);
         PackLibrary.Open(state);
+        PbLibrary.Open(state);
+        LpegLibrary.Open(state);
         ZlibLibrary.Open(state);
         SocketLibrary.Open(state);
-        foreach (var name in Unavailable)
-            state.RegisterUnavailableModule(name, $"module '{name}' is not available in this build of the runtime");
     }
 }

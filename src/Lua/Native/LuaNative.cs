@@ -168,6 +168,10 @@ public static unsafe partial class LuaNative
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_getfield(IntPtr l, int index, byte* key);
 
+    /// <summary>Field write that honours <c>__newindex</c>: only on tables known to have none (our own), where it is a raw set by a cached key.</summary>
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_setfield(IntPtr l, int index, byte* key);
+
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_next(IntPtr l, int index);
 

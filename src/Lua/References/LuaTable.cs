@@ -199,13 +199,14 @@ public sealed class LuaTable : LuaReference
         var top = lua_gettop(l);
         try
         {
-            LuaState.EnsureStack(l, count + 6);
-            PushNamedField(state, l, name);
-            if ((LuaType)lua_type(l, -1) != LuaType.Function) return false;
-            lua_pushvalue(l, top + 1);
+            LuaState.EnsureStack(l, count + 7);
+            // Handler, table, function, self, arguments: the handler sits below everything from the start.
+            state.PushErrorHandler(l);
+            if (PushNamedField(state, l, name) != LuaType.Function) return false;
+            lua_pushvalue(l, top + 2);
             if (count > 0) state.Push(l, first);
             if (count > 1) state.Push(l, second);
-            state.ProtectedCall(l, count + 1, 0);
+            state.ProtectedCallWithHandlerAt(l, top + 1, count + 1, 0);
             return true;
         }
         finally
@@ -232,15 +233,14 @@ public sealed class LuaTable : LuaReference
         state.ProtectedCall(l, 2, 1);
     }
 
-    /// <summary>As <see cref="PushField"/> for a string key pushed through the state's interned keys.</summary>
-    private void PushNamedField(LuaState state, IntPtr l, string key)
+    /// <summary>As <see cref="PushField"/> for a string key pushed through the state's interned keys; returns the field's type.</summary>
+    private LuaType PushNamedField(LuaState state, IntPtr l, string key)
     {
         PushChecked();
         if (lua_getmetatable(l, -1) == 0)
         {
             state.PushInterned(l, key);
-            lua_rawget(l, -2);
-            return;
+            return (LuaType)lua_rawget(l, -2);
         }
 
         lua_pop(l, 1);
@@ -248,6 +248,7 @@ public sealed class LuaTable : LuaReference
         lua_pushvalue(l, -2);
         state.PushInterned(l, key);
         state.ProtectedCall(l, 2, 1);
+        return (LuaType)lua_type(l, -1);
     }
 
     private static void RawSetChecked(IntPtr l, object key)

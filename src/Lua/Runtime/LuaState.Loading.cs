@@ -31,7 +31,7 @@ public sealed unsafe partial class LuaState
     {
         EnsureUsable();
         var bytes = fileSource.ReadFile(name) ?? throw new LuaScriptException($"cannot open {name}: No such file or directory", string.Empty);
-        return DoBytes(bytes, ChunkNameOf(name));
+        return DoBytes(HashLine.Skip(bytes), ChunkNameOf(name));
     }
 
     /// <summary>Compiles a script file through the file source without running it; null when it is found nowhere.</summary>
@@ -45,7 +45,7 @@ public sealed unsafe partial class LuaState
         var top = lua_gettop(l);
         try
         {
-            LoadChunk(l, bytes, ChunkNameOf(name));
+            LoadChunk(l, HashLine.Skip(bytes), ChunkNameOf(name));
             return ToFunction(l, -1);
         }
         finally
@@ -82,7 +82,7 @@ public sealed unsafe partial class LuaState
                 return 2;
             }
 
-            LuaStrings.Push(l, (ReadOnlySpan<byte>)bytes);
+            LuaStrings.Push(l, (ReadOnlySpan<byte>)HashLine.Skip(bytes));
             LuaStrings.Push(l, ChunkNameOf(name));
             return 2;
         }

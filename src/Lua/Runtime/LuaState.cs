@@ -183,6 +183,22 @@ public sealed unsafe partial class LuaState : IDisposable
         throw CreateException(text);
     }
 
+    /// <summary>Pushes the traceback handler, for callers that place it below their function themselves.</summary>
+    internal void PushErrorHandler(IntPtr l) => lua_rawgeti(l, RegistryIndex, handlerRef);
+
+    /// <summary>
+    /// As <see cref="ProtectedCall"/> with the handler already on the stack at <paramref name="handlerIndex"/>
+    /// (pushed by <see cref="PushErrorHandler"/>): one native call instead of six on hot per-frame paths.
+    /// On error the stack is cut back to below the handler before the exception is thrown.
+    /// </summary>
+    internal void ProtectedCallWithHandlerAt(IntPtr l, int handlerIndex, int argumentCount, int resultCount)
+    {
+        if (lua_pcall(l, argumentCount, resultCount, handlerIndex) == 0) return;
+        var text = LuaStrings.Read(l, -1) ?? "(error object is not a string)";
+        lua_settop(l, handlerIndex - 1);
+        throw CreateException(text);
+    }
+
     private LuaScriptException CreateException(string text)
     {
         const string tracebackHeader = "\nstack traceback:";

@@ -6,6 +6,7 @@ using Tarnvale.Lua.Loading;
 
 namespace Tarnvale.Content.Tests.Build;
 
+[Collection("engine host")]
 public sealed class ContentBuildTests : IDisposable
 {
     private readonly BuildFixture fixture = new();
@@ -87,6 +88,45 @@ public sealed class ContentBuildTests : IDisposable
         var atlas = AssetBundle.Open(Packaged("textures/atlas.tbundle.hd"));
         Assert.Equal(["textures/atlas/coin.png"], atlas.GetAllAssetNames());
         Assert.Equal("[ { \"id\": 1", AssetBundle.Open(Packaged("data/tables.tbundle")).LoadAsset<TextAsset>("items")!.Text[..11]);
+    }
+
+    [Fact]
+    public void A_schema_becomes_a_script_that_returns_its_compiled_descriptors_and_a_checked_in_copy_gives_way()
+    {
+        fixture.Write("lua/LuaScripts/game/ui/Bag.proto", "syntax = \"proto3\";\npackage bag;\nimport \"Item.proto\";\nmessage Bag { repeated item.Item items = 1; }\n");
+        fixture.Write("lua/LuaScripts/game/ui/Item.proto", "syntax = \"proto3\";\npackage item;\nmessage Item { string name = 1; int32 count = 2; }\n");
+        fixture.Write("lua/LuaScripts/game/ui/Bag_pb.lua", "return 'a stale copy'");
+        BuildOk();
+        using var host = new HeadlessHost();
+
+        var scripts = AssetBundle.Open(Packaged("lua64/lua_luascripts_game_ui.tbundle"));
+        Assert.Contains("Bag_pb.lua.bytes", scripts.GetAllAssetNames());
+        using var state = new Tarnvale.Lua.Runtime.LuaState();
+        Tarnvale.Lua.Libraries.ScriptLibraries.OpenAll(state);
+        state.SetGlobal("chunk", scripts.LoadAsset<TextAsset>("Bag_pb.lua.bytes")!.Bytes);
+        var decoded = state.DoString("""
+            local pb = require 'pb'
+            assert(pb.load(load(chunk)()))
+            local bytes = pb.encode('bag.Bag', { items = { { name = 'gem', count = 3 } } })
+            return pb.decode('bag.Bag', bytes).items[1].name, #bytes
+            """);
+        Assert.Equal(new object?[] { "gem", 9L }, decoded);
+    }
+
+    [Fact]
+    public void The_sample_games_checked_in_schema_scripts_match_their_schemas()
+    {
+        var content = Path.GetFullPath(Path.Combine(BuildFixture.FixtureContent, "..", "..", "..", "..", "..", "content"));
+        var luaRoot = Path.Combine(content, "lua");
+        var schemas = ContentTree.Scan(content, "lua").Where(f => f.RelativePath.EndsWith(".proto", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(schemas);
+        foreach (var schema in schemas)
+        {
+            var built = ProtoSchemaCompiler.ToLuaModule(ProtoSchemaCompiler.Compile(schema, luaRoot, out var error) ?? throw new InvalidOperationException(error), schema.Name);
+            var copy = Path.Combine(content, ProtoSchemaCompiler.ScriptNameOf(schema.RelativePath));
+            Assert.True(File.Exists(copy) && File.ReadAllBytes(copy).AsSpan().SequenceEqual(built),
+                $"{ProtoSchemaCompiler.ScriptNameOf(schema.RelativePath)} is out of date with {schema.RelativePath}: run `dotnet run --project tools/Content -- schemas`.");
+        }
     }
 
     [Fact]
@@ -174,6 +214,7 @@ public sealed class ContentBuildTests : IDisposable
         { "template not JSON", f => f.Write("assets/prefab/ui/window/bag/BagItem.template.json", "{ \"objects\": [\n  { \"name\": \"I\" }\n  { \"name\": \"J\" } ] }"), "assets/prefab/ui/window/bag/BagItem.template.json", "not valid JSON at line 3" },
         { "Lua syntax error", f => f.Write("lua/LuaScripts/game/ui/BagPanel.lua", "local x = 1\n\nfunction broken(\n  x = \nend\n"), "lua/LuaScripts/game/ui/BagPanel.lua", "line 4:" },
         { "script outside a script root", f => f.Write("lua/Loose.lua", "return 1"), "lua/Loose.lua", "move it under a script root" },
+        { "broken schema", f => f.Write("lua/LuaScripts/game/ui/Bag.proto", "syntax = \"proto3\";\nmessage Bag {\n  int32 count = ;\n}\n"), "lua/LuaScripts/game/ui/Bag.proto", "line 3:" },
         { "file directly in assets", f => f.Write("assets/stray.png", "x"), "assets/stray.png", "move it into a folder" },
         { "folders differing in case", f => f.Write("assets/Audio/ui/other.wav", "x"), "assets/audio/ui/click.wav", "'assets/audio/ui' and 'assets/Audio/ui' differ only in case" },
         { "Lua folders with one key", f => f.Write("lua/LuaScripts/game_ui/X.lua", "return 1"), "lua/LuaScripts/game_ui/X.lua", "same Lua bundle key 'lua_luascripts_game_ui'" },

@@ -23,6 +23,22 @@ public class FileCommandsTests
     }
 
     [Fact]
+    public void A_delta_from_the_old_file_holds_little_more_than_the_new_bytes()
+    {
+        using var folder = new TempFolder();
+        var oldFile = folder.Write("old.bin", OldContent);
+        var newFile = folder.Write("new.bin", NewContent);
+
+        var delta = ContentCli.Run("delta", oldFile, newFile, folder.File("old.delta"));
+        var patch = ContentCli.Run("patch", oldFile, folder.File("old.delta"), folder.File("out.bin"));
+
+        Assert.Equal((0, 0), (delta.ExitCode, patch.ExitCode));
+        Assert.Equal(NewContent, File.ReadAllBytes(folder.File("out.bin")));
+        // 8 inserted and 20,000 appended bytes, against about a chunk per edit through a signature.
+        Assert.InRange(new FileInfo(folder.File("old.delta")).Length, 20_008, 20_008 + 200);
+    }
+
+    [Fact]
     public void Patch_can_replace_the_old_file_in_place()
     {
         using var folder = new TempFolder();
@@ -64,7 +80,7 @@ public class FileCommandsTests
         { "folder as input", ["signature", "{dir}", "{dir}/x.sig"], "is a folder" },
         { "output is the input", ["signature", "{dir}/old.bin", "{dir}/old.bin"], "is also an input" },
         { "chunk size too small", ["signature", "{dir}/old.bin", "{dir}/x.sig", "--chunk-size", "10"], "--chunk-size must be between 128 and 31744." },
-        { "garbage signature", ["delta", "{dir}/garbage.bin", "{dir}/old.bin", "{dir}/x.delta"], "The signature file appears to be corrupt." },
+        { "garbage signature", ["delta", "{dir}/garbage.sig", "{dir}/old.bin", "{dir}/x.delta"], "The signature file appears to be corrupt." },
         { "garbage delta", ["patch", "{dir}/old.bin", "{dir}/garbage.bin", "{dir}/x.out"], "The delta file appears to be corrupt." },
         { "truncated delta", ["patch", "{dir}/old.bin", "{dir}/truncated.delta", "{dir}/x.out"], "is cut off" },
         { "unknown command", ["frobnicate"], "Unknown command 'frobnicate'" },
@@ -77,6 +93,8 @@ public class FileCommandsTests
         using var folder = new TempFolder();
         var oldFile = folder.Write("old.bin", OldContent[..100_000]);
         folder.Write("garbage.bin", Random(1000, 3));
+        // The signature magic makes BASIS a signature; a wrong end of metadata makes it a corrupt one.
+        folder.Write("garbage.sig", [.. "OCTOSIG\u0001\u0004SHA1\u0007Adler32<<<"u8, .. Random(1000, 3)]);
         folder.Write("new.bin", [.. OldContent[..50_000], 1, 2, 3, .. OldContent[50_000..100_000]]);
         ContentCli.Run("signature", oldFile, folder.File("old.sig"));
         ContentCli.Run("delta", folder.File("old.sig"), folder.File("new.bin"), folder.File("good.delta"));

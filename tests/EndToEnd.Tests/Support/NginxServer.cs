@@ -88,7 +88,8 @@ public sealed class NginxServer : IDisposable
     {
         if (!process.HasExited)
         {
-            process.Kill();
+            // The workers are the master's children: killing the master alone leaves them serving, orphaned.
+            process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
 

@@ -135,6 +135,26 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void An_exit_time_on_a_looping_state_waits_for_that_point_of_the_next_pass()
+    {
+        const string json = """
+            { "parameters": [ { "name": "jump", "type": "bool" } ],
+              "layers": [ { "states": [ { "name": "Idle", "clip": { "length": 1, "loop": true } }, { "name": "Jump" } ],
+                            "transitions": [ { "from": "Idle", "to": "Jump", "exitTime": 0.5, "conditions": [ { "parameter": "jump" } ] } ] } ] }
+            """;
+        var (_, animator) = Panel(AnimatorController.Parse(json, "idle.controller.json"));
+        host.Step(0.3);
+        host.Step(0.4);
+        animator.SetBool("jump", true);
+        host.Step(0.3);
+        host.Step(0.4);
+        Assert.Equal("Idle", animator.GetCurrentStateName(0));
+        Assert.Equal(1.4f, animator.GetNormalizedTime(0), 3);
+        host.Step(0.2);
+        Assert.Equal("Jump", animator.GetCurrentStateName(0));
+    }
+
+    [Fact]
     public void A_cross_fade_blends_the_two_states_then_hands_over()
     {
         var a = new AnimationClip("a", [new CurveBinding("", "", "localPosition.x", AnimationCurve.Constant(0f))], length: 1f, loop: true);

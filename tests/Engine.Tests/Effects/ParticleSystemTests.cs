@@ -6,6 +6,7 @@ using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Render.Headless;
+using Tarnvale.Engine.Scenes;
 using Tarnvale.Engine.UI;
 
 namespace Tarnvale.Engine.Tests.Effects;
@@ -65,6 +66,19 @@ public sealed class ParticleSystemTests : IDisposable
         host.RunFrames(5);
         Assert.Equal(0, ps.ParticleCount);
         Assert.False(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void Huge_rates_bursts_and_cycles_fill_the_system_to_its_maximum_without_stalling_the_frame()
+    {
+        var ps = System("Flood", lifetime: 1f);
+        ps.MaxParticles = 300;
+        ps.Emission.RateOverTime = 1e9f;
+        ps.Emission.Bursts = [new ParticleBurst { Time = 0f, Count = 1e9f, Cycles = int.MaxValue, Interval = 0.0001f }];
+        host.RunFrames(3);
+        Assert.Equal(300, ps.ParticleCount);
+        ps.Emit(int.MaxValue);
+        Assert.Equal(300, ps.ParticleCount);
     }
 
     [Fact]
@@ -237,6 +251,49 @@ public sealed class ParticleSystemTests : IDisposable
         content.Rect!.AnchoredPosition = new Vector2(150f, 0f);
         host.Step();
         Assert.True(renderer.SubmittedQuads < before, "scrolling the content moves particles out of the mask");
+    }
+
+    [Fact]
+    public void A_document_sets_up_an_effect_and_its_copies_do_not_share_modules()
+    {
+        var template = Template.Parse("""
+            { "objects": [ { "name": "Hit", "components": [
+                { "type": "ParticleSystem", "fields": {
+                    "Duration": 1, "Looping": false, "PlayOnAwake": false, "StartLifetime": [0.5, 1.5], "StartSize": 2,
+                    "StartColor": "#FF8000FF", "MaxParticles": 64,
+                    "Emission": { "RateOverTime": 0, "Bursts": [ { "Time": 0, "Count": 20 } ] },
+                    "Shape": { "ShapeType": "Circle", "Radius": 3 },
+                    "SizeOverLifetime": { "Enabled": true, "Size": { "keys": [[0, 1], [1, 0]] } },
+                    "ColorOverLifetime": { "Enabled": true, "Color": { "colors": [[0, "#FFFFFF"]], "alphas": [[0, 1], [1, 0]] } } } },
+                { "type": "ParticleSystemRenderer", "fields": { "RenderMode": "Stretch", "SortingOrder": 12 } } ] } ] }
+            """, "hit.template.json");
+        var first = template.Instantiate().GetComponent<ParticleSystem>()!;
+        var second = Instantiator.Instantiate(first);
+
+        Assert.Equal(MinMaxCurveMode.TwoConstants, first.StartLifetime.Mode);
+        Assert.Equal(ParticleShapeType.Circle, first.Shape.ShapeType);
+        Assert.Equal(0.5f, first.SizeOverLifetime.Size.Evaluate(0.5f, 0f), 3);
+        Assert.Equal(12, first.Renderer!.SortingOrder);
+        Assert.Equal(ParticleRenderMode.Stretch, second.Renderer!.RenderMode);
+        second.Emission.Bursts[0].Count = 5f;
+        second.Shape.Radius = 1f;
+        Assert.Equal(3f, first.Shape.Radius);
+
+        first.Play();
+        second.Play();
+        host.Step();
+        Assert.Equal((20, 5), (first.ParticleCount, second.ParticleCount));
+    }
+
+    [Theory]
+    [InlineData("\"StartSize\": \"big\"", "StartSize")]
+    [InlineData("\"StartColor\": 5", "StartColor")]
+    [InlineData("\"Emission\": { \"RateOverTime\": { \"keys\": [] } }", "RateOverTime")]
+    public void A_bad_effect_field_in_a_document_names_the_field(string field, string expected)
+    {
+        var json = "{ \"objects\": [ { \"name\": \"Bad\", \"components\": [ { \"type\": \"ParticleSystem\", \"fields\": { " + field + " } } ] } ] }";
+        var error = Assert.ThrowsAny<Exception>(() => Template.Parse(json, "bad.template.json").Instantiate());
+        Assert.Contains(expected, error.Message);
     }
 
     private ParticleSystem System(string name, float lifetime, bool playOnAwake = true)

@@ -144,4 +144,32 @@ public sealed class DrawListTests
         backend.EndFrame();
         return backend.LastFrame!;
     }
+
+    [Fact]
+    public void Reserved_quads_keep_only_those_committed_and_batch_with_quads_added_around_them()
+    {
+        var backend = new RecordingRenderBackend();
+        var list = new DrawList(backend);
+        var state = new DrawState(backend.WhiteTexture, new Material(BuiltinShaders.Default));
+        backend.BeginFrame();
+        backend.BeginPass(RenderPass.ScreenSpace("test", 720, 1280));
+        list.AddQuad(state, new Rect(0, 0, 1, 1), Unit, Color32.White);
+        var corners = list.ReserveQuads(state, 3);
+        Assert.Equal(12, corners.Length);
+        for (var q = 0; q < 2; q++)
+        {
+            for (var k = 0; k < 4; k++) corners[q * 4 + k] = new Vertex(10 + q, k, 0, 0, Color32.White);
+        }
+
+        list.CommitQuads(2);
+        Assert.Throws<InvalidOperationException>(() => list.CommitQuads(1));
+        list.AddQuad(state, new Rect(20, 0, 1, 1), Unit, Color32.White);
+        list.Flush();
+        backend.EndFrame();
+
+        var draw = Assert.Single(backend.LastFrame!.Draws);
+        Assert.Equal(4, draw.QuadCount);
+        Assert.Equal(16, draw.Vertices.Length);
+        Assert.Equal([0f, 10f, 11f, 20f], Enumerable.Range(0, 4).Select(q => draw.QuadBounds(q).XMin));
+    }
 }

@@ -86,23 +86,31 @@ public class JsonLibraryTests : LibraryState
     }
 
     [Theory]
-    [InlineData("", "Expected value but found the end of the text at character 1")]
-    [InlineData("  ", "Expected value but found the end of the text at character 3")]
-    [InlineData("{\"a\":1,}", "Expected object key string but found '}' at character 8")]
-    [InlineData("[1,2", "Expected comma or array end but found the end of the text at character 5")]
-    [InlineData("{\"a\" 1}", "Expected colon but found a number at character 6")]
-    [InlineData("{1:2}", "Expected object key string but found a number at character 2")]
-    [InlineData("[1] x", "Expected the end but found invalid token 'x' at character 5")]
-    [InlineData("nul", "Expected value but found invalid token 'n' at character 1")]
-    [InlineData("tru", "Expected value but found invalid token 't' at character 1")]
-    [InlineData("[01]", "Expected value but found a number at character 2")]
-    [InlineData("[1.]", "Expected value but found a number with no digits after '.' at character 2")]
-    [InlineData("\"abc", "Expected string end (the string opens at character 1) but found the end of the text at character 5")]
-    [InlineData("\"ab\\", "Expected string end (the string opens at character 1) but found the end of the text at character 5")]
-    [InlineData("\"a\\qb\"", "Expected string content but found invalid escape code at character 3")]
-    [InlineData("\"\\ud800\"", "Expected string content but found invalid unicode escape code (a high surrogate without its low surrogate) at character 2")]
-    [InlineData("\"\\u12\"", "Expected string content but found invalid unicode escape code (\\u needs four hex digits) at character 2")]
-    [InlineData("\"tab\there\"", "Expected string content but found control character 0x09 (write it as an escape) at character 5")]
+    [InlineData("", "Expected value but found T_END at character 1")]
+    [InlineData("  ", "Expected value but found T_END at character 3")]
+    [InlineData("{\"a\":1,}", "Expected object key string but found T_OBJ_END at character 8")]
+    [InlineData("[1,2", "Expected comma or array end but found T_END at character 5")]
+    [InlineData("{\"a\" 1}", "Expected colon but found T_NUMBER at character 6")]
+    [InlineData("{1:2}", "Expected object key string but found T_NUMBER at character 2")]
+    [InlineData("{\"a\":1 \"b\"}", "Expected comma or object end but found T_STRING at character 8")]
+    [InlineData("[1 [2]]", "Expected comma or array end but found T_ARR_BEGIN at character 4")]
+    [InlineData("[1] x", "Expected the end but found invalid token at character 5")]
+    [InlineData("[1] {", "Expected the end but found T_OBJ_BEGIN at character 5")]
+    [InlineData("[,]", "Expected value but found T_COMMA at character 2")]
+    [InlineData("{\"a\"::1}", "Expected value but found T_COLON at character 6")]
+    [InlineData("[1] true", "Expected the end but found T_BOOLEAN at character 5")]
+    [InlineData("[1] null", "Expected the end but found T_NULL at character 5")]
+    [InlineData("nul", "Expected value but found invalid token at character 1")]
+    [InlineData("tru", "Expected value but found invalid token at character 1")]
+    [InlineData("[1.]", "Expected value but found invalid number at character 2")]
+    [InlineData("[1e]", "Expected value but found invalid number at character 2")]
+    [InlineData("\"abc", "Expected value but found unexpected end of string at character 5")]
+    [InlineData("\"ab\\", "Expected value but found unexpected end of string at character 5")]
+    [InlineData("{\"ab", "Expected object key string but found unexpected end of string at character 5")]
+    [InlineData("\"a\\qb\"", "Expected value but found invalid escape code at character 3")]
+    [InlineData("\"\\ud800\"", "Expected value but found invalid unicode escape code at character 2")]
+    [InlineData("\"\\u12\"", "Expected value but found invalid unicode escape code at character 2")]
+    [InlineData("\"tab\there\"", "Expected value but found control character 0x09 (write it as an escape) at character 5")]
     public void Invalid_json_fails_with_what_was_expected_and_where(string json, string message)
     {
         State.DoString("text = ...".Replace("...", $"[==[{json}]==]"));
@@ -136,9 +144,9 @@ public class JsonLibraryTests : LibraryState
     [Theory]
     [InlineData("print", "Cannot serialise function: type not supported")]
     [InlineData("coroutine.create(print)", "Cannot serialise thread: type not supported")]
-    [InlineData("{[true] = 1}", "Cannot serialise table: table key must be a number or string, got boolean")]
-    [InlineData("0/0", "Cannot serialise number: must not be NaN or Infinity (see cjson.encode_invalid_numbers)")]
-    [InlineData("{[11] = 1}", "Cannot serialise table: excessive array elements (largest index 11 for 1 elements; see cjson.encode_sparse_array)")]
+    [InlineData("{[true] = 1}", "Cannot serialise table: table key must be a number or string")]
+    [InlineData("0/0", "Cannot serialise number: must not be NaN or Inf")]
+    [InlineData("{[11] = 1}", "Cannot serialise table: excessively sparse array")]
     public void Values_json_cannot_hold_are_refused_with_the_reason(string expression, string message)
     {
         Assert.Equal($"test.lua:1: {message}", ErrorOf($"{Prelude} local s = cjson.encode({expression})"));
@@ -168,9 +176,85 @@ public class JsonLibraryTests : LibraryState
             r[#r + 1] = select('#', cjson.encode_sparse_array())
             return table.unpack(r)
             """);
-        Assert.Equal(new object?[] { false, "[]", "{}", "null", "[null,null]", "-inf", "{\"20\":1}", "3.14", "\"a/b\"", 1000L, 3L }, results);
-        Assert.Contains("bad argument #1 to 'encode_number_precision' (17 is out of range 1..16)", ErrorOf(Prelude + "cjson.encode_number_precision(17)"));
-        Assert.Contains("bad argument #1 to 'encode' (expected 1 argument, got 0)", ErrorOf(Prelude + "cjson.encode()"));
+        Assert.Equal(new object?[] { false, "[]", "{}", "null", "[null,null]", "-Infinity", "{\"20\":1}", "3.14", "\"a/b\"", 1000L, 3L }, results);
+    }
+
+    /// <summary>
+    /// Behaviour and wording scripts written against the library rely on. Each chunk returns one
+    /// value; errors are caught and shown without the position prefix.
+    /// </summary>
+    [Theory]
+    [InlineData("cjson._VERSION", "2.1.0")]
+    [InlineData("require('cjson.safe')._VERSION", "2.1.0")]
+    // invalid numbers, written as JavaScript spells them when allowed
+    [InlineData("(function() local c = cjson.new() c.encode_invalid_numbers(true) return c.encode({0/0, 1/0, -1/0}) end)()", "[NaN,Infinity,-Infinity]")]
+    [InlineData("(function() local c = cjson.new() c.encode_invalid_numbers('on') return c.encode(-math.huge) end)()", "-Infinity")]
+    [InlineData("(function() local c = cjson.new() c.encode_invalid_numbers('null') return c.encode({0/0}) end)()", "[null]")]
+    [InlineData("err(cjson.encode, 0/0)", "Cannot serialise number: must not be NaN or Inf")]
+    [InlineData("show(cjson.decode(cjson.new().encode_invalid_numbers(true) and '[NaN,Infinity,-Infinity]'))", "nan inf -inf")]
+    // the lenient decoding mode reads what the library's number reader reads
+    [InlineData("show(cjson.decode('[0x10, -0x10, 0XfF]'))", "16 -16 255")]
+    [InlineData("show(cjson.decode('[007, -007, 00.5, 0]'))", "7 -7 0.5 0")]
+    [InlineData("show(cjson.decode('[+1, +1.5, +Inf, -inf, +NaN, infinity]'))", "1 1.5 inf -inf nan inf")]
+    [InlineData("err(cjson.decode, '[0x]')", "Expected value but found invalid number at character 2")]
+    [InlineData("err(cjson.decode, '[+]')", "Expected value but found invalid number at character 2")]
+    // and the strict mode refuses them as the library does
+    [InlineData("strict('[0x10]')", "Expected value but found invalid number at character 2")]
+    [InlineData("strict('[007]')", "Expected value but found invalid number at character 2")]
+    [InlineData("strict('[-Inf]')", "Expected value but found invalid number at character 2")]
+    [InlineData("strict('[+1]')", "Expected value but found invalid token at character 2")]
+    [InlineData("strict('[NaN]')", "Expected value but found invalid token at character 2")]
+    [InlineData("strict('[Infinity]')", "Expected value but found invalid token at character 2")]
+    // argument errors name the function as Lua 5.4 names library functions
+    [InlineData("err(cjson.decode)", "bad argument #1 to 'cjson.decode' (expected 1 argument)")]
+    [InlineData("err(cjson.decode, '1', '2')", "bad argument #1 to 'cjson.decode' (expected 1 argument)")]
+    [InlineData("err(cjson.encode)", "bad argument #1 to 'cjson.encode' (expected 1 argument)")]
+    [InlineData("err(cjson.decode, {})", "bad argument #1 to 'cjson.decode' (string expected, got table)")]
+    [InlineData("show(require('cjson.safe').encode())", "nil bad argument #1 to 'cjson.safe.encode' (expected 1 argument)")]
+    [InlineData("show(require('cjson.safe').decode())", "nil bad argument #1 to 'cjson.safe.decode' (expected 1 argument)")]
+    // settings check their arguments' count and range
+    [InlineData("err(cjson.encode_max_depth, 0)", "bad argument #1 to 'cjson.encode_max_depth' (expected integer between 1 and 2147483647)")]
+    [InlineData("err(cjson.encode_max_depth, 5, 6)", "bad argument #2 to 'cjson.encode_max_depth' (found too many arguments)")]
+    [InlineData("err(cjson.decode_max_depth, 'x')", "bad argument #1 to 'cjson.decode_max_depth' (number expected, got string)")]
+    [InlineData("err(cjson.encode_number_precision, 0)", "bad argument #1 to 'cjson.encode_number_precision' (expected integer between 1 and 16)")]
+    [InlineData("err(cjson.encode_number_precision, 17)", "bad argument #1 to 'cjson.encode_number_precision' (expected integer between 1 and 16)")]
+    [InlineData("err(cjson.encode_sparse_array, true, -1)", "bad argument #2 to 'cjson.encode_sparse_array' (expected integer between 0 and 2147483647)")]
+    [InlineData("err(cjson.encode_sparse_array, true, 2, 10, 1)", "bad argument #4 to 'cjson.encode_sparse_array' (found too many arguments)")]
+    [InlineData("err(cjson.encode_keep_buffer, 'maybe')", "bad argument #1 to 'cjson.encode_keep_buffer' (invalid option 'maybe')")]
+    [InlineData("err(cjson.encode_invalid_numbers, 'sometimes')", "bad argument #1 to 'cjson.encode_invalid_numbers' (invalid option 'sometimes')")]
+    [InlineData("err(cjson.decode_invalid_numbers, true, true)", "bad argument #2 to 'cjson.decode_invalid_numbers' (found too many arguments)")]
+    [InlineData("show(cjson.new().encode_sparse_array(true, 3, 4))", "true 3 4")]
+    public void Behaves_and_words_its_errors_as_the_library_does(string chunk, string expected)
+    {
+        Assert.Equal(expected, Eval(Prelude + """
+            -- NaN prints as "nan" or "-nan" depending on how it was made.
+            local function text(v) return (tostring(v):gsub('^%-nan$', 'nan')) end
+            local function show(...)
+              local t = table.pack(...)
+              for i = 1, t.n do
+                local v = t[i]
+                if type(v) == 'table' then
+                  local parts = {}
+                  for j = 1, #v do parts[j] = text(v[j]) end
+                  t[i] = table.concat(parts, ' ')
+                else
+                  t[i] = text(v)
+                end
+              end
+              return table.concat(t, ' ')
+            end
+            local function err(f, ...)
+              local ok, message = pcall(f, ...)
+              assert(not ok, 'no error')
+              return (message:gsub('^[^:]*:%d+: ', ''))
+            end
+            local function strict(text)
+              local c = cjson.new()
+              c.decode_invalid_numbers(false)
+              return err(c.decode, text)
+            end
+            return
+            """ + " " + chunk));
     }
 
     [Fact]

@@ -11,6 +11,8 @@ public class LibraryStubTests : LibraryState
     [InlineData("bit", "bit", "bit")]
     [InlineData("pack", "pack", "pack")]
     [InlineData("socket", "socket", "socket")]
+    [InlineData("pb", "pb", "pb")]
+    [InlineData("lpeg", "lpeg", "lpeg")]
     public void Stub_parses_and_covers_the_module(string file, string module, string table)
     {
         var stub = stubs[file + ".lua"];

@@ -10,18 +10,12 @@ public class ScriptLibrariesTests : LibraryState
     [InlineData("pack")]
     [InlineData("socket.core")]
     [InlineData("socket")]
+    [InlineData("pb")]
+    [InlineData("lpeg")]
     public void Every_library_is_preloaded(string name)
     {
         Assert.Equal("table", Eval($"return type(package.loaded['{name}'])"));
         Assert.Equal(true, Eval($"return require('{name}') == package.loaded['{name}']"));
-    }
-
-    [Theory]
-    [InlineData("pb")]
-    [InlineData("lpeg")]
-    public void Libraries_of_a_later_build_say_so(string name)
-    {
-        Assert.Equal($"test.lua:1: module '{name}' is not available in this build of the runtime", ErrorOf($"local m = require '{name}'"));
     }
 
     [Fact]
@@ -39,7 +33,7 @@ public class ScriptLibrariesTests : LibraryState
             collectgarbage('collect')
             collectgarbage('collect')
             local kept = zlib.deflate()
-            kept('still working')
+            kept('still working', 'none')
             return select(2, kept('', 'finish'))
             """);
         Assert.Equal(true, results[0]);
@@ -51,7 +45,7 @@ public class ScriptLibrariesTests : LibraryState
         for (int i = 0; i < 100; i++)
         {
             Assert.Contains("Expected object key string", ErrorOf("local t = require('cjson').decode('{')"));
-            Assert.Contains("invalid zlib data", ErrorOf("local t = require('zlib').decompress('junk junk')"));
+            Assert.Contains("InvalidInput", ErrorOf("local t = require('zlib').decompress('junk junk')"));
         }
         Assert.Equal("[1,2]", Eval("return require('cjson').encode({1, 2})"));
     }

@@ -34,7 +34,7 @@ public class ZlibLibraryTests : LibraryState
     [InlineData("""
         (function()
           local stream, out, data = zlib.deflate(zlib.BEST_SPEED, 31), {}, unhex(payload_hex)
-          for i = 1, #data, 1000 do out[#out + 1] = stream(data:sub(i, i + 999)) end
+          for i = 1, #data, 1000 do out[#out + 1] = stream(data:sub(i, i + 999), 'none') end
           local last, eof, bytes_in = stream('', 'finish')
           assert(eof == true and bytes_in == #data, 'stream did not finish')
           out[#out + 1] = last
@@ -87,13 +87,13 @@ public class ZlibLibraryTests : LibraryState
         Assert.Equal(" and the rest", results[1]);
         Assert.Equal(true, results[2]);
         Assert.Equal(false, results[3]);
-        Assert.Contains("deflate stream is already finished", (string)results[4]!);
+        Assert.Contains("IllegalState: calling deflate function when stream was previously closed", (string)results[4]!);
     }
 
     [Theory]
-    [InlineData("zlib.decompress('definitely not compressed')", "invalid zlib data")]
-    [InlineData("zlib.decompress(zlib.compress(string.rep('x', 1000)):sub(1, 6))", "compressed data is incomplete")]
-    [InlineData("zlib.inflate(15)('\\31\\139 gzip is not zlib')", "invalid zlib data")]
+    [InlineData("zlib.decompress('definitely not compressed')", "InvalidInput: input string does not conform to zlib format or checksum failed")]
+    [InlineData("zlib.decompress(zlib.compress(string.rep('x', 1000)):sub(1, 6))", "InvalidInput: compressed data is incomplete")]
+    [InlineData("zlib.inflate(15)('\\31\\139 gzip is not zlib')", "InvalidInput: input string does not conform to zlib format")]
     [InlineData("zlib.deflate(10)", "bad argument #1 to 'deflate' (10 is out of range -1..9)")]
     [InlineData("zlib.deflate(6, 16)", "bad argument #2 to 'deflate' (window bits 16 is invalid")]
     [InlineData("zlib.deflate()('x', 'later')", "bad argument #2 to 'deflate stream' (flush must be")]
@@ -127,6 +127,30 @@ public class ZlibLibraryTests : LibraryState
         using (var writer = new ZLibStream(compressed, CompressionLevel.Fastest, true)) writer.Write(data);
         var bytes = compressed.ToArray();
         return (uint)(bytes[^4] << 24 | bytes[^3] << 16 | bytes[^2] << 8 | bytes[^1]);
+    }
+
+    [Theory]
+    // A stream called without a flush mode finishes, as the library scripts know does.
+    [InlineData("local s = zlib.deflate() local out, eof = s() return #out > 0, eof, zlib.decompress(out) == ''", "true true true")]
+    [InlineData("local s = zlib.deflate() local out, eof = s(nil) return #out > 0, eof", "true true")]
+    [InlineData("local s = zlib.deflate() local out, eof = s('abc') return zlib.decompress(out), eof", "abc true")]
+    [InlineData("local s = zlib.deflate() local a, e1 = s('ab', 'none') local b, e2 = s('c') return zlib.decompress(a .. b), e1, e2", "abc false true")]
+    [InlineData("local s = zlib.deflate() s('x') local ok, err = pcall(s, 'y') return ok, err:match('IllegalState: calling deflate function when stream was previously closed') ~= nil", "false true")]
+    [InlineData("local ok, err = pcall(zlib.inflate(), 'garbage!') return ok, err:find('InvalidInput: input string does not conform to zlib format', 1, true) ~= nil, err:find('archive entry', 1, true) == nil", "false true true")]
+    [InlineData("local ok, err = pcall(zlib.decompress, 'garbage!') return ok, err:find('InvalidInput: input string does not conform', 1, true) ~= nil", "false true")]
+    [InlineData("return zlib.version()", "1.3.1")]
+    // One running checksum appended to another gives the checksum of the joined data.
+    [InlineData("local a, b = zlib.adler32(), zlib.adler32() a('hello ') b('world') return a(b) == zlib.adler32()('hello world')", "true")]
+    [InlineData("local a, b = zlib.crc32(), zlib.crc32() a('hello ') b('world') return a(b) == zlib.crc32()('hello world')", "true")]
+    [InlineData("local a, b = zlib.crc32(), zlib.crc32() a('x') b('') return a(b) == zlib.crc32()('x'), a('yz') == zlib.crc32()('xyz')", "true true")]
+    [InlineData("local a = zlib.crc32() a('ab') return a(a) == zlib.crc32()('abab'), a('c') == zlib.crc32()('ababc')", "true true")]
+    [InlineData("local a, b = zlib.adler32(), zlib.adler32() b(string.rep('q', 70000)) return a('z') and a(b) == zlib.adler32()('z' .. string.rep('q', 70000))", "true")]
+    [InlineData("local c = zlib.crc32() local v = c('abc') return zlib.crc32(v)('def') == zlib.crc32()('abcdef')", "true")]
+    [InlineData("local ok, err = pcall(zlib.crc32(), zlib.adler32()) return ok, err:match('cannot be appended') ~= nil", "false true")]
+    [InlineData("local ok, err = pcall(zlib.crc32(), print) return ok, err:match('not a checksum') ~= nil", "false true")]
+    public void Streams_errors_and_checksums_behave_as_the_library_does(string chunk, string expected)
+    {
+        Assert.Equal(expected, Eval(Prelude + $"return table.concat((function(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostring(t[i]) end return t end)((function() {chunk} end)()), ' ')"));
     }
 
     [Fact]

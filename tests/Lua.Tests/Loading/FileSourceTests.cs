@@ -73,6 +73,43 @@ public sealed class FileSourceTests : IDisposable
         Assert.Equal("d.lua:1: cannot open gone: No such file or directory", error.Message);
     }
 
+    [Theory]
+    [InlineData("return require('hashed').value", "#!/usr/bin/env lua\nreturn { value = 'required' }", "required")]
+    [InlineData("return loadfile('hashed')()", "# a comment line\nreturn 'loaded'", "loaded")]
+    [InlineData("return dofile('hashed.lua')", "#!lua\r\nreturn 'done'", "done")]
+    [InlineData("return select(2, pcall(dofile, 'hashed'))", "#!lua\n\nerror('third line')", "hashed.lua:3: third line")]
+    [InlineData("return loadfile('hashed') ~= nil", "#!only a hash line", "True")]
+    [InlineData("return select(2, loadfile('hashed'))", " #!not first\nreturn 1", "hashed.lua:1: unexpected symbol near '#'")]
+    [InlineData("return load('#!x\\nreturn 1') == nil", "return 1", "True")]
+    public void A_first_line_starting_with_a_hash_is_skipped_by_every_file_load(string chunk, string file, string expected)
+    {
+        Write("hashed.lua", file);
+        state.FileSource.AddSearchPath(root);
+        Assert.Equal(expected, Convert.ToString(state.DoString(chunk)[0], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_hash_line_before_bytecode_and_the_C_sharp_entry_points_are_skipped_too()
+    {
+        var bytecode = LuaCompiler.Compile(Encoding.UTF8.GetBytes("return 'compiled', ..."), "@bin.lua");
+        File.WriteAllBytes(Path.Combine(root, "bin.lua"), [.. "#!lua\n"u8, .. bytecode]);
+        Write("entry.lua", "#!lua\nreturn 'entry'");
+        state.FileSource.AddSearchPath(root);
+        Assert.Equal("compiled", state.DoString("return require('bin')")[0]);
+        Assert.Equal("entry", state.DoFile("entry")[0]);
+        Assert.Equal("entry", state.LoadFile("entry")!.Call()[0]);
+    }
+
+    [Fact]
+    public void Package_path_is_not_searched_the_file_source_replaces_it()
+    {
+        Write("elsewhere/mod.lua", "return 'found through package.path'");
+        var error = Assert.Throws<LuaScriptException>(() => state.DoString($"package.path = '{root.Replace('\\', '/')}/elsewhere/?.lua' return require('mod')", "@p.lua"));
+        Assert.StartsWith("p.lua:1: module 'mod' not found:", error.Message);
+        state.FileSource.AddSearchPath(Path.Combine(root, "elsewhere"));
+        Assert.Equal("found through package.path", state.DoString("return require('mod')")[0]);
+    }
+
     [Fact]
     public void DoFile_reports_a_missing_file_in_the_runtimes_words()
     {

@@ -20,6 +20,14 @@ public static class DeltaFixture
         return output.ToArray();
     }
 
+    /// <summary>The delta matched against the old file itself, at byte granularity.</summary>
+    public static byte[] DeltaFromBasis(byte[] basis, byte[] newFile)
+    {
+        using var output = new MemoryStream();
+        new BasisDeltaBuilder().Build(new MemoryStream(basis), new MemoryStream(newFile), output);
+        return output.ToArray();
+    }
+
     /// <summary>Applies a delta in memory; returns the verification result and the output.</summary>
     public static (bool Verified, byte[] Output) Apply(byte[] basis, byte[] delta)
     {

@@ -51,6 +51,12 @@ public sealed class TestCdn : IAsyncDisposable
 
         var isHead = HttpMethods.IsHead(request.Method);
         if (isHead) file.BeforeHead?.Invoke();
+        if (isHead && file.StallHead)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(10), context.RequestAborted).ContinueWith(_ => { });
+            return;
+        }
+
         var (content, tag) = file.Current;
         if (isHead) file.AfterHead?.Invoke();
         context.Response.Headers.ETag = tag;
@@ -137,6 +143,9 @@ public sealed class TestCdn : IAsyncDisposable
         public long ContentRangeShift { get; set; }
 
         public bool OmitLengthOnHead { get; set; }
+
+        /// <summary>Answer no HEAD request (until the client gives up).</summary>
+        public bool StallHead { get; set; }
 
         /// <summary>GETs answer without a Content-Length, in chunks.</summary>
         public bool Chunked { get; set; }

@@ -89,8 +89,54 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
         Assert.True(util.downloadComplete);
         Assert.False(File.Exists(ArchivePath));
         Assert.Equal(5, cdn.Requests.Count(r => r.Method == "HEAD"));
-        Assert.Equal(["Download retry 0", "Download retry 1", "Download retry 2", "Download retry 3", "Download retry 4"],
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => $"Download retry {i}: the size request was answered 404 (NotFound)"),
             log.Entries.Where(e => e.Message.StartsWith("Download retry", StringComparison.Ordinal)).Select(e => e.Message));
+    }
+
+    [Theory]
+    [InlineData("head without length", "the size request's answer has no Content-Length", true)]
+    [InlineData("head stalls", "the size request timed out after 200 ms", true)]
+    [InlineData("head refused", "the size request was answered 404 (NotFound)", true)]
+    [InlineData("body stalls", "no data for 300 ms (read time-out) after 50000 bytes", false)]
+    // A reset can overtake the bytes in flight, even the headers: then the request itself fails.
+    [InlineData("body dropped", "reading the body failed after|the download request failed: ", false)]
+    public void Each_failed_attempt_says_why_once(string fault, string reason, bool sizeUnknown)
+    {
+        var file = cdn.Add(fault == "head refused" ? "elsewhere" : Name, Archive);
+        switch (fault)
+        {
+            case "head without length": file.OmitLengthOnHead = true; break;
+            case "head stalls": file.StallHead = true; break;
+            case "body stalls": (file.CutAfter, file.StallOnCut) = (50_000, true); break;
+            case "body dropped": file.CutAfter = 50_000; break;
+        }
+
+        using var log = new CapturedLog();
+        var util = new UpgradeUtil(downloadFolder: folder.Path)
+        {
+            SizeRequestTimeout = TimeSpan.FromMilliseconds(200),
+            ReadTimeout = TimeSpan.FromMilliseconds(300),
+        };
+
+        Download(util);
+
+        var retries = log.Entries.Where(e => e.Message.StartsWith("Download retry", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        var sizeErrors = log.Entries.Where(e => e.Message.StartsWith("Download ContentLength error:", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        if (sizeUnknown)
+        {
+            Assert.False(File.Exists(ArchivePath));
+            Assert.Equal(Enumerable.Range(0, 5).Select(i => $"Download retry {i}: {reason}"), retries);
+            Assert.Equal(Enumerable.Repeat("Download ContentLength error:" + reason, 5), sizeErrors);
+        }
+        else
+        {
+            // Only the first GET misbehaves: one failed attempt, said once, then the resumed download completes.
+            Assert.Equal(Archive, File.ReadAllBytes(ArchivePath));
+            var retry = Assert.Single(retries);
+            Assert.True(reason.Split('|').Any(r => retry.StartsWith("Download retry 0: " + r, StringComparison.Ordinal)), retry);
+            Assert.Empty(sizeErrors);
+            Assert.DoesNotContain(log.Entries, e => e.Message.Contains("Software caused connection abort", StringComparison.Ordinal) && fault == "body stalls");
+        }
     }
 
     [Fact]

@@ -19,7 +19,7 @@ namespace Tarnvale.Content.Build;
 public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.Reflection.Assembly>? componentAssemblies = null)
 {
     // The shell's components are what the game's documents use.
-    private readonly System.Reflection.Assembly[] componentAssemblies = [.. componentAssemblies ?? [typeof(Varavur.DESFileClass).Assembly]];
+    private readonly System.Reflection.Assembly[] componentAssemblies = [.. componentAssemblies ?? [typeof(Varavur.DESFileClass).Assembly, typeof(Tarnvale.Skeletal.Rendering.SkeletonAnimation).Assembly]];
 
     /// <summary>Runs a build.</summary>
     public BuildResult Build(BuildOptions options, IBuildProgress? progress = null)
@@ -37,7 +37,7 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         progress.BeginStage("Reading content", 5);
         var profile = BuildProfile.Read(content, options.Profile ?? BuildOptions.DefaultProfile, problems);
         progress.Step(BuildProfile.FileName);
-        var assetFiles = Scan(content, "assets", progress);
+        var assetFiles = SkeletonSources.Compile(Scan(content, "assets", progress), problems);
         var luaFiles = Scan(content, "lua", progress);
         var sceneFiles = Scan(content, "scenes", progress);
         var resourceFiles = Scan(content, "resources", progress);
@@ -45,6 +45,8 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         var planner = AssetBundlePlanner.Plan(assetFiles, problems);
         var bundles = planner.Bundles;
         CheckDocuments(bundles, planner, sceneFiles, resourceFiles, problems, progress);
+        var animations = new AnimationPacker(planner);
+        animations.Check(bundles, problems);
 
         var scriptBundles = ScriptBundlePlanner.Plan(luaFiles, problems);
         var outputDirectory = Path.GetFullPath(options.OutputDirectory);
@@ -54,7 +56,7 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         if (!result.Succeeded || profile is null) return result;
 
         var outputs = new List<PlannedOutput>();
-        outputs.AddRange(bundles.Select(BundleOutput));
+        outputs.AddRange(bundles.Select(b => BundleOutput(b, animations)));
         outputs.AddRange(scriptOutputs);
         outputs.Add(TextOutput("luafiles.txt", string.Concat(scriptBundles.SelectMany(b => ScriptBundlePlanner.PointerFolders.Select(b.NameIn)).Order(StringComparer.Ordinal).Select(n => n + "\n"))));
         outputs.Add(TextOutput("version.txt", profile.Version));
@@ -113,6 +115,15 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         }
     }
 
+    private static byte[]? CompileSchema(PlannedScript script, List<BuildProblem> problems)
+    {
+        var luaRoot = script.File.FullPath[..^(script.File.RelativePath.Length - "lua/".Length)];
+        var descriptors = ProtoSchemaCompiler.Compile(script.File, luaRoot, out var error);
+        if (descriptors is not null) return ProtoSchemaCompiler.ToLuaModule(descriptors, script.File.Name);
+        problems.Add(new BuildProblem(script.File.RelativePath, error));
+        return null;
+    }
+
     private List<PlannedOutput> CompileScripts(IReadOnlyList<PlannedScriptBundle> scriptBundles, BuildCache cache, string outputDirectory, List<BuildProblem> problems, IBuildProgress progress)
     {
         var outputs = new List<PlannedOutput>();
@@ -120,6 +131,7 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         foreach (var bundle in scriptBundles)
         {
             var parts = new List<string> { "lua-bundle", compiler.Identity, BundleFormat.Version.ToString(), bundle.Key };
+            if (bundle.Scripts.Any(s => s.IsSchema)) parts.Add(ProtoSchemaCompiler.Identity);
             parts.AddRange(bundle.Scripts.SelectMany(s => new[] { s.AssetName, s.File.Hash }));
             var key = BuildKey.Of(parts);
             var names = ScriptBundlePlanner.PointerFolders.Select(bundle.NameIn).ToList();
@@ -134,7 +146,13 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
             var chunks = new List<(string Name, byte[] Bytes)>();
             foreach (var script in bundle.Scripts)
             {
-                var chunk = compiler.Compile(script.File.ReadBytes(), script.ScriptPath, out var error);
+                var source = script.IsSchema ? CompileSchema(script, problems) : script.File.ReadBytes();
+                if (source is null)
+                {
+                    progress.Step(script.ScriptPath);
+                    continue;
+                }
+                var chunk = compiler.Compile(source, script.ScriptPath, out var error);
                 if (chunk is null) problems.Add(new BuildProblem(script.File.RelativePath, error));
                 else chunks.Add((script.AssetName, chunk));
                 progress.Step(script.ScriptPath);
@@ -154,14 +172,14 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         return outputs;
     }
 
-    private static PlannedOutput BundleOutput(PlannedBundle bundle)
+    private static PlannedOutput BundleOutput(PlannedBundle bundle, AnimationPacker animations)
     {
         var parts = new List<string> { "bundle", BundleFormat.Version.ToString(), bundle.Name };
-        parts.AddRange(bundle.Assets.SelectMany(a => new[] { a.AssetName, ((int)a.Kind).ToString(), a.File.Hash }));
+        parts.AddRange(bundle.Assets.SelectMany(a => new[] { a.AssetName, ((int)a.Kind).ToString(), a.File.Hash }.Concat(animations.PackedOf(a.File)?.Inputs ?? [])));
         return new PlannedOutput(Packaged(bundle.Name), BuildKey.Of(parts), () =>
         {
             var writer = new BundleWriter(bundle.Name);
-            foreach (var asset in bundle.Assets) writer.Add(asset.AssetName, asset.Kind, asset.File.ReadBytes());
+            foreach (var asset in bundle.Assets) writer.Add(asset.AssetName, asset.Kind, animations.PackedOf(asset.File)?.Bytes ?? asset.File.ReadBytes());
             return writer.ToArray();
         });
     }

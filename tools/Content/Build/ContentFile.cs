@@ -16,5 +16,8 @@ public sealed record ContentFile(string RelativePath, string FullPath, string Ha
     /// <summary>The file's name.</summary>
     public string Name => Path.GetFileName(RelativePath);
 
-    public byte[] ReadBytes() => File.ReadAllBytes(FullPath);
+    /// <summary>Bytes the build made from a source file (a compiled skeleton); null for a plain file.</summary>
+    public byte[]? Generated { get; init; }
+
+    public byte[] ReadBytes() => Generated ?? File.ReadAllBytes(FullPath);
 }

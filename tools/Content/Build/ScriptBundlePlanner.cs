@@ -2,11 +2,14 @@ using Tarnvale.Engine.Assets;
 
 namespace Tarnvale.Content.Build;
 
-/// <summary>One script of a Lua bundle: its asset name ("Main.lua.bytes") and source file.</summary>
-public sealed record PlannedScript(string AssetName, ContentFile File)
+/// <summary>
+/// One script of a Lua bundle: its asset name ("Main.lua.bytes") and source file. A schema script is
+/// made from a ".proto" file ("gateway.proto" → "gateway_pb.lua.bytes") by <see cref="ProtoSchemaCompiler"/>.
+/// </summary>
+public sealed record PlannedScript(string AssetName, ContentFile File, bool IsSchema = false)
 {
     /// <summary>The path under lua/ ("LuaScripts/game/ui/Main.lua"), which compiled chunks carry as their name.</summary>
-    public string ScriptPath => File.RelativePath["lua/".Length..];
+    public string ScriptPath => IsSchema ? ProtoSchemaCompiler.ScriptNameOf(File.RelativePath["lua/".Length..]) : File.RelativePath["lua/".Length..];
 }
 
 /// <summary>A Lua bundle: the scripts of one folder under lua/, known to the loader by its key.</summary>
@@ -40,9 +43,11 @@ public static class ScriptBundlePlanner
         foreach (var file in files)
         {
             var path = file.RelativePath["lua/".Length..];
+            bool isSchema = path.EndsWith(".proto", StringComparison.Ordinal);
+            if (isSchema) path = ProtoSchemaCompiler.ScriptNameOf(path);
             if (!path.EndsWith(".lua", StringComparison.Ordinal))
             {
-                problems.Add(new BuildProblem(file.RelativePath, "is not a script (only \".lua\" files are packed into Lua bundles); move data files to assets/ or resources/.", IsWarning: true));
+                problems.Add(new BuildProblem(file.RelativePath, "is not a script (only \".lua\" files and \".proto\" schemas are packed into Lua bundles); move data files to assets/ or resources/.", IsWarning: true));
                 continue;
             }
 
@@ -63,13 +68,15 @@ public static class ScriptBundlePlanner
             }
 
             var assetName = path[(slash + 1)..] + ".bytes";
+            // A checked-in copy of a schema script (what plain-file runs load) gives way to the one built from its .proto.
+            if (!isSchema && bundle.Scripts.Any(s => s.IsSchema && s.AssetName == assetName)) continue;
             if (bundle.Scripts.Any(s => string.Equals(s.AssetName, assetName, StringComparison.OrdinalIgnoreCase)))
             {
                 problems.Add(new BuildProblem(file.RelativePath, $"differs only in case from another script of lua/{folder}; rename one."));
                 continue;
             }
 
-            bundle.Scripts.Add(new PlannedScript(assetName, file));
+            bundle.Scripts.Add(new PlannedScript(assetName, file, isSchema));
         }
 
         return byKey.Values.OrderBy(b => b.Key, StringComparer.Ordinal).ToList();

@@ -81,6 +81,21 @@ public sealed class PatchStep(ContentSnapshot from, ContentSnapshot to)
     /// <summary>Writes the delta that turns <paramref name="oldFile"/> into <paramref name="newFile"/>.</summary>
     public static void MakeDelta(string oldFile, string newFile, string deltaFile)
     {
+        if (BasisDeltaBuilder.Accepts(new FileInfo(oldFile).Length, new FileInfo(newFile).Length))
+        {
+            using var basis = new FileStream(oldFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            using var source = new FileStream(newFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            using var delta = new FileStream(deltaFile, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1 << 16);
+            new BasisDeltaBuilder().Build(basis, source, delta);
+            return;
+        }
+
+        MakeDeltaFromSignature(oldFile, newFile, deltaFile);
+    }
+
+    /// <summary>The delta through the old file's signature, for files too large to hold in memory.</summary>
+    public static void MakeDeltaFromSignature(string oldFile, string newFile, string deltaFile)
+    {
         var signature = new MemoryStream();
         using (var basis = new FileStream(oldFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
             new SignatureBuilder(DeltaChunking.ChunkSizeFor(basis.Length)).Build(basis, new SignatureWriter(signature));

@@ -9,7 +9,7 @@ public enum GatewayErrorCode
     /// <summary>The message id is not one a client may send.</summary>
     UnknownMessage = 2,
 
-    /// <summary>The payload is shorter than its fields or has bytes left over.</summary>
+    /// <summary>The payload has no message id, or its body is not protobuf.</summary>
     BadPayload = 3,
 
     /// <summary>A second login on the same connection.</summary>

@@ -33,19 +33,17 @@ internal sealed class GatewayGame
         try
         {
             var reader = new PayloadReader(payload);
-            var id = (GatewayMessageId)reader.Int();
+            var id = (GatewayMessageId)reader.Id;
             switch (id)
             {
                 case GatewayMessageId.Login:
-                    Login(session, ref reader);
+                    Login(session, reader);
                     break;
                 case GatewayMessageId.Heartbeat:
-                    var sequence = reader.Int();
-                    reader.End();
-                    session.Send(new PayloadWriter(GatewayMessageId.Heartbeat).Int(sequence).Long(Now()).ToFrame());
+                    session.Send(new PayloadWriter(GatewayMessageId.Heartbeat).Int(1, reader.Int(1)).Long(2, Now()).ToFrame());
                     break;
                 case GatewayMessageId.Chat:
-                    Chat(session, ref reader);
+                    Chat(session, reader);
                     break;
                 default:
                     throw new GatewayProtocolException(GatewayErrorCode.UnknownMessage, $"Message id {(int)id} is not one a client sends (1001 login, 1002 heartbeat, 1003 chat).");
@@ -54,7 +52,7 @@ internal sealed class GatewayGame
         catch (GatewayProtocolException refused)
         {
             options.Log($"gateway: refused a message of {session.Uid ?? session.Peer}: {refused.Message}");
-            session.Send(new PayloadWriter(GatewayMessageId.Error).Int((int)refused.Code).String(refused.Message).ToFrame());
+            session.Send(new PayloadWriter(GatewayMessageId.Error).Int(1, (int)refused.Code).String(2, refused.Message).ToFrame());
         }
     }
 
@@ -63,7 +61,7 @@ internal sealed class GatewayGame
     {
         var number = Interlocked.Increment(ref pushNumber);
         var now = options.Clock.GetUtcNow();
-        Broadcast(new PayloadWriter(GatewayMessageId.Push).Int(number).String($"Server push #{number} at {now:HH:mm:ss} UTC").Long(now.ToUnixTimeMilliseconds()).ToFrame());
+        Broadcast(new PayloadWriter(GatewayMessageId.Push).Int(1, number).String(2, $"Server push #{number} at {now:HH:mm:ss} UTC").Long(3, now.ToUnixTimeMilliseconds()).ToFrame());
     }
 
     /// <summary>Forgets a session that ended and tells the others when it was a player.</summary>
@@ -78,13 +76,12 @@ internal sealed class GatewayGame
         }
 
         options.Log($"gateway: connection {session.Id} ({session.Uid ?? session.Peer}) ended: {reason}");
-        if (wasPlayer) Broadcast(new PayloadWriter(GatewayMessageId.Presence).Byte(0).String(session.Uid!).Int(online).ToFrame());
+        if (wasPlayer) Broadcast(new PayloadWriter(GatewayMessageId.Presence).Bool(1, false).String(2, session.Uid!).Int(3, online).ToFrame());
     }
 
-    private void Login(GatewaySession session, ref PayloadReader reader)
+    private void Login(GatewaySession session, PayloadReader reader)
     {
-        var uid = reader.String();
-        reader.End();
+        var uid = reader.String(1);
         if (session.Uid is not null)
             throw new GatewayProtocolException(GatewayErrorCode.AlreadyLoggedIn, $"This connection is already logged in as '{session.Uid}'.");
         CheckText(uid, "uid", options.MaxUidBytes);
@@ -98,18 +95,17 @@ internal sealed class GatewayGame
         }
 
         options.Log($"gateway: connection {session.Id} logged in as '{uid}' ({online} online)");
-        session.Send(new PayloadWriter(GatewayMessageId.Login).Byte(1).String(uid).Long(Now()).Int(online).ToFrame());
-        Broadcast(new PayloadWriter(GatewayMessageId.Presence).Byte(1).String(uid).Int(online).ToFrame());
+        session.Send(new PayloadWriter(GatewayMessageId.Login).Bool(1, true).String(2, uid).Long(3, Now()).Int(4, online).ToFrame());
+        Broadcast(new PayloadWriter(GatewayMessageId.Presence).Bool(1, true).String(2, uid).Int(3, online).ToFrame());
     }
 
-    private void Chat(GatewaySession session, ref PayloadReader reader)
+    private void Chat(GatewaySession session, PayloadReader reader)
     {
-        var text = reader.String();
-        reader.End();
+        var text = reader.String(1);
         if (session.Uid is null)
             throw new GatewayProtocolException(GatewayErrorCode.NotLoggedIn, "Log in (message 1001) before chatting.");
         CheckText(text, "chat text", options.MaxChatBytes);
-        Broadcast(new PayloadWriter(GatewayMessageId.Chat).String(session.Uid).String(text).Long(Now()).ToFrame());
+        Broadcast(new PayloadWriter(GatewayMessageId.Chat).String(1, session.Uid).String(2, text).Long(3, Now()).ToFrame());
     }
 
     private static void CheckText(string text, string what, int maxBytes)

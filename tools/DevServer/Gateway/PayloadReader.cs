@@ -1,42 +1,53 @@
 using System.Buffers.Binary;
-using System.Text;
+using Google.Protobuf;
 
 namespace Tarnvale.DevServer.Gateway;
 
-/// <summary>Reads the fields of one received payload; running past its end throws <see cref="GatewayProtocolException"/>.</summary>
-internal ref struct PayloadReader
+/// <summary>
+/// Reads one received payload: the 4-byte little-endian message id, then the message's fields in
+/// protobuf encoding (content/lua/LuaScripts/net/gateway.proto). Fields the gateway does not know are
+/// skipped; bytes that are not protobuf throw <see cref="GatewayProtocolException"/>.
+/// </summary>
+internal sealed class PayloadReader
 {
-    private readonly ReadOnlySpan<byte> payload;
-    private int position;
+    private readonly Dictionary<int, object> fields = [];
 
     public PayloadReader(ReadOnlySpan<byte> payload)
     {
-        this.payload = payload;
+        if (payload.Length < 4)
+            throw new GatewayProtocolException(GatewayErrorCode.BadPayload, $"The payload has {payload.Length} bytes; it starts with a 4-byte message id.");
+        Id = BinaryPrimitives.ReadInt32LittleEndian(payload);
+        try
+        {
+            var input = new CodedInputStream(payload[4..].ToArray());
+            for (uint tag; (tag = input.ReadTag()) != 0;)
+            {
+                int number = WireFormat.GetTagFieldNumber(tag);
+                switch (WireFormat.GetTagWireType(tag))
+                {
+                    case WireFormat.WireType.Varint:
+                        fields[number] = input.ReadInt64();
+                        break;
+                    case WireFormat.WireType.LengthDelimited:
+                        fields[number] = input.ReadBytes();
+                        break;
+                    default:
+                        input.SkipLastField();
+                        break;
+                }
+            }
+        }
+        catch (InvalidProtocolBufferException error)
+        {
+            throw new GatewayProtocolException(GatewayErrorCode.BadPayload, $"The body of message {Id} is not valid protobuf: {error.Message}");
+        }
     }
 
-    public readonly int Remaining => payload.Length - position;
+    public int Id { get; }
 
-    public int Int() => BinaryPrimitives.ReadInt32LittleEndian(Take(4, "an int"));
+    /// <summary>An int32 field; proto3 leaves zero out, so a missing field reads 0.</summary>
+    public int Int(int field) => fields.TryGetValue(field, out var value) && value is long number ? (int)number : 0;
 
-    public string String()
-    {
-        var count = BinaryPrimitives.ReadUInt16LittleEndian(Take(2, "a string's byte count"));
-        return Encoding.UTF8.GetString(Take(count, "a string"));
-    }
-
-    /// <summary>Checks that nothing follows the last field.</summary>
-    public readonly void End()
-    {
-        if (Remaining != 0)
-            throw new GatewayProtocolException(GatewayErrorCode.BadPayload, $"{Remaining} bytes follow the last field of the message.");
-    }
-
-    private ReadOnlySpan<byte> Take(int count, string what)
-    {
-        if (Remaining < count)
-            throw new GatewayProtocolException(GatewayErrorCode.BadPayload, $"The payload ends at byte {payload.Length} where {what} of {count} bytes was expected at byte {position}.");
-        var span = payload.Slice(position, count);
-        position += count;
-        return span;
-    }
+    /// <summary>A string field; a missing one reads "".</summary>
+    public string String(int field) => fields.TryGetValue(field, out var value) && value is ByteString text ? text.ToStringUtf8() : "";
 }

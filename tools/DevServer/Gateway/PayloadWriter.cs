@@ -1,59 +1,54 @@
 using System.Buffers.Binary;
-using System.Text;
+using Google.Protobuf;
 
 namespace Tarnvale.DevServer.Gateway;
 
 /// <summary>
-/// Builds one outgoing frame: the 2-byte big-endian length, then the payload in the game's field
-/// encodings (integers little-endian, strings with a 2-byte little-endian byte count of UTF-8).
+/// Builds one outgoing frame: the 2-byte big-endian length, the 4-byte little-endian message id, then
+/// the message in protobuf encoding. Zero values are left out, as proto3 writers do.
 /// </summary>
 internal sealed class PayloadWriter
 {
     private readonly MemoryStream bytes = new();
+    private readonly CodedOutputStream output;
 
     public PayloadWriter(GatewayMessageId id)
     {
-        bytes.Write([0, 0]);
-        Int((int)id);
+        Span<byte> head = stackalloc byte[6];
+        BinaryPrimitives.WriteInt32LittleEndian(head[2..], (int)id);
+        bytes.Write(head);
+        output = new CodedOutputStream(bytes, leaveOpen: true);
     }
 
-    public PayloadWriter Byte(byte value)
+    public PayloadWriter Bool(int field, bool value)
     {
-        bytes.WriteByte(value);
+        if (!value) return this;
+        output.WriteTag(field, WireFormat.WireType.Varint);
+        output.WriteBool(true);
         return this;
     }
 
-    public PayloadWriter Int(int value)
+    public PayloadWriter Int(int field, int value)
     {
-        Span<byte> span = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(span, value);
-        bytes.Write(span);
+        if (value == 0) return this;
+        output.WriteTag(field, WireFormat.WireType.Varint);
+        output.WriteInt32(value);
         return this;
     }
 
-    public PayloadWriter Long(long value)
+    public PayloadWriter Long(int field, long value)
     {
-        Span<byte> span = stackalloc byte[8];
-        BinaryPrimitives.WriteInt64LittleEndian(span, value);
-        bytes.Write(span);
+        if (value == 0) return this;
+        output.WriteTag(field, WireFormat.WireType.Varint);
+        output.WriteInt64(value);
         return this;
     }
 
-    /// <summary>Writes a string, cut at a character boundary if its UTF-8 form would not fit the 2-byte count.</summary>
-    public PayloadWriter String(string value)
+    public PayloadWriter String(int field, string value)
     {
-        var utf8 = Encoding.UTF8.GetBytes(value);
-        var count = utf8.Length;
-        if (count > ushort.MaxValue)
-        {
-            count = ushort.MaxValue;
-            while (count > 0 && (utf8[count] & 0xC0) == 0x80) count--;
-        }
-
-        Span<byte> span = stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16LittleEndian(span, (ushort)count);
-        bytes.Write(span);
-        bytes.Write(utf8, 0, count);
+        if (value.Length == 0) return this;
+        output.WriteTag(field, WireFormat.WireType.LengthDelimited);
+        output.WriteString(value);
         return this;
     }
 
@@ -61,6 +56,7 @@ internal sealed class PayloadWriter
     /// <exception cref="InvalidOperationException">The payload is longer than a frame can carry.</exception>
     public byte[] ToFrame()
     {
+        output.Flush();
         var frame = bytes.ToArray();
         var payloadLength = frame.Length - 2;
         if (payloadLength > ushort.MaxValue)

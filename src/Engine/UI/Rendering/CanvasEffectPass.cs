@@ -93,7 +93,8 @@ internal sealed class CanvasEffectPass
     {
         for (var o = start; o is not null; o = o.Parent)
         {
-            if (o.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas) return canvas;
+            // Canvases live on UI objects only, so world objects cost a type test each, not a component search.
+            if (o.Transform is UIRect && o.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas) return canvas;
         }
 
         return null;

@@ -5,7 +5,7 @@ public enum InvalidNumberEncoding
 {
     /// <summary>Raise an error (JSON has no such numbers).</summary>
     Error,
-    /// <summary>Write "nan", "inf" and "-inf", which only lenient readers accept.</summary>
+    /// <summary>Write NaN, Infinity and -Infinity, which only lenient readers accept.</summary>
     Literal,
     /// <summary>Write null.</summary>
     Null,

@@ -57,24 +57,28 @@ public sealed class JsonDecoder
                 Position++;
         }
 
+        /// <summary>The token at the position, named as the library names tokens ("T_END", "T_OBJ_BEGIN"; "invalid token").</summary>
         public readonly string Describe()
         {
-            if (Position >= text.Length) return "the end of the text";
-            byte b = text[Position];
-            return b switch
+            if (Position >= text.Length) return "T_END";
+            return text[Position] switch
             {
-                (byte)'{' => "'{'",
-                (byte)'}' => "'}'",
-                (byte)'[' => "'['",
-                (byte)']' => "']'",
-                (byte)',' => "','",
-                (byte)':' => "':'",
-                (byte)'"' => "a string",
-                (byte)'-' or (>= (byte)'0' and <= (byte)'9') => "a number",
-                _ when b is >= 0x21 and < 0x7f => $"invalid token '{(char)b}'",
-                _ => $"invalid byte 0x{b:x2}",
+                (byte)'{' => "T_OBJ_BEGIN",
+                (byte)'}' => "T_OBJ_END",
+                (byte)'[' => "T_ARR_BEGIN",
+                (byte)']' => "T_ARR_END",
+                (byte)',' => "T_COMMA",
+                (byte)':' => "T_COLON",
+                (byte)'"' => "T_STRING",
+                (byte)'-' or (>= (byte)'0' and <= (byte)'9') => "T_NUMBER",
+                (byte)'t' when IsWord("true"u8) => "T_BOOLEAN",
+                (byte)'f' when IsWord("false"u8) => "T_BOOLEAN",
+                (byte)'n' when IsWord("null"u8) => "T_NULL",
+                _ => "invalid token",
             };
         }
+
+        private readonly bool IsWord(ReadOnlySpan<byte> word) => text[Position..].StartsWith(word);
 
         private readonly JsonDecodeException Expected(string what) =>
             new($"Expected {what} but found {Describe()}", Position + 1);
@@ -86,11 +90,15 @@ public sealed class JsonDecoder
             {
                 case (byte)'{': ReadObject(depth + 1); break;
                 case (byte)'[': ReadArray(depth + 1); break;
-                case (byte)'"': builder.String(ReadString()); break;
-                case (byte)'t': ReadLiteral("true"u8); builder.Boolean(true); break;
-                case (byte)'f': ReadLiteral("false"u8); builder.Boolean(false); break;
-                case (byte)'n' when !StartsWithIgnoreCase("nan"u8): ReadLiteral("null"u8); builder.Null(); break;
-                default: ReadNumber(); break;
+                case (byte)'"': builder.String(ReadString("value")); break;
+                case (byte)'-' or (>= (byte)'0' and <= (byte)'9'): ReadNumber(); break;
+                case (byte)'t' when IsWord("true"u8): ReadLiteral("true"u8); builder.Boolean(true); break;
+                case (byte)'f' when IsWord("false"u8): ReadLiteral("false"u8); builder.Boolean(false); break;
+                case (byte)'n' when IsWord("null"u8): ReadLiteral("null"u8); builder.Null(); break;
+                // Lenient numbers that do not start like a JSON number: +1, Infinity, NaN.
+                default:
+                    if (!owner.AllowInvalidNumbers || !TryReadInvalidNumber(Position)) throw Expected("value");
+                    break;
             }
         }
 
@@ -136,7 +144,7 @@ public sealed class JsonDecoder
             while (true)
             {
                 if (Position >= text.Length || text[Position] != '"') throw Expected("object key string");
-                builder.Key(ReadString());
+                builder.Key(ReadString("object key string"));
                 SkipWhitespace();
                 if (Position >= text.Length || text[Position] != ':') throw Expected("colon");
                 Position++;
@@ -195,7 +203,8 @@ public sealed class JsonDecoder
         }
 
         /// <summary>Reads a quoted string; the result is valid until the next string is read.</summary>
-        private ReadOnlySpan<byte> ReadString()
+        /// <param name="expected">What the string stands for, for messages: "value" or "object key string".</param>
+        private ReadOnlySpan<byte> ReadString(string expected)
         {
             int start = ++Position;
             // Fast path: no escapes, the bytes are used where they lie.
@@ -208,7 +217,7 @@ public sealed class JsonDecoder
                     return text[start..(Position - 1)];
                 }
                 if (b == '\\') break;
-                if (b < 0x20) throw new JsonDecodeException($"Expected string content but found control character 0x{b:x2} (write it as an escape)", Position + 1);
+                if (b < 0x20) throw new JsonDecodeException($"Expected {expected} but found control character 0x{b:x2} (write it as an escape)", Position + 1);
                 Position++;
             }
             var scratch = owner.scratch;
@@ -217,14 +226,14 @@ public sealed class JsonDecoder
             while (true)
             {
                 if (Position >= text.Length)
-                    throw new JsonDecodeException($"Expected string end (the string opens at character {start}) but found the end of the text", text.Length + 1);
+                    throw new JsonDecodeException($"Expected {expected} but found unexpected end of string", text.Length + 1);
                 byte b = text[Position];
                 if (b == '"')
                 {
                     Position++;
                     return scratch.WrittenSpan;
                 }
-                if (b < 0x20) throw new JsonDecodeException($"Expected string content but found control character 0x{b:x2} (write it as an escape)", Position + 1);
+                if (b < 0x20) throw new JsonDecodeException($"Expected {expected} but found control character 0x{b:x2} (write it as an escape)", Position + 1);
                 if (b != '\\')
                 {
                     scratch.GetSpan(1)[0] = b;
@@ -234,7 +243,7 @@ public sealed class JsonDecoder
                 }
                 int escapeAt = Position;
                 if (++Position >= text.Length)
-                    throw new JsonDecodeException($"Expected string end (the string opens at character {start}) but found the end of the text", text.Length + 1);
+                    throw new JsonDecodeException($"Expected {expected} but found unexpected end of string", text.Length + 1);
                 byte unescaped = text[Position] switch
                 {
                     (byte)'"' => (byte)'"',
@@ -246,7 +255,7 @@ public sealed class JsonDecoder
                     (byte)'r' => (byte)'\r',
                     (byte)'t' => (byte)'\t',
                     (byte)'u' => 0,
-                    _ => throw new JsonDecodeException("Expected string content but found invalid escape code", escapeAt + 1),
+                    _ => throw new JsonDecodeException($"Expected {expected} but found invalid escape code", escapeAt + 1),
                 };
                 if (text[Position] != 'u')
                 {
@@ -256,20 +265,20 @@ public sealed class JsonDecoder
                     continue;
                 }
                 Position++;
-                int codePoint = ReadHex4(escapeAt);
+                int codePoint = ReadHex4(escapeAt, expected);
                 if (codePoint is >= 0xD800 and <= 0xDBFF)
                 {
                     if (Position + 1 >= text.Length || text[Position] != '\\' || text[Position + 1] != 'u')
-                        throw new JsonDecodeException("Expected string content but found invalid unicode escape code (a high surrogate without its low surrogate)", escapeAt + 1);
+                        throw new JsonDecodeException($"Expected {expected} but found invalid unicode escape code", escapeAt + 1);
                     Position += 2;
-                    int low = ReadHex4(escapeAt);
+                    int low = ReadHex4(escapeAt, expected);
                     if (low is < 0xDC00 or > 0xDFFF)
-                        throw new JsonDecodeException("Expected string content but found invalid unicode escape code (a high surrogate without its low surrogate)", escapeAt + 1);
+                        throw new JsonDecodeException($"Expected {expected} but found invalid unicode escape code", escapeAt + 1);
                     codePoint = 0x10000 + ((codePoint - 0xD800) << 10) + (low - 0xDC00);
                 }
                 else if (codePoint is >= 0xDC00 and <= 0xDFFF)
                 {
-                    throw new JsonDecodeException("Expected string content but found invalid unicode escape code (a low surrogate alone)", escapeAt + 1);
+                    throw new JsonDecodeException($"Expected {expected} but found invalid unicode escape code", escapeAt + 1);
                 }
                 var rune = new System.Text.Rune(codePoint);
                 int written = rune.EncodeToUtf8(scratch.GetSpan(4));
@@ -277,11 +286,11 @@ public sealed class JsonDecoder
             }
         }
 
-        private int ReadHex4(int escapeAt)
+        private int ReadHex4(int escapeAt, string expected)
         {
             if (text.Length - Position < 4 ||
                 !int.TryParse(text.Slice(Position, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int value))
-                throw new JsonDecodeException("Expected string content but found invalid unicode escape code (\\u needs four hex digits)", escapeAt + 1);
+                throw new JsonDecodeException($"Expected {expected} but found invalid unicode escape code", escapeAt + 1);
             Position += 4;
             return value;
         }
@@ -292,24 +301,21 @@ public sealed class JsonDecoder
             bool negative = text[Position] == '-';
             int at = negative ? Position + 1 : Position;
 
-            if (owner.AllowInvalidNumbers && TryReadInvalidNumber(at, negative)) return;
+            if (owner.AllowInvalidNumbers && TryReadInvalidNumber(start)) return;
 
             // -?(0|[1-9][0-9]*)(\.[0-9]+)?([eE][+-]?[0-9]+)?
             int digitsStart = at;
             while (at < text.Length && char.IsAsciiDigit((char)text[at])) at++;
             int integerDigits = at - digitsStart;
-            if (integerDigits == 0 || (integerDigits > 1 && text[digitsStart] == '0'))
-            {
-                Position = start;
-                throw Expected("value");
-            }
+            if (integerDigits == 0 || (integerDigits > 1 && text[digitsStart] == '0') || (at < text.Length && text[at] is (byte)'x' or (byte)'X'))
+                throw InvalidNumber(start);
             bool isFloat = false;
             if (at < text.Length && text[at] == '.')
             {
                 isFloat = true;
                 int fractionStart = ++at;
                 while (at < text.Length && char.IsAsciiDigit((char)text[at])) at++;
-                if (at == fractionStart) throw new JsonDecodeException("Expected value but found a number with no digits after '.'", start + 1);
+                if (at == fractionStart) throw InvalidNumber(start);
             }
             if (at < text.Length && text[at] is (byte)'e' or (byte)'E')
             {
@@ -318,9 +324,9 @@ public sealed class JsonDecoder
                 if (at < text.Length && text[at] is (byte)'+' or (byte)'-') at++;
                 int exponentStart = at;
                 while (at < text.Length && char.IsAsciiDigit((char)text[at])) at++;
-                if (at == exponentStart) throw new JsonDecodeException("Expected value but found a number with no digits in its exponent", start + 1);
+                if (at == exponentStart) throw InvalidNumber(start);
             }
-            if (IsWordByte(at)) throw new JsonDecodeException("Expected value but found invalid number", start + 1);
+            if (IsWordByte(at)) throw InvalidNumber(start);
 
             var number = text[start..at];
             Position = at;
@@ -334,9 +340,23 @@ public sealed class JsonDecoder
             builder.Float(double.Parse(number, NumberStyles.Float, CultureInfo.InvariantCulture));
         }
 
-        private bool TryReadInvalidNumber(int at, bool negative)
+        private static JsonDecodeException InvalidNumber(int start) => new("Expected value but found invalid number", start + 1);
+
+        /// <summary>
+        /// The numbers JSON leaves out, read when invalid numbers are allowed, as the library reads them:
+        /// an optional sign ('+' too), then Infinity, Inf or NaN (any case), a hexadecimal integer
+        /// ("0x1F"), or decimal digits with leading zeros ("007"). False, having read nothing, for an
+        /// ordinary JSON number.
+        /// </summary>
+        private bool TryReadInvalidNumber(int start)
         {
-            int start = Position;
+            int at = start;
+            bool negative = false;
+            if (text[at] is (byte)'+' or (byte)'-')
+            {
+                negative = text[at] == '-';
+                at++;
+            }
             Position = at;
             double value;
             if (StartsWithIgnoreCase("infinity"u8)) { Position += 8; value = double.PositiveInfinity; }
@@ -347,12 +367,22 @@ public sealed class JsonDecoder
                 int digits = Position + 2;
                 int end = digits;
                 while (end < text.Length && char.IsAsciiHexDigit((char)text[end])) end++;
-                if (end == digits || end - digits > 16 || IsWordByte(end))
-                    throw new JsonDecodeException("Expected value but found invalid hexadecimal number", start + 1);
+                if (end == digits || end - digits > 16 || IsWordByte(end)) throw InvalidNumber(start);
                 ulong hex = ulong.Parse(text[digits..end], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
                 Position = end;
                 long signed = unchecked((long)hex);
                 builder.Integer(negative ? unchecked(-signed) : signed);
+                return true;
+            }
+            else if (text[start] == '+' || (at + 1 < text.Length && text[at] == '0' && char.IsAsciiDigit((char)text[at + 1])))
+            {
+                // "+5" or "007": an ordinary number once the sign or the leading zeros are dropped.
+                int digits = at;
+                while (digits + 1 < text.Length && text[digits] == '0' && char.IsAsciiDigit((char)text[digits + 1])) digits++;
+                if (digits >= text.Length || !char.IsAsciiDigit((char)text[digits])) throw InvalidNumber(start);
+                var rest = new Reader(text[digits..], builder, owner);
+                rest.ReadNumberDigits(start, negative);
+                Position = digits + rest.Position;
                 return true;
             }
             else
@@ -360,9 +390,43 @@ public sealed class JsonDecoder
                 Position = start;
                 return false;
             }
-            if (IsWordByte(Position)) throw new JsonDecodeException("Expected value but found invalid number", start + 1);
+            if (IsWordByte(Position)) throw InvalidNumber(start);
             builder.Float(negative ? -value : value);
             return true;
+        }
+
+        /// <summary>An unsigned JSON number at the start of this reader's text, negated when <paramref name="negative"/>; errors point at <paramref name="start"/> of the outer text.</summary>
+        private void ReadNumberDigits(int start, bool negative)
+        {
+            int at = 0;
+            while (at < text.Length && char.IsAsciiDigit((char)text[at])) at++;
+            bool isFloat = false;
+            if (at < text.Length && text[at] == '.')
+            {
+                isFloat = true;
+                int fractionStart = ++at;
+                while (at < text.Length && char.IsAsciiDigit((char)text[at])) at++;
+                if (at == fractionStart) throw InvalidNumber(start);
+            }
+            if (at < text.Length && text[at] is (byte)'e' or (byte)'E')
+            {
+                isFloat = true;
+                at++;
+                if (at < text.Length && text[at] is (byte)'+' or (byte)'-') at++;
+                int exponentStart = at;
+                while (at < text.Length && char.IsAsciiDigit((char)text[at])) at++;
+                if (at == exponentStart) throw InvalidNumber(start);
+            }
+            if (IsWordByte(at)) throw InvalidNumber(start);
+            var number = text[..at];
+            Position = at;
+            if (!isFloat && Utf8Parser.TryParse(number, out long integer, out int consumed) && consumed == number.Length)
+            {
+                builder.Integer(negative ? -integer : integer);
+                return;
+            }
+            double parsed = double.Parse(number, NumberStyles.Float, CultureInfo.InvariantCulture);
+            builder.Float(negative ? -parsed : parsed);
         }
     }
 }

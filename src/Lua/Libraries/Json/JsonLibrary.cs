@@ -23,6 +23,9 @@ public static unsafe class JsonLibrary
     /// <summary>The module name scripts require.</summary>
     public const string ModuleName = "cjson";
 
+    /// <summary>The release of the library whose behaviour this one follows, as <c>cjson._VERSION</c>.</summary>
+    public const string Version = "2.1.0";
+
     /// <summary>The module whose encode and decode return nil and a message instead of raising.</summary>
     public const string SafeModuleName = "cjson.safe";
 
@@ -96,6 +99,8 @@ public static unsafe class JsonLibrary
         LibraryClosures.SetField(l, module, "empty_array_mt");
         LuaStrings.Push(l, safe ? SafeModuleName : ModuleName);
         LibraryClosures.SetField(l, module, "_NAME");
+        LuaStrings.Push(l, Version);
+        LibraryClosures.SetField(l, module, "_VERSION");
         lua_settop(l, module);
     }
 
@@ -109,6 +114,27 @@ public static unsafe class JsonLibrary
 
     private static JsonInstance Instance(IntPtr l) => ManagedUserData.FromUpvalue<JsonInstance>(l, 1);
 
+    /// <summary>
+    /// A function's name in argument errors, as Lua 5.4 names a library function it finds in
+    /// <c>package.loaded</c> ("cjson.decode", "cjson.safe.encode").
+    /// </summary>
+    private static string NameOf(JsonInstance instance, string function) => (instance.Safe ? SafeModuleName : ModuleName) + "." + function;
+
+    /// <summary>The library's check of a settings call: at most <paramref name="count"/> arguments.</summary>
+    private static void CheckArgumentCount(IntPtr l, int count, string name)
+    {
+        if (lua_gettop(l) > count) throw LuaScriptError.BadArgument(count + 1, name, "found too many arguments");
+    }
+
+    /// <summary>An integer setting: absent keeps <paramref name="current"/>; out of range is the library's error.</summary>
+    private static int IntegerOption(IntPtr l, int index, string name, int current, int min, int max)
+    {
+        if (LuaArgs.IsNoneOrNil(l, index)) return current;
+        long value = LuaArgs.CheckInteger(l, index, name);
+        if (value < min || value > max) throw LuaScriptError.BadArgument(index, name, $"expected integer between {min} and {max}");
+        return (int)value;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Encode(IntPtr l) => LuaCallback.Guard(l, &EncodeBody);
 
@@ -116,7 +142,11 @@ public static unsafe class JsonLibrary
     {
         var instance = Instance(l);
         if (lua_gettop(l) != 1)
-            throw LuaScriptError.BadArgument(1, "encode", $"expected 1 argument, got {lua_gettop(l)}");
+        {
+            var count = LuaScriptError.BadArgument(1, NameOf(instance, "encode"), "expected 1 argument");
+            if (!instance.Safe) throw count;
+            return SafeFailure(l, count.Message);
+        }
         try
         {
             new LuaJsonEncoder(l, instance, UpvalueIndex(2), UpvalueIndex(3)).Encode(1);
@@ -142,7 +172,8 @@ public static unsafe class JsonLibrary
         ReadOnlySpan<byte> text;
         try
         {
-            text = LibraryArgs.CheckBytes(l, 1, "decode");
+            if (lua_gettop(l) != 1) throw LuaScriptError.BadArgument(1, NameOf(instance, "decode"), "expected 1 argument");
+            text = LibraryArgs.CheckBytes(l, 1, NameOf(instance, "decode"));
         }
         catch (LuaScriptError error) when (instance.Safe)
         {
@@ -186,8 +217,11 @@ public static unsafe class JsonLibrary
 
     private static int EncodeMaxDepthBody(IntPtr l)
     {
-        var options = Instance(l).Options;
-        options.EncodeMaxDepth = LibraryArgs.CheckIntegerInRange(l, 1, "encode_max_depth", options.EncodeMaxDepth, 1, int.MaxValue);
+        var instance = Instance(l);
+        var options = instance.Options;
+        var name = NameOf(instance, "encode_max_depth");
+        CheckArgumentCount(l, 1, name);
+        options.EncodeMaxDepth = IntegerOption(l, 1, name, options.EncodeMaxDepth, 1, int.MaxValue);
         lua_pushinteger(l, options.EncodeMaxDepth);
         return 1;
     }
@@ -197,9 +231,12 @@ public static unsafe class JsonLibrary
 
     private static int DecodeMaxDepthBody(IntPtr l)
     {
-        var options = Instance(l).Options;
+        var instance = Instance(l);
+        var options = instance.Options;
+        var name = NameOf(instance, "decode_max_depth");
+        CheckArgumentCount(l, 1, name);
         // Each level holds two stack slots while it is built; Lua's stack stops at a million.
-        options.DecodeMaxDepth = LibraryArgs.CheckIntegerInRange(l, 1, "decode_max_depth", options.DecodeMaxDepth, 1, 100_000);
+        options.DecodeMaxDepth = IntegerOption(l, 1, name, options.DecodeMaxDepth, 1, 100_000);
         lua_pushinteger(l, options.DecodeMaxDepth);
         return 1;
     }
@@ -209,8 +246,11 @@ public static unsafe class JsonLibrary
 
     private static int EncodeNumberPrecisionBody(IntPtr l)
     {
-        var options = Instance(l).Options;
-        options.EncodeNumberPrecision = LibraryArgs.CheckIntegerInRange(l, 1, "encode_number_precision", options.EncodeNumberPrecision, 1, 16);
+        var instance = Instance(l);
+        var options = instance.Options;
+        var name = NameOf(instance, "encode_number_precision");
+        CheckArgumentCount(l, 1, name);
+        options.EncodeNumberPrecision = IntegerOption(l, 1, name, options.EncodeNumberPrecision, 1, 16);
         lua_pushinteger(l, options.EncodeNumberPrecision);
         return 1;
     }
@@ -220,15 +260,16 @@ public static unsafe class JsonLibrary
 
     private static int EncodeInvalidNumbersBody(IntPtr l)
     {
-        var options = Instance(l).Options;
+        var instance = Instance(l);
+        var options = instance.Options;
+        var name = NameOf(instance, "encode_invalid_numbers");
+        CheckArgumentCount(l, 1, name);
         if (!LuaArgs.IsNoneOrNil(l, 1))
         {
             if (lua_type(l, 1) == (int)KeraLua.LuaType.String && LuaStrings.Read(l, 1) == "null")
                 options.EncodeInvalidNumbers = InvalidNumberEncoding.Null;
             else
-                options.EncodeInvalidNumbers = CheckSwitch(l, 1, "encode_invalid_numbers", "true, false, \"on\", \"off\" or \"null\"")
-                    ? InvalidNumberEncoding.Literal
-                    : InvalidNumberEncoding.Error;
+                options.EncodeInvalidNumbers = CheckSwitch(l, 1, name) ? InvalidNumberEncoding.Literal : InvalidNumberEncoding.Error;
         }
         switch (options.EncodeInvalidNumbers)
         {
@@ -253,10 +294,13 @@ public static unsafe class JsonLibrary
 
     private static int EncodeSparseArrayBody(IntPtr l)
     {
-        var options = Instance(l).Options;
-        options.EncodeSparseConvert = OptSwitch(l, 1, "encode_sparse_array", options.EncodeSparseConvert);
-        options.EncodeSparseRatio = LibraryArgs.CheckIntegerInRange(l, 2, "encode_sparse_array", options.EncodeSparseRatio, 0, int.MaxValue);
-        options.EncodeSparseSafe = LibraryArgs.CheckIntegerInRange(l, 3, "encode_sparse_array", options.EncodeSparseSafe, 0, int.MaxValue);
+        var instance = Instance(l);
+        var options = instance.Options;
+        var name = NameOf(instance, "encode_sparse_array");
+        CheckArgumentCount(l, 3, name);
+        options.EncodeSparseConvert = OptSwitch(l, 1, name, options.EncodeSparseConvert);
+        options.EncodeSparseRatio = IntegerOption(l, 2, name, options.EncodeSparseRatio, 0, int.MaxValue);
+        options.EncodeSparseSafe = IntegerOption(l, 3, name, options.EncodeSparseSafe, 0, int.MaxValue);
         lua_pushboolean(l, options.EncodeSparseConvert ? 1 : 0);
         lua_pushinteger(l, options.EncodeSparseRatio);
         lua_pushinteger(l, options.EncodeSparseSafe);
@@ -290,26 +334,28 @@ public static unsafe class JsonLibrary
     /// <summary>Reads and optionally sets an on/off setting, returning the value in force.</summary>
     private static int Switch(IntPtr l, string function, Func<JsonLibraryOptions, bool> get, Action<JsonLibraryOptions, bool> set)
     {
-        var options = Instance(l).Options;
-        set(options, OptSwitch(l, 1, function, get(options)));
+        var instance = Instance(l);
+        var options = instance.Options;
+        var name = NameOf(instance, function);
+        CheckArgumentCount(l, 1, name);
+        set(options, OptSwitch(l, 1, name, get(options)));
         lua_pushboolean(l, get(options) ? 1 : 0);
         return 1;
     }
 
     /// <summary>A setting switch: a boolean, or "on" / "off"; absent keeps <paramref name="current"/>.</summary>
     private static bool OptSwitch(IntPtr l, int index, string function, bool current) =>
-        LuaArgs.IsNoneOrNil(l, index)
-            ? current
-            : CheckSwitch(l, index, function, "true, false, \"on\" or \"off\"");
+        LuaArgs.IsNoneOrNil(l, index) ? current : CheckSwitch(l, index, function);
 
-    private static bool CheckSwitch(IntPtr l, int index, string function, string accepted)
+    private static bool CheckSwitch(IntPtr l, int index, string function)
     {
         if (lua_type(l, index) == (int)KeraLua.LuaType.Boolean) return lua_toboolean(l, index) != 0;
-        return LuaStrings.Read(l, index) switch
+        var text = LuaArgs.CheckString(l, index, function);
+        return text switch
         {
             "on" => true,
             "off" => false,
-            _ => throw LuaScriptError.BadArgument(index, function, $"expected {accepted}"),
+            _ => throw LuaScriptError.BadArgument(index, function, $"invalid option '{text}'"),
         };
     }
 }

@@ -83,7 +83,11 @@ internal sealed unsafe class LuaJsonEncoder(IntPtr l, JsonInstance instance, int
                     Write("null"u8);
                     return;
                 case InvalidNumberEncoding.Error:
-                    throw new JsonEncodeException("Cannot serialise number: must not be NaN or Infinity (see cjson.encode_invalid_numbers)");
+                    throw new JsonEncodeException("Cannot serialise number: must not be NaN or Inf");
+                default:
+                    // JavaScript's spellings, which lenient JSON readers (this one included) accept.
+                    Write(double.IsNaN(value) ? "NaN"u8 : value < 0 ? "-Infinity"u8 : "Infinity"u8);
+                    return;
             }
         }
         JsonNumberFormatter.WriteFloat(output, value, options.EncodeNumberPrecision);
@@ -92,7 +96,7 @@ internal sealed unsafe class LuaJsonEncoder(IntPtr l, JsonInstance instance, int
     private void EncodeTable(int index, int depth)
     {
         if (depth > options.EncodeMaxDepth)
-            throw new JsonEncodeException($"Cannot serialise, excessive nesting ({depth}) (see cjson.encode_max_depth; a table that contains itself never ends)");
+            throw new JsonEncodeException($"Cannot serialise, excessive nesting ({depth})");
         if (!System.Runtime.CompilerServices.RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new JsonEncodeException($"Cannot serialise, excessive nesting ({depth}) for the thread's stack");
         LuaState.EnsureStack(l, 4);
@@ -156,7 +160,7 @@ internal sealed unsafe class LuaJsonEncoder(IntPtr l, JsonInstance instance, int
         if (max > options.EncodeSparseSafe && max > items * (long)options.EncodeSparseRatio && options.EncodeSparseRatio > 0)
         {
             if (options.EncodeSparseConvert) return 0;
-            throw new JsonEncodeException($"Cannot serialise table: excessive array elements (largest index {max} for {items} elements; see cjson.encode_sparse_array)");
+            throw new JsonEncodeException("Cannot serialise table: excessively sparse array");
         }
         return max;
     }
@@ -200,7 +204,7 @@ internal sealed unsafe class LuaJsonEncoder(IntPtr l, JsonInstance instance, int
             }
             else
             {
-                throw new JsonEncodeException($"Cannot serialise table: table key must be a number or string, got {LuaArgs.TypeName(l, -2)}");
+                throw new JsonEncodeException("Cannot serialise table: table key must be a number or string");
             }
             Write(":"u8);
             EncodeValue(lua_gettop(l), depth);

@@ -73,7 +73,8 @@ public sealed class ZlibInflater : IDisposable
             }
             catch (InvalidDataException error)
             {
-                failure = $"invalid {FormatName} data: {error.Message}";
+                // The platform's message names archive entries and compression methods, which misleads here.
+                failure = $"input string does not conform to {FormatName} format or checksum failed";
                 decompressor?.Dispose();
                 decompressor = null;
                 throw new InvalidDataException(failure, error);

@@ -17,19 +17,23 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
     /// <summary>Where the complete archive lands.</summary>
     public string ArchivePath => archivePath;
 
-    /// <summary>Runs the attempt; true when the archive is in place.</summary>
-    public bool Run()
+    /// <summary>Runs the attempt: the archive in place, or why it is not.</summary>
+    public DownloadAttemptOutcome Run()
     {
         Log.Info("download url " + url);
-        var (total, validator) = QuerySize();
-        if (total <= 0) return false;
+        var (total, validator, sizeFailure) = QuerySize();
+        if (sizeFailure is not null)
+        {
+            Log.Warning("Download ContentLength error:" + sizeFailure);
+            return DownloadAttemptOutcome.Failed(sizeFailure);
+        }
 
         totalAction?.Invoke(total);
         Directory.CreateDirectory(owner.DownloadFolder);
         if (File.Exists(archivePath))
         {
             Log.Info("file have Downloaded, ok!");
-            return true;
+            return DownloadAttemptOutcome.Done;
         }
 
         Log.Info("Download temp file " + partialPath);
@@ -38,18 +42,20 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
         if (DiskSpaceCheck.ForDownload(owner.DownloadFolder, total - held, owner.FreeSpace) is { } shortage)
         {
             Log.Error(shortage);
-            return false;
+            return DownloadAttemptOutcome.Failed(shortage);
         }
 
-        long offset;
-        using (var partial = new FileStream(partialPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1))
+        string? fetchFailure = null;
+        // Blocks are written as they arrive; the stream's own buffer stays off so nothing is held beyond the one block.
+        using (var partial = new FileStream(partialPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 0))
         {
-            offset = partial.Length;
+            var offset = partial.Length;
             partial.Seek(offset, SeekOrigin.Begin);
             if (offset == 0) RememberValidator(validator);
             Log.Info("totalLen=" + total + " lStartPos=" + offset);
-            if (total > offset && !Fetch(partial, offset, total, validator)) return false;
+            if (total > offset) fetchFailure = Fetch(partial, offset, total, validator);
         }
+
 
         var length = new FileInfo(partialPath).Length;
         if (length == total)
@@ -59,26 +65,34 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
             File.Move(partialPath, archivePath, overwrite: true);
             File.Delete(validatorPath);
             Log.Info("Download ok!");
-            return true;
+            return DownloadAttemptOutcome.Done;
         }
 
         Log.Warning("Download move file error: size " + length + "<" + total);
-        return false;
+        return DownloadAttemptOutcome.Failed(fetchFailure ?? $"the partial file holds {length} of {total} bytes");
     }
 
-    private (long Total, DownloadValidator? Validator) QuerySize()
+    /// <summary>The size and validator from a HEAD request, or why the size is unknown.</summary>
+    private (long Total, DownloadValidator? Validator, string? Failure) QuerySize()
     {
+        var timeoutMs = (long)owner.SizeRequestTimeout.TotalMilliseconds;
         try
         {
             using var timeout = new CancellationTokenSource(owner.SizeRequestTimeout);
             using var response = owner.Client.Send(new HttpRequestMessage(HttpMethod.Head, url), HttpCompletionOption.ResponseHeadersRead, timeout.Token);
-            if (response.StatusCode != HttpStatusCode.OK) return (0, null);
-            return (response.Content.Headers.ContentLength ?? 0, DownloadValidator.From(response));
+            if (response.StatusCode != HttpStatusCode.OK) return (0, null, "the size request was answered " + DescribeStatus(response.StatusCode));
+            var length = response.Content.Headers.ContentLength;
+            if (length is null) return (0, null, "the size request's answer has no Content-Length");
+            if (length <= 0) return (0, null, "the size request's answer has Content-Length " + length);
+            return (length.Value, DownloadValidator.From(response), null);
         }
-        catch (Exception exception) when (exception is HttpRequestException or OperationCanceledException or IOException)
+        catch (OperationCanceledException)
         {
-            Log.Warning("Download ContentLength error:" + Describe(exception));
-            return (0, null);
+            return (0, null, $"the size request timed out after {timeoutMs} ms");
+        }
+        catch (Exception exception) when (exception is HttpRequestException or IOException)
+        {
+            return (0, null, Describe(exception));
         }
     }
 
@@ -103,8 +117,8 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
         }
     }
 
-    /// <summary>Requests the bytes from <paramref name="offset"/> and appends them; false when the GET itself failed or was refused.</summary>
-    private bool Fetch(FileStream partial, long offset, long total, DownloadValidator? validator)
+    /// <summary>Requests the bytes from <paramref name="offset"/> and appends them; null when the body was read to its end, else why not.</summary>
+    private string? Fetch(FileStream partial, long offset, long total, DownloadValidator? validator)
     {
         HttpResponseMessage response;
         try
@@ -118,10 +132,17 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
 
             response = owner.Client.Send(request, HttpCompletionOption.ResponseHeadersRead);
         }
-        catch (Exception exception) when (exception is HttpRequestException or OperationCanceledException or IOException)
+        catch (OperationCanceledException)
         {
-            Log.Warning("Download request error:" + Describe(exception));
-            return false;
+            var failure = $"the download request timed out after {(long)owner.Client.Timeout.TotalMilliseconds} ms";
+            Log.Warning("Download request error:" + failure);
+            return failure;
+        }
+        catch (Exception exception) when (exception is HttpRequestException or IOException)
+        {
+            var failure = "the download request failed: " + Describe(exception);
+            Log.Warning("Download request error:" + failure);
+            return failure;
         }
 
         using (response)
@@ -146,39 +167,45 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
                 var range = response.Content.Headers.ContentRange;
                 if (range is null || !range.HasRange || range.From != offset || (range.HasLength && range.Length != total))
                 {
-                    Log.Warning($"Download refused: the range request from byte {offset} of {total} was answered with Content-Range '{range}'.");
-                    return false;
+                    var failure = $"the range request from byte {offset} of {total} was answered with Content-Range '{range}'";
+                    Log.Warning("Download refused: " + failure + ".");
+                    return failure;
                 }
             }
             else if (status != HttpStatusCode.OK)
             {
                 // An error page is not part of the archive: nothing of it is written.
-                return false;
+                return "the download request was answered " + DescribeStatus(status);
             }
 
-            CopyBody(response, partial, held, total);
-            return true;
+            return CopyBody(response, partial, held, total);
         }
     }
 
-    private void CopyBody(HttpResponseMessage response, FileStream partial, long held, long total)
+    /// <summary>Streams the body into the partial file; null at the end of the body, else why reading stopped.</summary>
+    private string? CopyBody(HttpResponseMessage response, FileStream partial, long held, long total)
     {
-        var buffer = new byte[UpgradeUtil.BufferSize];
+        var buffer = new byte[UpgradeUtil.BufferSizeFor(total)];
         var lastPercent = 0;
         var lastRead = 0;
         var reads = 0;
+        var writing = false;
+        using var watchdog = new ReadWatchdog(owner.ReadTimeout, response.Dispose);
         try
         {
             using var body = response.Content.ReadAsStream();
-            using var timeout = new CancellationTokenSource();
             while (true)
             {
-                timeout.CancelAfter(owner.ReadTimeout);
-                var read = ReadWithTimeout(body, buffer, timeout);
+                // Only the wait for a block counts towards the time-out: a slow disk write is not a silent server.
+                watchdog.BeginRead();
+                var read = body.Read(buffer, 0, buffer.Length);
+                watchdog.EndRead();
                 reads++;
                 lastRead = read;
                 if (read == 0) break;
+                writing = true;
                 partial.Write(buffer, 0, read);
+                writing = false;
                 held += read;
                 var percent = (int)Math.Round(held * 100.0 / total, MidpointRounding.ToEven);
                 if (percent != lastPercent)
@@ -187,30 +214,18 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
                     action?.Invoke(percent);
                 }
             }
-        }
-        catch (Exception exception) when (exception is IOException or HttpRequestException or OperationCanceledException or ObjectDisposedException or TimeoutException)
-        {
-            Log.Warning("nReadSize=" + (reads == 0 ? 0 : lastRead));
-            Log.Warning("Download read error:" + Describe(exception));
-            if (reads > 0) failAction?.Invoke(held);
-        }
-        finally
-        {
-            partial.Flush();
-        }
-    }
 
-    private static int ReadWithTimeout(Stream body, byte[] buffer, CancellationTokenSource timeout)
-    {
-        try
-        {
-#pragma warning disable RS0030 // download worker thread: a read bounded by the stall timeout, never on the frame thread
-            return body.ReadAsync(buffer, timeout.Token).AsTask().GetAwaiter().GetResult();
-#pragma warning restore RS0030
+            return null;
         }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        catch (Exception exception) when (exception is IOException or HttpRequestException or OperationCanceledException or ObjectDisposedException)
         {
-            throw new TimeoutException("The read timed out.");
+            var failure = writing ? $"writing the partial file failed after {held} bytes: {Describe(exception)}"
+                : watchdog.TimedOut ? $"no data for {watchdog.TimeoutMs} ms (read time-out) after {held} bytes"
+                : $"reading the body failed after {held} bytes: {Describe(exception)}";
+            Log.Warning("nReadSize=" + (reads == 0 ? 0 : lastRead));
+            Log.Warning("Download read error:" + failure);
+            if (reads > 0) failAction?.Invoke(held);
+            return failure;
         }
     }
 
@@ -221,4 +236,6 @@ internal sealed class DownloadAttempt(UpgradeUtil owner, string url, string file
     }
 
     private static string Describe(Exception exception) => exception.GetBaseException().Message;
+
+    private static string DescribeStatus(HttpStatusCode status) => $"{(int)status} ({status})";
 }

@@ -27,8 +27,21 @@ public sealed class UpgradeUtil : IDisposable
     /// <summary>Attempts per download.</summary>
     public const int MaxAttempts = 5;
 
-    /// <summary>Size of the one buffer the body streams through to the disk.</summary>
+    /// <summary>Smallest block the body streams through to the disk (and the block of archives up to 1.6 MB).</summary>
     public const int BufferSize = 16384;
+
+    /// <summary>
+    /// Largest block: each block costs a receive and a write call, and at 16 KiB those calls, not the
+    /// network, set the pace of a large archive.
+    /// </summary>
+    public const int LargestBufferSize = 1024 * 1024;
+
+    /// <summary>
+    /// The one buffer's size for an archive of <paramref name="total"/> bytes: about a hundredth of it, so
+    /// the percentage still moves by about one per block, between <see cref="BufferSize"/> and
+    /// <see cref="LargestBufferSize"/>.
+    /// </summary>
+    public static int BufferSizeFor(long total) => (int)Math.Clamp(total / 100, BufferSize, LargestBufferSize);
 
     private readonly HttpClient client;
     private readonly bool ownsClient;
@@ -85,14 +98,16 @@ public sealed class UpgradeUtil : IDisposable
             var attempt = new DownloadAttempt(this, url, fileName, action, totalAction, failAction);
             for (var i = 0; ; i++)
             {
-                if (attempt.Run())
+                var outcome = attempt.Run();
+                if (outcome.Succeeded)
                 {
                     var check = CheckArchive(url, attempt.ArchivePath);
                     // A refused signature does not improve by downloading the same file again: stop here.
                     if (check != ArchiveCheckResult.Unavailable) break;
+                    outcome = DownloadAttemptOutcome.Failed("the archive's signature could not be fetched");
                 }
 
-                Log.Info("Download retry " + i);
+                Log.Info("Download retry " + i + ": " + outcome.Reason);
                 if (i >= MaxAttempts - 1) break;
             }
         }

@@ -97,11 +97,11 @@ public sealed class GatewayServerTests : IAsyncLifetime
         }
     }
 
-    public static TheoryData<string, int, Action<LuaFramework.ByteBuffer>?, int> Refusals => new()
+    public static TheoryData<string, int, Action<GatewayFieldWriter>?, int> Refusals => new()
     {
         { "unknown id", 4242, null, 2 },
-        { "truncated field", 1002, b => b.WriteShort(1), 3 },
-        { "bytes after the last field", 1002, b => { b.WriteInt(1); b.WriteByte(0); }, 3 },
+        { "truncated field", 1002, b => b.WriteRaw(0x08), 3 },
+        { "a string longer than the body", 1003, b => b.WriteRaw(0x0a, 0x05, 0x61), 3 },
         { "second login", 1001, b => b.WriteString("ann"), 4 },
         { "blank chat", 1003, b => b.WriteString("  "), 5 },
         { "chat too long", 1003, b => b.WriteString(new string('x', 513)), 5 },
@@ -109,7 +109,7 @@ public sealed class GatewayServerTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_refused_message_gets_an_error_and_the_connection_stays_usable(string name, int id, Action<LuaFramework.ByteBuffer>? fields, int code)
+    public void A_refused_message_gets_an_error_and_the_connection_stays_usable(string name, int id, Action<GatewayFieldWriter>? fields, int code)
     {
         using var ann = LoggedIn("ann", 1);
         ann.Send(id, fields);

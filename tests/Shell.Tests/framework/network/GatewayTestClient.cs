@@ -4,8 +4,8 @@ using LuaFramework;
 namespace Tarnvale.Shell.Tests.Network;
 
 /// <summary>
-/// A player of the sample protocol: the runtime's own socket client, building frames with
-/// <see cref="ByteBuffer"/> the way the scripts do, with its own event queue.
+/// A player of the sample protocol: the runtime's own socket client sending frames of a message id
+/// and a protobuf body, with its own event queue.
 /// </summary>
 public sealed class GatewayTestClient : IDisposable
 {
@@ -19,12 +19,11 @@ public sealed class GatewayTestClient : IDisposable
         Assert.Equal(Protocal.Connect, queue.Next().Key);
     }
 
-    public void Send(int id, Action<ByteBuffer>? fields = null)
+    public void Send(int id, Action<GatewayFieldWriter>? fields = null)
     {
-        var payload = new ByteBuffer();
-        payload.WriteInt(id);
-        fields?.Invoke(payload);
-        var body = payload.ToBytes();
+        var writer = new GatewayFieldWriter();
+        fields?.Invoke(writer);
+        var body = writer.Payload(id);
         var frame = new ByteBuffer();
         frame.WriteByte((byte)(body.Length >> 8));
         frame.WriteByte((byte)body.Length);
@@ -34,21 +33,20 @@ public sealed class GatewayTestClient : IDisposable
 
     public void Login(string uid) => Send(1001, b => b.WriteString(uid));
 
-    /// <summary>The next message, positioned after its id; connection events fail the test.</summary>
-    public (int Id, ByteBuffer Fields) Next()
+    /// <summary>The next message's id and body; connection events fail the test.</summary>
+    public (int Id, GatewayFields Fields) Next()
     {
         var next = queue.Next();
         Assert.True(next.Key == SocketClient.MessageKey, $"expected a message, got event {next.Key}");
-        next.Buffer.ReadInt();
-        next.Buffer.ReadShort();
-        return (next.Buffer.ReadInt(), next.Buffer);
+        var frame = next.Buffer.ToBytes();
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(frame.AsSpan(6)), new GatewayFields(frame.AsSpan(10)));
     }
 
     /// <summary>
     /// The next message of this id within <paramref name="seconds"/>, skipping others (pushes and
     /// presence arrive at any time, so skipping alone could wait forever).
     /// </summary>
-    public ByteBuffer Next(int id, double seconds = 10)
+    public GatewayFields Next(int id, double seconds = 10)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)

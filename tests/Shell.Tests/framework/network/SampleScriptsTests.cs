@@ -57,7 +57,7 @@ public sealed class SampleScriptsTests : IDisposable
         log.Dispose();
     }
 
-    private static string ContentScripts()
+    internal static string ContentScripts()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -154,16 +154,15 @@ public sealed class SampleScriptsTests : IDisposable
         Assert.True(game.Host.RunUntil(() => accepting.IsCompleted), Logged());
         using var connection = await accepting;
 
-        // The login frame (the id, then "ann"), answered once; then the gateway says nothing more.
+        // The login frame (the id, then the Login message with "ann"), answered once; then the gateway says nothing more.
         var login = connection.ReceiveAsync(2 + 4 + 2 + 3);
         Assert.True(game.Host.RunUntil(() => login.IsCompleted));
-        var answer = new ByteBuffer();
-        answer.WriteInt(1001);
+        var answer = new GatewayFieldWriter();
         answer.WriteByte(1);
         answer.WriteString("ann");
         answer.WriteLong(0);
         answer.WriteInt(1);
-        connection.Send(Frames.Of(answer.ToBytes()));
+        connection.Send(Frames.Of(answer.Payload(1001)));
         Assert.True(game.Host.RunUntil(() => (bool)game.Eval("Network.isOnline()")!), Logged());
 
         var again = silent.AcceptAsync();

@@ -5,8 +5,8 @@ namespace Tarnvale.Shell.Tests.Network;
 
 /// <summary>
 /// The whole game road of the connection: the dev gateway, the socket, the queue, the per-frame drain,
-/// the facade's "DispatchMessage" command and the scripts' <c>dispatch</c>, with the scripts building
-/// their frames from the bound <see cref="ByteBuffer"/> and sending them through the network manager.
+/// the facade's "DispatchMessage" command and the scripts' <c>dispatch</c>, with the scripts encoding
+/// their messages with "pb" and sending the frames through the network manager.
 /// </summary>
 [Collection("network")]
 public sealed class ScriptDispatchTests : IDisposable
@@ -14,28 +14,29 @@ public sealed class ScriptDispatchTests : IDisposable
     private const string NetWorkModule = """
         local NetWork = { keys = {}, chat = nil, loggedIn = false }
         local net = LuaFramework.LuaHelper.GetNetManager()
+        local pb = require "pb"
+        assert(pb.load(require "net.gateway_pb"))
 
-        local function send(id, write)
-          local body = LuaFramework.ByteBuffer.New()
-          body:WriteInt(id)
-          if write then write(body) end
-          local bytes = body:ToBytes()
+        local function send(id, messageType, message)
+          local bytes = string.pack("<i4", id) .. pb.encode(messageType, message)
           net:SendBytesMessage(string.char(#bytes >> 8, #bytes & 255) .. bytes)
         end
 
         function NetWork.dispatch(key, buffer)
           NetWork.keys[#NetWork.keys + 1] = key
           if key == 101 then
-            send(1001, function(b) b:WriteString("ann") end)
+            send(1001, "gateway.Login", { uid = "ann" })
           elseif key == 0 then
             buffer:ReadInt()
             buffer:ReadShort()
             local id = buffer:ReadInt()
+            local body = buffer:ToBytes():sub(11)
             if id == 1001 then
-              NetWork.loggedIn = buffer:ReadByte() == 1
-              send(1003, function(b) b:WriteString("hello from Lua") end)
+              NetWork.loggedIn = pb.decode("gateway.LoginResult", body).ok
+              send(1003, "gateway.Chat", { text = "hello from Lua" })
             elseif id == 1003 then
-              NetWork.chat = buffer:ReadString() .. ": " .. buffer:ReadString()
+              local line = pb.decode("gateway.ChatLine", body)
+              NetWork.chat = line.from .. ": " .. line.text
             end
           end
         end
@@ -51,6 +52,8 @@ public sealed class ScriptDispatchTests : IDisposable
     [Fact]
     public void The_scripts_log_in_and_read_their_chat_line_through_DispatchMessage()
     {
+        game.Lua.Loader!.beZip = false;
+        game.Lua.Loader.AddSearchPath(SampleScriptsTests.ContentScripts());
         game.Run(NetWorkModule);
 
         game.Network.Socket.ConnectServer("127.0.0.1", game.Gateway.EndPoint!.Port);

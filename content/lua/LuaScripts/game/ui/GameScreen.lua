@@ -1,6 +1,7 @@
--- The sample game's one screen: the content version the hot update brought, its notes, and the
+-- The sample game's screen: the content version the hot update brought, its notes, and the
 -- latest lines of the game board (logins, chat and server pushes). The objects are in the main scene
--- under "GameScreen/Panel"; the panel stays hidden until the launch is done.
+-- under "GameScreen/Panel"; the panel stays hidden until the launch is done. Its "Battle" button
+-- opens the battle screen (game.ui.BattleScreen).
 local Util = LuaFramework.Util
 
 local GameScreen = {}
@@ -58,6 +59,9 @@ function GameScreen.show(board)
         require("game.ui.camera.CameraScreens").openCity()
       end)
     end
+    local battle = screen:FindChild("Battle")
+    local battleButton = battle and battle:GetComponent("UIButton")
+    if battleButton then battleButton.OnClick:AddListener(function() GameScreen.openBattle() end) end
   end
   local styles = screen:FindChild("Styles")
   local stylesButton = styles and styles:GetComponent("UIButton")
@@ -76,6 +80,17 @@ function GameScreen.show(board)
     samplesButton.OnClick:AddListener(function() require("game.ui.SamplePages").start() end)
   end
   Util.Log("GameScreen: showing " .. tostring(content.label))
+end
+
+-- The battle screen covers the game screen until its "Back" button closes it.
+function GameScreen.openBattle()
+  local screen = panel()
+  local battle = require("game.ui.BattleScreen")
+  battle.onClosed = function()
+    local again = panel()
+    if again then again:SetActive(true) end
+  end
+  if battle.open() ~= nil and screen then screen:SetActive(false) end
 end
 
 -- The red dots on the game screen's buttons show until the player has opened what they lead to.

@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Side-by-side run of the hot-update paths and the content CLI against their peers: rdiff, xdelta3,
+# zstd --patch-from, curl from nginx, cp + sha1sum and a bare .NET hello world. Makes the reference data
+# from fixed seeds (in $TMPDIR/tarnvale-compare unless a folder is given), checks every output's SHA-256
+# and prints one table of ratios. Exit code 1 when a ratio misses its target.
+#   bench/compare.sh [WORK_FOLDER] [RUNS]
+set -euo pipefail
+root="$(cd "$(dirname "$0")/.." && pwd)"
+work="${1:-${TMPDIR:-/tmp}/tarnvale-compare}"
+runs="${2:-5}"
+
+missing=()
+for tool in rdiff xdelta3 zstd curl nginx; do command -v "$tool" >/dev/null || [ -x "/usr/sbin/$tool" ] || missing+=("$tool"); done
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
+  echo "installing: ${missing[*]}"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+
+for project in bench/HelloWorld bench/SideBySide; do
+  dotnet build "$root/$project" -c Release -nologo -v q >/dev/null
+done
+# The CLI as publishers install it: published for this platform, precompiled (ReadyToRun).
+rid="linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')"
+dotnet publish "$root/tools/Content" -c Release -r "$rid" --self-contained false -o "$work/cli" -nologo -v q >/dev/null
+
+exec "$root/bench/SideBySide/bin/Release/net10.0/SideBySide" "$work" \
+  "$work/cli/Tarnvale.Content" \
+  "$root/bench/HelloWorld/bin/Release/net10.0/HelloWorld" "$runs"

@@ -1,0 +1,237 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+
+namespace LuaFramework;
+
+/// <summary>
+/// Builds a delta from the old file itself rather than from its signature. A hash index over 16-byte
+/// blocks of the old file finds where a stretch of the new file came from; each hit is checked byte for
+/// byte and extended forwards and backwards, so copies start and end at the exact byte an edit begins or
+/// ends and the literal data shrinks to about the bytes that are really new. The copy command already
+/// takes any offset and length, so the output is the same delta format the device applies.
+/// </summary>
+/// <remarks>
+/// Both files are held in memory (the publisher's machine, not the device), up to <see cref="MaximumFileLength"/>
+/// each; beyond that, build from a signature with <see cref="DeltaBuilder"/>.
+/// </remarks>
+public sealed class BasisDeltaBuilder
+{
+    /// <summary>The longest old or new file this builder takes.</summary>
+    public const long MaximumFileLength = 1L << 30;
+
+    private const int BlockLength = 16;
+
+    // A copy splits the literal run around it: 17 bytes of copy command plus 9 of a new data header.
+    private const int MinimumCopyLength = 32;
+
+    // About this many old blocks are indexed; larger files index every n-th block position. A stretch
+    // still matches once it runs past one indexed position, and the backward extension recovers its start.
+    private const int IndexedBlocks = 1 << 20;
+
+    private const int ProgressInterval = 4 * 1024 * 1024;
+
+    /// <summary>True when both lengths are within what this builder takes.</summary>
+    public static bool Accepts(long oldLength, long newLength) => oldLength <= MaximumFileLength && newLength <= MaximumFileLength;
+
+    /// <summary>
+    /// Writes the delta that turns <paramref name="basis"/> into <paramref name="newFile"/> (both read
+    /// from their current position to their end) to <paramref name="delta"/>. A seekable delta stream gets
+    /// the digest of the new file filled in at the end; otherwise the digest is computed first.
+    /// </summary>
+    public void Build(Stream basis, Stream newFile, Stream delta, IProgressReporter? progress = null)
+    {
+        // The new file is read while the old one is read and indexed.
+        var newBytes = Task.Run(() => ReadAll(newFile, "new file"));
+        BlockIndex index;
+        try
+        {
+            index = new BlockIndex(ReadAll(basis, "old file"));
+        }
+        catch
+        {
+            // Never leave the reader running on a stream the caller is about to close; the first error is the one to raise.
+            try
+            {
+#pragma warning disable RS0030 // delta worker: the reader must stop before the caller closes its stream
+                newBytes.Wait();
+#pragma warning restore RS0030
+            }
+            catch (AggregateException)
+            {
+            }
+
+            throw;
+        }
+
+#pragma warning disable RS0030 // delta worker: the scan needs the whole new file the reader loaded beside the index
+        Build(index, newBytes.GetAwaiter().GetResult(), delta, progress);
+#pragma warning restore RS0030
+    }
+
+    /// <summary>Writes the delta that turns <paramref name="oldBytes"/> into <paramref name="newBytes"/>.</summary>
+    public void Build(byte[] oldBytes, byte[] newBytes, Stream delta, IProgressReporter? progress = null) =>
+        Build(new BlockIndex(oldBytes), newBytes, delta, progress);
+
+    private static void Build(BlockIndex index, byte[] newBytes, Stream delta, IProgressReporter? progress)
+    {
+        var writer = new DeltaWriter(delta);
+        var fillHashLater = delta.CanSeek;
+        // The digest runs beside the scan; both only read the new bytes.
+        var digest = fillHashLater ? Task.Run(() => SHA1.HashData(newBytes)) : Task.FromResult(SHA1.HashData(newBytes));
+#pragma warning disable RS0030 // an already completed digest when the output cannot seek
+        writer.WriteMetadata(BinaryFormat.Sha1AlgorithmName, fillHashLater ? new byte[BinaryFormat.Sha1HashLength] : digest.Result);
+#pragma warning restore RS0030
+
+        new Scan(index, newBytes, writer, progress).Run();
+        writer.Finish();
+        if (fillHashLater)
+        {
+#pragma warning disable RS0030 // delta worker: the digest that ran beside the scan is written once it finished
+            writer.OverwriteExpectedHash(digest.GetAwaiter().GetResult());
+#pragma warning restore RS0030
+            delta.Flush();
+        }
+    }
+
+    private static byte[] ReadAll(Stream stream, string role)
+    {
+        var length = stream.CanSeek ? stream.Length - stream.Position : -1;
+        if (length > MaximumFileLength)
+            throw new ArgumentException($"The {role} holds {length:N0} bytes, more than the {MaximumFileLength:N0} a delta from the old file takes; build the delta from a signature instead.");
+        if (length < 0)
+        {
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            return copy.ToArray();
+        }
+
+        var bytes = GC.AllocateUninitializedArray<byte>((int)length);
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>Where each indexed 16-byte block of the old file starts.</summary>
+    private sealed class BlockIndex
+    {
+        public BlockIndex(byte[] old)
+        {
+            Old = old;
+            var blocks = Math.Max(0, old.Length - BlockLength + 1);
+            var step = Math.Max(1, (blocks + IndexedBlocks - 1) / IndexedBlocks);
+            var bits = Math.Clamp(64 - BitOperations.LeadingZeroCount((ulong)Math.Max(1, blocks / step - 1)) + 1, 8, 30);
+            Table = new int[1 << bits];
+            Shift = 64 - bits;
+            // Filled back to front so that the first occurrence of a block wins: copies then tend to come
+            // from the same region as their neighbours.
+            for (var position = (blocks - 1) / step * step; position >= 0; position -= step)
+                Table[Slot(old, position, Shift)] = position + 1;
+        }
+
+        public byte[] Old { get; }
+
+        /// <summary>Block start + 1 per slot; 0 for an empty slot.</summary>
+        public int[] Table { get; }
+
+        public int Shift { get; }
+
+        public static int Slot(byte[] data, int position, int shift)
+        {
+            var span = data.AsSpan(position, BlockLength);
+            var low = BinaryPrimitives.ReadUInt64LittleEndian(span);
+            var high = BinaryPrimitives.ReadUInt64LittleEndian(span[8..]);
+            var mixed = (low * 0x9E3779B97F4A7C15UL + BitOperations.RotateLeft(high, 31)) * 0xC2B2AE3D27D4EB4FUL;
+            return (int)(mixed >> shift);
+        }
+    }
+
+    /// <summary>One pass over the new file against the index of the old one.</summary>
+    private sealed class Scan
+    {
+        private readonly byte[] old;
+        private readonly byte[] current;
+        private readonly DeltaWriter writer;
+        private readonly IProgressReporter? progress;
+        private readonly int[] table;
+        private readonly int shift;
+
+        public Scan(BlockIndex index, byte[] current, DeltaWriter writer, IProgressReporter? progress)
+        {
+            old = index.Old;
+            table = index.Table;
+            shift = index.Shift;
+            this.current = current;
+            this.writer = writer;
+            this.progress = progress;
+        }
+
+        public void Run()
+        {
+            var length = current.Length;
+            var last = length - BlockLength;
+            var position = 0;
+            var literalStart = 0;
+            // Old minus new offset of the last copy: after an overwrite the old file resumes at the same distance.
+            var lastDistance = 0L;
+            var nextReport = ProgressInterval;
+            while (position <= last)
+            {
+                if (position >= nextReport)
+                {
+                    progress?.ReportProgress("Building delta", position, length);
+                    nextReport = position + ProgressInterval;
+                }
+
+                var source = FindSource(position, lastDistance);
+                if (source < 0)
+                {
+                    position++;
+                    continue;
+                }
+
+                var forward = BlockLength + CommonLength(source + BlockLength, position + BlockLength);
+                var backward = 0;
+                while (position - backward > literalStart && source - backward > 0 && old[source - backward - 1] == current[position - backward - 1]) backward++;
+                if (forward + backward < MinimumCopyLength)
+                {
+                    position++;
+                    continue;
+                }
+
+                writer.WriteData(current.AsSpan(literalStart, position - backward - literalStart));
+                writer.WriteCopy(source - backward, forward + backward);
+                lastDistance = (long)source - position;
+                position += forward;
+                literalStart = position;
+            }
+
+            writer.WriteData(current.AsSpan(literalStart));
+            progress?.ReportProgress("Building delta", length, length);
+        }
+
+        // Where in the old file the block at `position` also stands, or -1.
+        private int FindSource(int position, long lastDistance)
+        {
+            var resumed = position + lastDistance;
+            if (lastDistance != 0 && resumed >= 0 && resumed <= old.Length - BlockLength && BlockEquals((int)resumed, position)) return (int)resumed;
+            var candidate = table[BlockIndex.Slot(current, position, shift)] - 1;
+            return candidate >= 0 && BlockEquals(candidate, position) ? candidate : -1;
+        }
+
+        private bool BlockEquals(int source, int position)
+        {
+            ref var a = ref MemoryMarshal.GetArrayDataReference(old);
+            ref var b = ref MemoryMarshal.GetArrayDataReference(current);
+            return Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, source)) == Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, position))
+                && Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, source + 8)) == Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, position + 8));
+        }
+
+        private int CommonLength(int source, int position)
+        {
+            if (source >= old.Length || position >= current.Length) return 0;
+            return old.AsSpan(source).CommonPrefixLength(current.AsSpan(position));
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
+using Tarnvale.Engine.Mathematics;
+using Tarnvale.Engine.Render;
+using Tarnvale.Engine.Scenes;
+using Tarnvale.Engine.UI;
+using Tarnvale.Engine.UI.Graphics;
+using Tarnvale.Skeletal.Pose;
+using Tarnvale.Skeletal.State;
+
+namespace Tarnvale.Skeletal.Rendering;
+
+/// <summary>
+/// A skeleton animated as a UI graphic: drawn by its canvas in the graphic's order, around the
+/// centre of its rectangle, one skeleton unit per UI unit times <see cref="Scale"/>, tinted by the
+/// graphic's colour (so colour and fade tweens on UI graphics work on it).
+/// </summary>
+public sealed class SkeletonGraphic : UIGraphic
+{
+    private readonly SkeletonMeshBuilder builder = new();
+    private SkeletonDataAsset? dataAsset;
+    private Skeleton? skeleton;
+    private AnimationState? state;
+    private bool initialised;
+
+    [SerializeField]
+    public SkeletonDataAsset? SkeletonDataAsset
+    {
+        get => dataAsset;
+        set
+        {
+            dataAsset = value;
+            initialised = false;
+            skeleton = null;
+            state = null;
+            SetVerticesDirty();
+        }
+    }
+
+    [SerializeField]
+    public string AnimationName { get; set; } = "";
+
+    [SerializeField]
+    public bool Loop { get; set; } = true;
+
+    [SerializeField]
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>UI units per skeleton unit.</summary>
+    [SerializeField]
+    public float Scale { get; set; } = 1f;
+
+    public Skeleton? Skeleton
+    {
+        get
+        {
+            EnsureInitialised();
+            return skeleton;
+        }
+    }
+
+    public AnimationState? AnimationState
+    {
+        get
+        {
+            EnsureInitialised();
+            return state;
+        }
+    }
+
+    public override ITexture? MainTexture => dataAsset?.Texture;
+
+    public void Initialize(bool overwrite = false)
+    {
+        if (initialised && !overwrite) return;
+        initialised = true;
+        skeleton = null;
+        state = null;
+        if (dataAsset?.SkeletonData is not { } data || dataAsset.StateData is not { } stateData) return;
+        skeleton = new Skeleton(data);
+        state = new AnimationState(stateData);
+        if (!string.IsNullOrEmpty(AnimationName) && data.FindAnimation(AnimationName) is { } first) state.SetAnimation(0, first, Loop);
+        state.Apply(skeleton);
+        skeleton.UpdateWorldTransform();
+        if (CustomMaterial is null && dataAsset.Material is { } material) CustomMaterial = material;
+        SetVerticesDirty();
+    }
+
+    /// <summary>Moves the animation on by <paramref name="seconds"/> and marks the mesh for rebuilding.</summary>
+    public void Step(float seconds)
+    {
+        EnsureInitialised();
+        if (state is null || skeleton is null) return;
+        state.Update(seconds * TimeScale);
+        if (skeleton is null || state is null) return;
+        state.Apply(skeleton);
+        skeleton.UpdateWorldTransform();
+        SetVerticesDirty();
+    }
+
+    protected override void Update() => Step(EngineHost.Current.Time.DeltaTime);
+
+    protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
+    {
+        if (Skeleton is not { } s) return;
+        builder.Build(s);
+        var centre = rect.Center;
+        var positions = builder.Positions;
+        var uvs = builder.Uvs;
+        var colors = builder.Colors;
+        var triangles = builder.Triangles;
+        var tint = Color;
+        for (var t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            mesh.AddTriangle(Vertex(triangles[t]), Vertex(triangles[t + 1]), Vertex(triangles[t + 2]));
+        }
+
+        UIVertex Vertex(int i)
+        {
+            var p = positions[i];
+            var c = colors[i];
+            return new UIVertex(centre + new Vector2(p.X, p.Y) * Scale, uvs[i], new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f) * tint);
+        }
+    }
+
+    private void EnsureInitialised()
+    {
+        if (!initialised) Initialize();
+    }
+}
