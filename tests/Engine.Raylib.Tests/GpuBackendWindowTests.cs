@@ -81,7 +81,7 @@ public sealed class GpuBackendWindowTests(BackendWindowFixture fixture) : IClass
     [WindowFact]
     public void A_bad_shader_is_logged_and_drawn_with_the_default_shader()
     {
-        using var log = new CapturingLogSink();
+        using var log = new CapturedLog();
         var broken = new Material(Shader.FromFragment("Content/Broken", "#version 330\nthis is not glsl"));
         var shot = Frame(() => Quad(broken, 0, 0, 200, 200, new Color32(10, 200, 10)));
         PixelAssert.Near(shot, 100, 100, new Color32(10, 200, 10), what: "fallback to the default shader");
