@@ -143,6 +143,35 @@ public sealed class GpuBackendWindowTests(BackendWindowFixture fixture) : IClass
     }
 
     [WindowFact]
+    public void Textures_and_render_targets_dropped_undisposed_are_freed_on_the_render_thread_at_the_next_frame()
+    {
+        var counts = Backend.NativeResources;
+        var before = (counts.LiveTextures, counts.LiveRenderTargets);
+        DropUndisposed();
+        Assert.Equal((before.LiveTextures + 1, before.LiveRenderTargets + 1), (counts.LiveTextures, counts.LiveRenderTargets));
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        // The finaliser thread only queued them: the context belongs to this thread.
+        Assert.True(counts.PendingReleases >= 2, $"{counts.PendingReleases} release(s) queued");
+        Assert.Equal((before.LiveTextures + 1, before.LiveRenderTargets + 1), (counts.LiveTextures, counts.LiveRenderTargets));
+
+        Backend.BeginFrame();
+        Assert.Equal((before.LiveTextures, before.LiveRenderTargets, 0), (counts.LiveTextures, counts.LiveRenderTargets, counts.PendingReleases));
+
+        var kept = Backend.CreateTexture("kept", 1, 1, [1, 2, 3, 4]);
+        kept.Dispose();
+        Assert.Equal(before.LiveTextures, counts.LiveTextures);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DropUndisposed()
+    {
+        Backend.CreateTexture("dropped", 2, 2, new byte[16]);
+        Backend.CreateRenderTarget("dropped target", 4, 4, depth: false);
+    }
+
+    [WindowFact]
     public void Glyph_atlas_grows_as_new_code_points_appear()
     {
         using var fonts = new RaylibFontBackend(Backend);

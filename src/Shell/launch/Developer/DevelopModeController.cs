@@ -240,6 +240,7 @@ public partial class DevelopModeController : Behaviour
         var counter = new SceneObject(TestFpsLog.ObjectName);
         counter.KeepAlive();
         counter.AddComponent<TestFpsLog>();
+        counter.AddComponent<NativeResourceCounter>();
     }
 
     /// <summary>The resource path of the test-automation kit's template.</summary>
