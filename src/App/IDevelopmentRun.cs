@@ -26,7 +26,7 @@ public sealed class PlayerRun : IDevelopmentRun
 
     public IDisposable? StartServices(ShellProfile profile, RepositoryLayout? repository)
     {
-        if (profile.GetBool("DevServer"))
+        if (profile.Settings.DevServer)
             Log.Warning($"profile '{profile.Name}' asks for the embedded dev server, which the player does not carry; run the checkout with scripts/run.sh, or point the profile at a real CDN");
         return null;
     }

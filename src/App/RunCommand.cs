@@ -19,11 +19,17 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
     {
         var clock = Stopwatch.StartNew();
         bool TimeIsUp() => settings.ExitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
+        if (settings.LogLevel is not null && LogThreshold.TryParse(settings.LogLevel, out var asked, out _)) Log.Threshold = asked;
+        var repository = RepositoryLayout.Find();
+        // Every mistake in the options, the profile or the folders is reported before anything starts.
+        var profile = ProfileLoader.Load(settings.Profile, repository);
+        if (!settings.Headless) StartChecks.RequireDisplay();
+        if (settings.DataDir is not null) StartChecks.RequireWritableFolder(settings.DataDir, "--data-dir");
 
         if (settings.Headless)
         {
             using var headless = new HeadlessHost(clock: ClockMode.Realtime);
-            using var session = Boot(headless.Engine, settings, "headless");
+            using var session = Boot(headless.Engine, settings, profile, repository, "headless");
             using var stop = StopOn(headless.Engine, cancellationToken);
             headless.RunPaced(TimeIsUp);
             Log.Info($"Tarnvale stopping after {clock.Elapsed.TotalSeconds:0.0} s");
@@ -31,7 +37,7 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
         }
 
         using var window = new RaylibHost(new WindowOptions { Title = "Tarnvale", TargetFrameRate = 60 });
-        using (var session = Boot(window.Engine, settings, "window"))
+        using (var session = Boot(window.Engine, settings, profile, repository, "window"))
         using (StopOn(window.Engine, cancellationToken))
         {
             ScreenshotRecord? screenshot = null;
@@ -49,12 +55,10 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
         return 0;
     }
 
-    private AppSession Boot(EngineHost engine, RunSettings settings, string mode)
+    private AppSession Boot(EngineHost engine, RunSettings settings, ShellProfile profile, RepositoryLayout? repository, string mode)
     {
-        var repository = RepositoryLayout.Find();
         var packaged = ContentLocator.PackagedFolder(repository);
         var session = new AppSession();
-        if (settings.LogLevel is not null && LogThreshold.TryParse(settings.LogLevel, out var asked, out _)) Log.Threshold = asked;
         var application = engine.UseApplication(new ApplicationOptions
         {
             DataRoot = settings.DataDir is null ? null : Path.GetFullPath(settings.DataDir),
@@ -65,17 +69,27 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
         session.Logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
         Log.Info($"Tarnvale {application.Version} starting ({mode}), profile '{settings.Profile}'");
 
-        var profile = ProfileLoader.Load(settings.Profile, repository);
+        foreach (var warning in profile.Warnings) Log.Warning(warning);
         AppConst.Configure(profile);
         if (settings.LogLevel is null) ApplyProfileLogLevel(profile);
         // The local profile plays against 127.0.0.1 only; a sandbox without a default route must not read as offline.
-        if (profile.GetBool("ForceReachable")) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (profile.Settings.ForceReachable) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+        // First, so a port held by another program is reported before anything is built.
+        try
+        {
+            session.Services = development.StartServices(profile, repository);
+        }
+        catch (UsageException)
+        {
+            session.Dispose();
+            throw;
+        }
 
         if (repository is not null) development.PrepareContent(repository);
         var content = packaged is not null && Directory.Exists(packaged) ? packaged : null;
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
-        session.Services = development.StartServices(profile, repository);
         PlatformWiring.Install(engine, content);
 
         if (content is null) return session;
@@ -90,13 +104,10 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
         return session;
     }
 
-    /// <summary>The profile's "LogLevel" (same form as <c>--log-level</c>); a value that does not read is named and ignored.</summary>
+    /// <summary>The profile's "LogLevel" (checked when the profile was read), unless --log-level gave one.</summary>
     private static void ApplyProfileLogLevel(ShellProfile profile)
     {
-        var text = profile.Get("LogLevel");
-        if (string.IsNullOrWhiteSpace(text)) return;
-        if (LogThreshold.TryParse(text, out var threshold, out var error)) Log.Threshold = threshold;
-        else Log.Warning($"profile '{profile.Name}': LogLevel {error}; the default levels stay");
+        if (profile.Settings.LogLevel.Length > 0 && LogThreshold.TryParse(profile.Settings.LogLevel, out var threshold, out _)) Log.Threshold = threshold;
     }
 
     private static IDisposable StopOn(EngineHost engine, CancellationToken cancellationToken)

@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Globalization;
 using Spectre.Console;
 using Spectre.Console.Cli;
 using Tarnvale.Engine.Logging;
@@ -33,7 +34,10 @@ public sealed class RunSettings : CommandSettings
 
     [CommandOption("--exit-after-seconds <N>")]
     [Description("Quit after this many seconds.")]
-    public double? ExitAfterSeconds { get; init; }
+    public string? ExitAfter { get; init; }
+
+    /// <summary>The parsed --exit-after-seconds, or null to run until quit.</summary>
+    public double? ExitAfterSeconds => double.TryParse(ExitAfter, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ? seconds : null;
 
     [CommandOption("--screenshot <FILE>")]
     [Description("Save a PNG of the window just before exit (window host only).")]
@@ -41,7 +45,9 @@ public sealed class RunSettings : CommandSettings
 
     public override ValidationResult Validate()
     {
-        if (ExitAfterSeconds is <= 0) return ValidationResult.Error("--exit-after-seconds must be more than 0.");
+        // Taken as text so a wrong value gets an answer in the option's own words.
+        if (ExitAfter is not null && ExitAfterSeconds is not > 0)
+            return ValidationResult.Error($"--exit-after-seconds wants a number of seconds above 0, such as 30; '{ExitAfter}' is not one.");
         if (Screenshot is not null && Headless) return ValidationResult.Error("--screenshot needs the window; drop --headless.");
         if (LogLevel is not null && !LogThreshold.TryParse(LogLevel, out _, out var levelError)) return ValidationResult.Error($"--log-level: {levelError}.");
         return ValidationResult.Success();

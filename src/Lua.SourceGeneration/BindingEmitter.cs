@@ -103,6 +103,14 @@ internal sealed class BindingEmitter
         return w.ToString();
     }
 
+    /// <summary>What an overload is called on: an inherited one through its declaring type, so a same-named member of the derived type cannot capture the call.</summary>
+    private static string Target(TypeModel model, MethodGroup group, IMethodSymbol method)
+    {
+        var own = SymbolEqualityComparer.Default.Equals(method.ContainingType, model.Bound.Symbol);
+        var declaring = TypeMapper.Name(own ? model.Bound.Symbol : method.ContainingType);
+        return group.IsStatic ? declaring : own ? "self" : "((" + declaring + ")self)";
+    }
+
     private void EmitMethodGroup(CodeWriter w, TypeModel model, MethodGroup group, string function)
     {
         var type = TypeMapper.Name(model.Bound.Symbol);
@@ -114,7 +122,7 @@ internal sealed class BindingEmitter
         w.Open("try");
         if (!group.IsStatic) w.Line("var self = " + M + "CheckSelf<" + type + ">(l, " + literal + ");");
         w.Line("var n = " + M + "ArgumentCount(l) - " + offset + ";");
-        EmitDispatch(w, group.Overloads, offset, literal, (method, args) => (group.IsStatic ? type : "self") + "." + method.Name + "(" + args + ")", signatures: Signatures(group.Overloads, group.Name));
+        EmitDispatch(w, group.Overloads, offset, literal, (method, args) => Target(model, group, method) + "." + method.Name + "(" + args + ")", signatures: Signatures(group.Overloads, group.Name));
         w.Close();
         EmitCatch(w);
         w.Close();

@@ -3,7 +3,7 @@ using Microsoft.CodeAnalysis;
 
 namespace Tarnvale.Lua.SourceGeneration;
 
-/// <summary>Collects the bindable members of a type and of its unbound base types.</summary>
+/// <summary>Collects the bindable members of a type, of its unbound base types, and the base overloads of the method names it shares with a bound base.</summary>
 internal sealed class MemberCollector
 {
     private readonly BoundTypeIndex index;
@@ -31,12 +31,21 @@ internal sealed class MemberCollector
         var model = new TypeModel(bound, boundBase is null ? null : index.LuaPathOf(boundBase));
         if (type.TypeKind == TypeKind.Enum) return model;
 
+        // Members of a bound base are reached through the base's class table, except a method whose name
+        // this type binds too: its group here shadows the base's, so it must carry the base's overloads.
+        var pastBoundBase = false;
         for (var level = type; level is not null && level.SpecialType != SpecialType.System_Object && level.SpecialType != SpecialType.System_ValueType; level = level.BaseType)
         {
-            if (!SymbolEqualityComparer.Default.Equals(level, type) && boundBase is not null && SymbolEqualityComparer.Default.Equals(level, boundBase)) break;
+            if (!SymbolEqualityComparer.Default.Equals(level, type) && boundBase is not null && SymbolEqualityComparer.Default.Equals(level, boundBase)) pastBoundBase = true;
             foreach (var member in level.GetMembers())
             {
                 if (member.DeclaredAccessibility != Accessibility.Public || Hidden(member)) continue;
+                if (pastBoundBase)
+                {
+                    if (member is IMethodSymbol inherited && model.Methods.Any(g => g.Name == inherited.Name && g.IsStatic == inherited.IsStatic)) AddMethod(model, inherited, level);
+                    continue;
+                }
+
                 switch (member)
                 {
                     case IMethodSymbol method:

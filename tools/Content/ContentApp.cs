@@ -1,3 +1,4 @@
+using Spectre.Console;
 using Spectre.Console.Cli;
 using Tarnvale.Content.Commands;
 
@@ -9,12 +10,18 @@ public static class ContentApp
     /// <summary>Exit code of a command that failed for a reason it reported (bad input, failed verification).</summary>
     public const int Failure = 1;
 
+    /// <summary>Exit code of a mistake in the command line: an unknown option, a missing value, a missing input folder.</summary>
+    public const int UsageError = 2;
+
     public static CommandApp Create()
     {
         var app = new CommandApp();
         app.Configure(config =>
         {
             config.SetApplicationName("content");
+            // A misspelt option (build --bogus) is refused rather than ignored.
+            config.UseStrictParsing();
+            config.SetExceptionHandler((exception, _) => ReportException(exception));
             config.AddCommand<BuildCommand>("build")
                 .WithDescription("Builds the packaged content (bundles, Lua bundles, scenes, version files) from the content folder.")
                 .WithExample("build", "--content", "content", "--out", "build/packaged", "--profile", "dev");
@@ -49,5 +56,18 @@ public static class ContentApp
                 .WithExample("verify", "1.0.0-1.0.1.zip", "--public-key", "keys/content-signing.pem.pub");
         });
         return app;
+    }
+
+    private static int ReportException(Exception exception)
+    {
+        if (exception is not CommandAppException)
+        {
+            AnsiConsole.WriteException(exception);
+            return -1;
+        }
+
+        AnsiConsole.Console.MarkupLineInterpolated($"[red]error:[/] {exception.Message}");
+        AnsiConsole.Console.MarkupLine("Run [green]content --help[/] (or [green]content COMMAND --help[/]) for the options.");
+        return UsageError;
     }
 }

@@ -20,7 +20,7 @@ internal sealed class LocalServer : IDisposable
 
     public static LocalServer? StartIfWanted(ShellProfile profile, RepositoryLayout? repository)
     {
-        if (!profile.GetBool("DevServer")) return null;
+        if (!profile.Settings.DevServer) return null;
         if (repository is null)
         {
             Log.Warning($"profile '{profile.Name}' asks for the embedded dev server, but this build has no content checkout to serve");
@@ -29,11 +29,20 @@ internal sealed class LocalServer : IDisposable
 
         var server = new LocalServer();
         // The collector checks event signatures with the same signing string the client signs with.
-        server.host.Collector.SigningString = profile.Get(Varavur.LogManager.SigningStringKey);
+        server.host.Collector.SigningString = profile.Settings.LogSignKey;
         var roots = new[] { repository.PublishedCdn, repository.SampleCdn };
+        try
+        {
 #pragma warning disable RS0030 // started before the first frame, so the game finds the servers listening
-        server.host.StartAsync(roots, profile.GetInt("CdnPort", 18080), profile.GetInt("GatewayPort", 18081)).GetAwaiter().GetResult();
+            server.host.StartAsync(roots, profile.Settings.CdnPort, profile.Settings.GatewayPort).GetAwaiter().GetResult();
 #pragma warning restore RS0030
+        }
+        catch (PortTakenException taken)
+        {
+            throw new UsageException($"the embedded dev server cannot start: {taken.Message}.\n" +
+                $"Stop that program, or move the dev server with \"{taken.Setting}\" in {profile.Source} (and the URLs there that name port {taken.Port}).");
+        }
+
         Log.Info(server.host.OwnsCdn
             ? $"dev server: CDN at {server.host.CdnUrl} serving {string.Join(", ", roots)}"
             : $"dev server: port taken, using the CDN already at {server.host.CdnUrl}");

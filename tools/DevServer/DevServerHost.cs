@@ -8,7 +8,8 @@ namespace Tarnvale.DevServer;
 
 /// <summary>
 /// The embedded local server of a development run: the CDN and the game gateway on 127.0.0.1. When a
-/// port is already taken (another game instance started the server), that instance's server is used.
+/// port is already taken by another game instance's server, that server is used; a port held by any
+/// other program is an error that names the port and its setting.
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable
 {
@@ -39,12 +40,17 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The answers of the publisher's download-URL service, served beside the CDN files.</summary>
     public DownloadUrlTable DownloadUrls { get; set; } = DownloadUrlTable.Default;
 
-    /// <summary>Starts the CDN over <paramref name="cdnRoots"/> and the gateway, on fixed ports or reusing servers already there.</summary>
+    /// <summary>
+    /// Starts the CDN over <paramref name="cdnRoots"/> and the gateway, on fixed ports or reusing the
+    /// servers of another instance already there.
+    /// </summary>
+    /// <exception cref="PortTakenException">A port is held by a program that is not a dev server; nothing is left running.</exception>
     public async Task StartAsync(string[] cdnRoots, int cdnPort, int gatewayPort)
     {
         try
         {
             var server = new CdnServer(cdnRoots);
+            server.Configuring += DevServerIdentity.Map;
             server.Configuring += Collector.Map;
             server.Configuring += app => DownloadUrlService.Map(app, DownloadUrls);
             server.Configuring += ModerationService.Map;
@@ -53,6 +59,8 @@ public sealed class DevServerHost : IAsyncDisposable
         }
         catch (IOException) when (cdnPort != 0)
         {
+            var (ours, answer) = await DevServerIdentity.ProbeCdnAsync(cdnPort).ConfigureAwait(false);
+            if (!ours) throw new PortTakenException(cdnPort, "CdnPort", answer);
             CdnUrl = $"http://127.0.0.1:{cdnPort}/";
         }
 
@@ -64,6 +72,13 @@ public sealed class DevServerHost : IAsyncDisposable
         }
         catch (System.Net.Sockets.SocketException) when (gatewayPort != 0)
         {
+            var (ours, answer) = await DevServerIdentity.ProbeGatewayAsync(gatewayPort).ConfigureAwait(false);
+            if (!ours)
+            {
+                await DisposeAsync().ConfigureAwait(false);
+                throw new PortTakenException(gatewayPort, "GatewayPort", answer);
+            }
+
             GatewayEndPoint = new IPEndPoint(IPAddress.Loopback, gatewayPort);
         }
     }
@@ -72,5 +87,7 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         if (cdn is not null) await cdn.DisposeAsync().ConfigureAwait(false);
         if (gateway is not null) await gateway.DisposeAsync().ConfigureAwait(false);
+        cdn = null;
+        gateway = null;
     }
 }

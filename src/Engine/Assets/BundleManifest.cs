@@ -154,6 +154,11 @@ public sealed class BundleManifest
         {
             throw new BundleFormatException($"{source}: {exception.Message}", exception);
         }
+        catch (InvalidOperationException exception)
+        {
+            // A string value that is not valid UTF-8, or a dependency that is not a string.
+            throw new BundleFormatException($"{source}: the manifest holds a value it cannot read: {exception.Message}", exception);
+        }
     }
 }
 

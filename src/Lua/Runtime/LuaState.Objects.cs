@@ -12,6 +12,9 @@ public sealed unsafe partial class LuaState
 {
     private const long UserdataMagic = 0x454C41564E524154;
 
+    /// <summary>Script-held bytes handed over between two collector steps.</summary>
+    private const long CollectorStepBytes = 256 * 1024;
+
     private readonly Dictionary<Type, BoundClass> classes = [];
     private readonly Dictionary<Type, int> metatableByRuntimeType = [];
     private int objectCacheRef;
@@ -22,6 +25,7 @@ public sealed unsafe partial class LuaState
     private int makeCallRef;
     private int readOnlyRef;
     private int pairsRef;
+    private long collectorDebt;
 
     /// <summary>The types bound so far, in binding order's dictionary form.</summary>
     public IReadOnlyCollection<Type> BoundTypes => classes.Keys;
@@ -128,7 +132,9 @@ public sealed unsafe partial class LuaState
         }
         else
         {
-            id = Objects.Add(value);
+            var held = value is IScriptHeldMemory memory ? memory.HeldBytes : 0;
+            id = Objects.Add(value, held);
+            collectorDebt += held;
         }
 
         var userdata = (ObjectUserdata*)lua_newuserdatauv(l, (nuint)sizeof(ObjectUserdata), 0);
@@ -140,6 +146,27 @@ public sealed unsafe partial class LuaState
         lua_pushvalue(l, -2);
         lua_rawseti(l, -2, id);
         lua_pop(l, 1);
+        if (collectorDebt >= CollectorStepBytes) PayCollectorDebt(l);
+    }
+
+    /// <summary>
+    /// Bytes of C# memory that scripts hold through handles (<see cref="IScriptHeldMemory"/>), counted
+    /// until the collector frees the handles; readable from any thread.
+    /// </summary>
+    public long ScriptHeldBytes => Objects.HeldBytes;
+
+    /// <summary>How many C# objects scripts hold handles to (until the collector frees the handles).</summary>
+    public int ScriptHeldObjects => Objects.Count;
+
+    /// <summary>
+    /// Advances the collector as if the memory handed to scripts since the last step had been allocated
+    /// in Lua, so it is paced by what scripts really hold. The new userdata is on the stack, so it survives.
+    /// </summary>
+    private void PayCollectorDebt(IntPtr l)
+    {
+        var kilobytes = (int)Math.Min(collectorDebt / 1024, int.MaxValue);
+        collectorDebt = 0;
+        lua_gc(l, GcStep, kilobytes);
     }
 
     /// <summary>The C# object behind the userdata at <paramref name="index"/>, or null when the value is not one of ours.</summary>

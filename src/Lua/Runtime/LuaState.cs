@@ -19,6 +19,7 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     private const int GcCollect = 2;
     private const int GcCount = 3;
+    private const int GcStep = 5;
     private const int GcCountBytes = 4;
 
     private readonly int ownerThreadId;
@@ -100,6 +101,14 @@ public sealed unsafe partial class LuaState : IDisposable
             EnsureUsable();
             return lua_gc(handle, GcCount, 0) * 1024L + lua_gc(handle, GcCountBytes, 0);
         }
+    }
+
+    /// <summary>Runs one incremental collector step, as much work as allocating <paramref name="bytes"/> would bring.</summary>
+    public void StepCollector(long bytes)
+    {
+        EnsureUsable();
+        ReleasePendingReferences();
+        lua_gc(handle, GcStep, (int)Math.Clamp(bytes / 1024, 1, int.MaxValue));
     }
 
     /// <summary>Runs a full garbage collection (and the finalisers it makes due).</summary>

@@ -20,22 +20,21 @@ public readonly record struct DesktopKeyboardSettings(int Height, int BarHeight,
 
     public static DesktopKeyboardSettings Default => new(420, 48, false);
 
-    /// <summary>The measures the profile sets; a value left out, or not a whole number of pixels, keeps its default (and is logged).</summary>
+    /// <summary>The measures the profile sets; a negative number of pixels keeps its default (and is logged).</summary>
     public static DesktopKeyboardSettings FromProfile(ShellProfile profile)
     {
         var defaults = Default;
+        var settings = profile.Settings;
         return new DesktopKeyboardSettings(
-            Pixels(profile, HeightKey, defaults.Height),
-            Pixels(profile, BarHeightKey, defaults.BarHeight),
-            profile.Get(FullScreenKey).Length == 0 ? defaults.FullScreen : profile.GetBool(FullScreenKey));
+            Pixels(HeightKey, settings.KeyboardHeight, defaults.Height),
+            Pixels(BarHeightKey, settings.KeyboardBarHeight, defaults.BarHeight),
+            settings.KeyboardFullScreen);
     }
 
-    private static int Pixels(ShellProfile profile, string key, int fallback)
+    private static int Pixels(string key, int value, int fallback)
     {
-        var text = profile.Get(key);
-        if (text.Length == 0) return fallback;
-        if (int.TryParse(text, out var value) && value >= 0) return value;
-        Log.Warning($"settings: {key} \"{text}\" is not a whole number of pixels (0 or more); the keyboard uses {fallback}");
+        if (value >= 0) return value;
+        Log.Warning($"settings: {key} {value} is not a whole number of pixels (0 or more); the keyboard uses {fallback}");
         return fallback;
     }
 }

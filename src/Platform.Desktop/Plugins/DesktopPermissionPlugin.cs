@@ -39,9 +39,7 @@ public sealed class DesktopPermissionPlugin : IPermissionPlugin
     /// <summary>A plugin configured by the profile's <see cref="GrantedKey"/> and <see cref="AnswerKey"/>.</summary>
     public static DesktopPermissionPlugin FromProfile(EngineHost engine, ShellProfile profile)
     {
-        var grantedText = profile.Get(GrantedKey);
-        var startGranted = grantedText.Length == 0 || profile.GetBool(GrantedKey);
-        return new DesktopPermissionPlugin(engine, startGranted, ParseMode(profile.Get(AnswerKey)));
+        return new DesktopPermissionPlugin(engine, profile.Settings.PermissionGranted, ParseMode(profile.Settings.PermissionAnswer));
     }
 
     /// <summary>Reads an answer mode; an unknown text is logged and answers "grant".</summary>

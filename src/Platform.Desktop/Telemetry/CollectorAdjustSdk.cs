@@ -47,7 +47,7 @@ public sealed class CollectorAdjustSdk : IAdjustSdk
             ["environment"] = config.Environment.ToString().ToLowerInvariant(),
         };
         var started = config;
-        CollectorPost.Send(AppConst.Profile.Get(CollectorSettings.AttributionCollectorUrl), "attribution collector", body.ToJsonString(EventLogJson.Nested), request =>
+        CollectorPost.Send(AppConst.Profile.Settings.AttributionCollectorUrl, "attribution collector", body.ToJsonString(EventLogJson.Nested), request =>
         {
             if (request.Result == WebRequestResult.Success) started.EventSuccessDelegate?.Invoke(new AdjustEventResult(adjustEvent.EventToken, null));
             else started.EventFailureDelegate?.Invoke(new AdjustEventResult(adjustEvent.EventToken, request.Error));

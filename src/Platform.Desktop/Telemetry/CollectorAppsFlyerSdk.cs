@@ -67,7 +67,7 @@ public sealed class CollectorAppsFlyerSdk : IAppsFlyerSdk
             ["app_id"] = appId,
             ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
         };
-        CollectorPost.Send(AppConst.Profile.Get(CollectorSettings.AttributionCollectorUrl), "attribution collector", body.ToJsonString(EventLogJson.Nested), request =>
+        CollectorPost.Send(AppConst.Profile.Settings.AttributionCollectorUrl, "attribution collector", body.ToJsonString(EventLogJson.Nested), request =>
         {
             if (request.Result != Engine.Net.WebRequestResult.Success) Log.Warning($"AppsFlyer event \"{eventName}\" was not delivered: {request.Error}");
         });

@@ -44,7 +44,7 @@ public sealed class CrashReportUploader
         {
             var path = pending[next++];
             if (Load(path) is not { } text) continue;
-            var request = CollectorPost.Send(AppConst.Profile.Get(CollectorSettings.CrashCollectorUrl), "crash collector", text, done => Answered(path, done));
+            var request = CollectorPost.Send(AppConst.Profile.Settings.CrashCollectorUrl, "crash collector", text, done => Answered(path, done));
             if (request is not null) return;
             Kept += pending.Count - next + 1;
             next = pending.Count;

@@ -29,7 +29,7 @@ public sealed class DesktopTelemetry : IDisposable
     /// <summary>Creates the services and installs them in <see cref="TelemetryPlatform"/>.</summary>
     public static DesktopTelemetry Install(ApplicationInfo application, ShellProfile profile)
     {
-        var telemetry = new DesktopTelemetry(application, DesktopPingPrimitive.ParseMode(profile.Get(CollectorSettings.PingMode)));
+        var telemetry = new DesktopTelemetry(application, DesktopPingPrimitive.ParseMode(profile.Settings.PingMode));
         TelemetryPlatform.AppsFlyer = telemetry.AppsFlyer;
         TelemetryPlatform.Adjust = telemetry.Adjust;
         TelemetryPlatform.CrashReporting = telemetry.CrashReporter;

@@ -63,20 +63,21 @@ public static class AppConst
 
     /// <summary>The settings profile the app runs with; services read their own keys from it.</summary>
     [LuaHide]
-    public static ShellProfile Profile { get; private set; } = new("empty", new Dictionary<string, string>());
+    public static ShellProfile Profile { get; private set; } = new("empty", new ProfileSettings());
 
     /// <summary>Takes the URLs and service identifiers from the settings profile.</summary>
     public static void Configure(ShellProfile profile)
     {
         Profile = profile;
-        WebUrl = profile.Get("WebUrl");
-        WebUrl_Backup = profile.Get("WebUrl_Backup");
-        updateCheckUrl = profile.Get("updateCheckUrl");
-        uLogTestUrl = profile.Get("uLogTestUrl");
-        uLogUrl = profile.Get("uLogUrl");
-        LogUploadUrl = profile.Get("LogUploadUrl");
-        HELPSHIFT_DomainName = profile.Get("HELPSHIFT_DomainName");
-        HELPSHIFT_ApiKey = profile.Get("HELPSHIFT_ApiKey");
-        HELPSHIFT_AppId = profile.Get("HELPSHIFT_AppId");
+        var settings = profile.Settings;
+        WebUrl = settings.WebUrl;
+        WebUrl_Backup = settings.WebUrl_Backup;
+        updateCheckUrl = settings.UpdateCheckUrl;
+        uLogTestUrl = settings.LogTestUrl;
+        uLogUrl = settings.LogUrl;
+        LogUploadUrl = settings.LogUploadUrl;
+        HELPSHIFT_DomainName = settings.HELPSHIFT_DomainName;
+        HELPSHIFT_ApiKey = settings.HELPSHIFT_ApiKey;
+        HELPSHIFT_AppId = settings.HELPSHIFT_AppId;
     }
 }

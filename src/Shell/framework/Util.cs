@@ -7,6 +7,7 @@ using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Platform;
 
 using Tarnvale.Lua.Binding;
+using Tarnvale.Lua.Interop;
 
 namespace LuaFramework;
 
@@ -68,9 +69,10 @@ public static partial class Util
         File.Exists(DataPath + fileName) ? File.ReadAllText(DataPath + fileName) : GetFileText(fileName, true);
 
     /// <summary>The host of a URL: without scheme, and cut at the first ":" or else the first "/".</summary>
+    /// <exception cref="LuaScriptError"><paramref name="url"/> is nil: a script's mistake, reported as an argument error.</exception>
     public static string GetDomain(string url)
     {
-        var rest = url;
+        var rest = url ?? throw new LuaScriptError("bad argument #1 to 'GetDomain' (url: string expected, got nil)");
         if (rest.StartsWith("http://", StringComparison.Ordinal)) rest = rest["http://".Length..];
         else if (rest.StartsWith("https://", StringComparison.Ordinal)) rest = rest["https://".Length..];
         var colon = rest.IndexOf(':');
@@ -128,11 +130,12 @@ public static partial class Util
         foreach (var child in go.Children.ToArray()) SceneObject.Destroy(child);
     }
 
-    public static void Log(string text) => Tarnvale.Engine.Logging.Log.Info(text);
+    /// <summary>Writes to the engine log; a nil text is written as "nil", as Lua's own print does.</summary>
+    public static void Log(string? text) => Tarnvale.Engine.Logging.Log.Info(text ?? "nil");
 
-    public static void LogWarning(string text) => Tarnvale.Engine.Logging.Log.Warning(text);
+    public static void LogWarning(string? text) => Tarnvale.Engine.Logging.Log.Warning(text ?? "nil");
 
-    public static void LogError(string text) => Tarnvale.Engine.Logging.Log.Error(text);
+    public static void LogError(string? text) => Tarnvale.Engine.Logging.Log.Error(text ?? "nil");
 
     public static void QuitGame() => EngineHost.Current.Quit();
 }

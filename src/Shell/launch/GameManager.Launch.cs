@@ -52,7 +52,7 @@ public partial class GameManager
         if (LaunchCollaborators.CheckPermissions())
         {
             // Permission granted and still no expansion file: the install is broken and only the store helps.
-            LaunchCollaborators.ShowObbCheckErrorDialog(AppConst.Profile.Get(LaunchSettingKeys.StoreUrlProfileKey), "Error!",
+            LaunchCollaborators.ShowObbCheckErrorDialog(AppConst.Profile.Settings.StoreUrl, "Error!",
                 "Game data corrupted, please reinstall the game.", "Go to store");
             yield break;
         }

@@ -1,6 +1,6 @@
 namespace LuaFramework;
 
-/// <summary>The persistent settings store keys and settings profile keys of the launch.</summary>
+/// <summary>The persistent settings store keys of the launch.</summary>
 internal static class LaunchSettingKeys
 {
     /// <summary>The player's language code, written by the scripts.</summary>
@@ -16,10 +16,4 @@ internal static class LaunchSettingKeys
 
     /// <summary>1 once the player refused the storage permission for good.</summary>
     public const string PermissionDontAskAgain = "permission_dontaskagain";
-
-    /// <summary>Profile key: the app's store page, opened by the expansion-file error dialog.</summary>
-    public const string StoreUrlProfileKey = "StoreUrl";
-
-    /// <summary>Profile key: the base URL of the publisher's moderation service.</summary>
-    public const string ContentCheckProfileKey = "ContentCheckUrl";
 }

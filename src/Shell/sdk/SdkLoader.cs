@@ -207,7 +207,7 @@ public partial class SdkLoader : Behaviour
     /// <summary>The service's URL from the setting; null unless the setting is an http or https URL.</summary>
     private static string? DownloadUrl()
     {
-        var baseUrl = AppConst.Profile.Get(DownloadUrlSetting).TrimEnd('/');
+        var baseUrl = AppConst.Profile.Settings.PublisherUrl.TrimEnd('/');
         return Uri.TryCreate(baseUrl, UriKind.Absolute, out var parsed) && (parsed.Scheme == Uri.UriSchemeHttps || parsed.Scheme == Uri.UriSchemeHttp)
             ? baseUrl + DownloadUrlPath
             : null;

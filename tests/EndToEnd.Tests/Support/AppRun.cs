@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Tarnvale.EndToEnd.Tests.Support;
@@ -10,15 +13,17 @@ namespace Tarnvale.EndToEnd.Tests.Support;
 /// </summary>
 public static class AppRun
 {
+    private const int LocalCdnPort = 18080;
+
     public static string Run(string dataRoot, IReadOnlyDictionary<string, string> settings, Func<string, bool> until, TimeSpan timeout)
     {
-        var app = Path.Combine(Repository.Root, "src", "App", "bin", Configuration, "net10.0", "tarnvale.dll");
-        if (!File.Exists(app)) throw new FileNotFoundException("Build src/App first (the solution build does).", app);
+        var app = AppPath;
         var profileName = "e2e" + Guid.NewGuid().ToString("N")[..12];
         var profileFile = Path.Combine(Path.GetDirectoryName(app)!, "Profiles", profileName + ".json");
-        var profile = JsonNode.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(app)!, "Profiles", "local.json")), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
-        foreach (var (key, value) in settings) profile[key] = value;
-        File.WriteAllText(profileFile, profile.ToJsonString());
+        // The run's own gateway port, held for the whole run, so nothing else on the machine answers it.
+        using var gateway = new TcpListener(IPAddress.Loopback, 0);
+        gateway.Start();
+        File.WriteAllText(profileFile, ProfileFor(settings, ((IPEndPoint)gateway.LocalEndpoint).Port).ToJsonString());
 
         var output = new StringBuilder();
         var done = new ManualResetEventSlim();
@@ -56,5 +61,32 @@ public static class AppRun
         }
     }
 
-    private static string Configuration => Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/'))!);
+    /// <summary>
+    /// The local profile with the test's settings (text, typed as the local profile types each key), and
+    /// every address of the local dev server moved: HTTP to the test's CDN, the gateway to
+    /// <paramref name="gatewayPort"/>. The fixed local ports may belong to anyone on the machine.
+    /// </summary>
+    private static JsonObject ProfileFor(IReadOnlyDictionary<string, string> settings, int gatewayPort)
+    {
+        var local = File.ReadAllText(Path.Combine(Path.GetDirectoryName(AppPath)!, "Profiles", "local.json"));
+        var profile = JsonNode.Parse(local, documentOptions: new() { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
+        var cdn = settings.TryGetValue("WebUrl", out var url) ? new Uri(url) : null;
+        foreach (var (key, node) in profile.ToArray())
+        {
+            if (node is JsonValue value && value.GetValueKind() == JsonValueKind.String && cdn is not null)
+                profile[key] = value.GetValue<string>().Replace("127.0.0.1:" + LocalCdnPort, cdn.Authority, StringComparison.Ordinal);
+        }
+
+        if (cdn is not null) profile["CdnPort"] = cdn.Port;
+        profile["GatewayPort"] = gatewayPort;
+        profile["SocketPort"] = gatewayPort;
+        ProfileJson.SetTyped(profile, settings);
+        return profile;
+    }
+
+    /// <summary>The built app; the solution build makes it.</summary>
+    public static string AppPath => Repository.BuiltProgram(Path.Combine("src", "App"), "tarnvale.dll");
+
+    /// <summary>The dev host, which runs the same app with the checkout's content tools and embedded servers.</summary>
+    public static string DevHostPath => Repository.BuiltProgram(Path.Combine("tools", "DevHost"), "tarnvale-dev.dll");
 }

@@ -36,7 +36,7 @@ public sealed partial class DeveloperBuildRun : IDisposable
         profile["DevServer"] = false;
         profile["SocketPort"] = server.GatewayEndPoint.Port;
         profile["AutomationPort"] = 0;
-        foreach (var (key, value) in settings ?? new Dictionary<string, string>()) profile[key] = value;
+        ProfileJson.SetTyped(profile, settings ?? new Dictionary<string, string>());
         File.WriteAllText(Path.Combine(app, "Profiles", "kit.json"), profile.ToJsonString());
 
         DataRoot = Path.Combine(root, "device");

@@ -13,10 +13,16 @@ namespace Tarnvale.Testing;
 public sealed class NginxServer : IDisposable
 {
     private readonly Process process;
+    private readonly string nginx;
+    private readonly string prefix;
+    private readonly string config;
 
-    private NginxServer(Process process, int port, string? accessLog)
+    private NginxServer(Process process, string nginx, string prefix, string config, int port, string? accessLog)
     {
         this.process = process;
+        this.nginx = nginx;
+        this.prefix = prefix;
+        this.config = config;
         Port = port;
         AccessLog = accessLog;
     }
@@ -31,12 +37,31 @@ public sealed class NginxServer : IDisposable
 
     public string Url(string name) => $"http://127.0.0.1:{Port}/{name}";
 
+    /// <summary>
+    /// Starts nginx on a port the system just handed out. nginx cannot take a socket from us, so another
+    /// program may bind that port first: then nginx fails with "Address already in use" and starts again
+    /// on a fresh port.
+    /// </summary>
     public static NginxServer Start(string root, bool keepAccessLog = false)
     {
         var nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("nginx is not installed; run scripts/install-deps.sh.");
-        var port = FreePort();
-        var prefix = Path.Combine(Path.GetTempPath(), "tarnvale-nginx", $"nginx-{port}");
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return StartOn(nginx, root, keepAccessLog, FreePort());
+            }
+            catch (PortTakenException) when (attempt < 10)
+            {
+                // Taken between the probe and nginx's bind; try another.
+            }
+        }
+    }
+
+    private static NginxServer StartOn(string nginx, string root, bool keepAccessLog, int port)
+    {
+        var prefix = Path.Combine(Path.GetTempPath(), "tarnvale-nginx", $"nginx-{port}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(prefix);
         var accessLog = keepAccessLog ? Path.Combine(prefix, "access.log") : null;
         var logging = accessLog is null ? "access_log off;" : $"log_format requests '$request_method $uri $http_range $status'; access_log {accessLog} requests;";
@@ -63,38 +88,58 @@ public sealed class NginxServer : IDisposable
         var start = new ProcessStartInfo(nginx) { UseShellExecute = false, RedirectStandardError = true };
         foreach (var argument in new[] { "-p", prefix, "-c", config, "-g", "daemon off;" }) start.ArgumentList.Add(argument);
         var process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start.");
-        var server = new NginxServer(process, port, accessLog);
+        var server = new NginxServer(process, nginx, prefix, config, port, accessLog);
+        var errors = process.StandardError.ReadToEndAsync();
+        var pidFile = Path.Combine(prefix, "nginx.pid");
+        // nginx writes its pid file once it holds the port, or exits when it cannot bind.
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < deadline)
         {
-            if (process.HasExited) throw new InvalidOperationException("nginx exited at start: " + process.StandardError.ReadToEnd());
-            try
+            if (process.WaitForExit(20))
             {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                return server;
+                var text = errors.Result + ReadIfExists(Path.Combine(prefix, "error.log"));
+                if (text.Contains("Address already in use", StringComparison.Ordinal)) throw new PortTakenException();
+                throw new InvalidOperationException("nginx exited at start: " + text);
             }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
+
+            if (File.Exists(pidFile) && Accepts(port)) return server;
         }
 
         server.Dispose();
         throw new InvalidOperationException("nginx did not accept connections within 10 s.");
     }
 
+    /// <summary>Stops nginx as its own tools do (the master ends its workers first) and waits for the master.</summary>
     public void Dispose()
     {
         if (!process.HasExited)
         {
-            // The workers are the master's children: killing the master alone leaves them serving, orphaned.
-            process.Kill(entireProcessTree: true);
+            var stop = new ProcessStartInfo(nginx) { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var argument in new[] { "-p", prefix, "-c", config, "-s", "stop" }) stop.ArgumentList.Add(argument);
+            using (var signal = Process.Start(stop)) signal?.WaitForExit(10_000);
+            // A master that did not answer goes with its whole tree, so no worker keeps the port.
+            if (!process.WaitForExit(10_000)) process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
 
         process.Dispose();
     }
+
+    private static bool Accepts(int port)
+    {
+        try
+        {
+            using var probe = new TcpClient();
+            probe.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static string ReadIfExists(string file) => File.Exists(file) ? File.ReadAllText(file) : "";
 
     private static int FreePort()
     {
@@ -102,4 +147,6 @@ public sealed class NginxServer : IDisposable
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
+
+    private sealed class PortTakenException : Exception;
 }

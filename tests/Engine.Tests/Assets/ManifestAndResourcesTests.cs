@@ -59,6 +59,22 @@ public sealed class BundleManifestTests
         Assert.Contains("StreamingAssets", error.Message);
         Assert.Contains(expected, error.Message);
     }
+
+    [Theory]
+    [InlineData(new byte[] { 0xee, 0x3e, 0xeb })]
+    [InlineData(new byte[] { 0xc3 })]
+    public void A_name_that_is_not_utf8_is_a_format_error(byte[] damage)
+    {
+        byte[] json = [.. "{ \"bundles\": [ { \"name\": \"ui/bag"u8, .. damage, .. "\" } ] }"u8];
+
+        var error = Assert.Throws<BundleFormatException>(() => BundleManifest.Parse(json, "StreamingAssets"));
+
+        Assert.StartsWith("StreamingAssets:", error.Message);
+    }
+
+    [Fact]
+    public void A_dependency_that_is_not_a_string_is_a_format_error() =>
+        Assert.Throws<BundleFormatException>(() => BundleManifest.Parse("""{ "bundles": [ { "name": "a", "dependencies": [1] } ] }"""u8, "StreamingAssets"));
 }
 
 public sealed class ManifestBundleAndResourcesTests : IDisposable

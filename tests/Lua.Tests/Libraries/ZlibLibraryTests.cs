@@ -94,6 +94,8 @@ public class ZlibLibraryTests : LibraryState
     [InlineData("zlib.decompress('definitely not compressed')", "InvalidInput: input string does not conform to zlib format or checksum failed")]
     [InlineData("zlib.decompress(zlib.compress(string.rep('x', 1000)):sub(1, 6))", "InvalidInput: compressed data is incomplete")]
     [InlineData("zlib.inflate(15)('\\31\\139 gzip is not zlib')", "InvalidInput: input string does not conform to zlib format")]
+    [InlineData("zlib.decompress('\\120\\187\\98\\32\\8\\179\\203\\64\\18\\5\\179\\1\\59\\32\\6\\145')", "InvalidInput: need dictionary")]
+    [InlineData("zlib.inflate()('\\120\\187\\98\\32\\8\\179\\203\\64\\18\\5\\179\\1\\59\\32\\6\\145')", "InvalidInput: need dictionary")]
     [InlineData("zlib.deflate(10)", "bad argument #1 to 'deflate' (10 is out of range -1..9)")]
     [InlineData("zlib.deflate(6, 16)", "bad argument #2 to 'deflate' (window bits 16 is invalid")]
     [InlineData("zlib.deflate()('x', 'later')", "bad argument #2 to 'deflate stream' (flush must be")]

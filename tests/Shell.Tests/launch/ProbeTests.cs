@@ -13,6 +13,7 @@ public sealed class ProbeTests : IDisposable
 {
     private readonly CapturedLog log = new();
     private readonly LaunchGame game = new();
+    private readonly ClosedPort closed = new();
 
     public ProbeTests()
     {
@@ -23,18 +24,12 @@ public sealed class ProbeTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
+        closed.Dispose();
         log.Dispose();
     }
 
-    /// <summary>A URL on 127.0.0.1 where nothing listens.</summary>
-    private static string ClosedPortUrl()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}/nothing";
-    }
+    /// <summary>A URL on 127.0.0.1 where nothing listens, on a port this test holds.</summary>
+    private string ClosedPortUrl() => $"http://127.0.0.1:{closed.Port}/nothing";
 
     [Theory]
     [InlineData("chunked")]

@@ -140,7 +140,7 @@ public sealed class CrashReporterTests : IAsyncLifetime
     public void A_secret_in_an_exception_never_reaches_the_report()
     {
         var profile = ShellProfile.Parse("secret", $$"""{ "uLogSignKey": "{{TelemetryFixture.SigningString}}", "secrets": ["uLogSignKey"] }""");
-        Assert.Equal(TelemetryFixture.SigningString, profile.Get("uLogSignKey"));
+        Assert.Equal(TelemetryFixture.SigningString, profile.Settings.LogSignKey);
         using var reporter = StartReporter();
         BuglyController.init();
         Log.Info("signing with " + TelemetryFixture.SigningString);

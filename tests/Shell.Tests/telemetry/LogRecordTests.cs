@@ -182,12 +182,8 @@ public sealed class LogRecordTests : IAsyncLifetime
     [Fact]
     public void A_failed_connect_on_a_socket_thread_is_recorded_on_the_main_thread()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        using var refusing = new ClosedPort();
+        var port = refusing.Port;
 
         SocketClient.Records = GateConnectionRecords.Instance;
         var client = new SocketClient(new NetworkEventQueue());

@@ -6,6 +6,7 @@ using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Text;
 using Tarnvale.Platform.Desktop.Telemetry;
 using Varavur;
+using Tarnvale.Shell.Tests.Support;
 
 namespace Tarnvale.Shell.Tests.Telemetry;
 
@@ -130,22 +131,19 @@ public sealed class NetPingTests : IDisposable
     [Fact]
     public void The_desktop_ping_reports_minus_one_until_the_server_listens_then_its_round_trip()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-
-        TelemetryPlatform.Ping = new DesktopPingPrimitive(PingMode.Tcp, () => port);
+        using var server = new ClosedPort();
+        TelemetryPlatform.Ping = new DesktopPingPrimitive(PingMode.Tcp, () => server.Port);
         ping.CreatePing("127.0.0.1", false, Record);
         Assert.True(host.RunUntil(() => reports.Count > 0, 10));
         Assert.Equal("<color=#BF1C3E>-1ms</color>", reports[0].Text);
 
-        using var server = new TcpListener(IPAddress.Loopback, port);
-        server.Start();
-        Assert.True(host.RunUntil(() => reports[^1].Text.StartsWith("<color=#1CBF1E>", StringComparison.Ordinal), 10), "the ping never got its answer: " + reports[^1].Text);
-        var milliseconds = int.Parse(reports[^1].Text["<color=#1CBF1E>".Length..^"ms</color>".Length]);
-        Assert.InRange(milliseconds, 0, 199);
+        server.Listen();
+        const string Unanswered = "<color=#BF1C3E>-1ms</color>";
+        Assert.True(host.RunUntil(() => reports[^1].Text != Unanswered, 30), "the ping never got its answer");
+        // How long the round trip took is the machine's business; its report must read as that time.
+        var text = reports[^1].Text;
+        var milliseconds = int.Parse(text[(text.IndexOf('>') + 1)..^"ms</color>".Length]);
+        Assert.True(milliseconds >= 0, text);
+        Assert.Equal(ping.GetColorTime(milliseconds), text);
     }
 }

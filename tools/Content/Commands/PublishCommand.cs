@@ -59,6 +59,8 @@ public sealed class PublishCommand : FileCommand<PublishCommand.Settings>
         public override ValidationResult Validate() =>
             Builds.Length > 0 && Content is not null ? ValidationResult.Error("Give either BUILDS or --content, not both.")
             : Builds.Length == 0 && Content is null ? ValidationResult.Error("Give the builds to publish (oldest first) or the content folder with --content.")
+            : Content is not null && !Directory.Exists(Content) ? ValidationResult.Error($"The content folder '{Content}' does not exist; pass the game's content folder with --content DIR.")
+            : Builds.FirstOrDefault(b => !Directory.Exists(b)) is { } missing ? ValidationResult.Error($"The build folder '{missing}' does not exist; give the StreamingAssets folders of the builds, oldest first.")
             : ValidationResult.Success();
     }
 

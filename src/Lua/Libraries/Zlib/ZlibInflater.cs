@@ -71,10 +71,13 @@ public sealed class ZlibInflater : IDisposable
             {
                 n = decompressor!.Read(readBuffer);
             }
-            catch (InvalidDataException error)
+            catch (Exception error) when (error is InvalidDataException or IOException)
             {
-                // The platform's message names archive entries and compression methods, which misleads here.
-                failure = $"input string does not conform to {FormatName} format or checksum failed";
+                // The platform's message names archive entries and compression methods, which misleads here; a
+                // preset dictionary reaches us only as its unexpected code, which zlib calls "need dictionary".
+                failure = error is IOException && format == ZlibFormat.Zlib
+                    ? "need dictionary"
+                    : $"input string does not conform to {FormatName} format or checksum failed";
                 decompressor?.Dispose();
                 decompressor = null;
                 throw new InvalidDataException(failure, error);

@@ -17,7 +17,7 @@ public sealed record ChannelOptions(ChannelKind Kind, bool AutoLogin, string Aut
     /// <summary>The options of a settings profile; a channel name it does not know is logged with what to write, and plays the default build.</summary>
     public static ChannelOptions From(ShellProfile profile)
     {
-        var name = profile.Get(ChannelKey).Trim();
+        var name = profile.Settings.Channel.Trim();
         var kind = name.ToLowerInvariant() switch
         {
             "" or "none" => ChannelKind.None,
@@ -26,6 +26,6 @@ public sealed record ChannelOptions(ChannelKind Kind, bool AutoLogin, string Aut
             _ => (ChannelKind?)null,
         };
         if (kind is null) Log.Error($"the setting \"{ChannelKey}\" must be \"huawei\", \"alipay\" or left out for the default build; it is \"{name}\", so the default build plays");
-        return new ChannelOptions(kind ?? ChannelKind.None, profile.GetBool(PublisherAccountOptions.AutoLoginKey), profile.Get(PublisherAccountOptions.AutoLoginUidKey));
+        return new ChannelOptions(kind ?? ChannelKind.None, profile.Settings.SdkAutoLogin, profile.Settings.SdkAutoLoginUid);
     }
 }

@@ -9,11 +9,9 @@ namespace Tarnvale.Platform.Desktop.Sdk.Device;
 public sealed record DeviceOptions(int NotchHeight, bool NotificationsEnabled, int VersionCode)
 {
     public const string NotchHeightKey = "NotchHeight";
-    public const string NotificationsEnabledKey = "NotificationsEnabled";
-    public const string VersionCodeKey = "VersionCode";
 
     public static DeviceOptions From(ShellProfile profile) => new(
-        Math.Max(0, profile.GetInt(NotchHeightKey)),
-        profile.Get(NotificationsEnabledKey) is not { Length: > 0 } || profile.GetBool(NotificationsEnabledKey),
-        profile.GetInt(VersionCodeKey, 1));
+        profile.Settings.NotchHeight,
+        profile.Settings.NotificationsEnabled,
+        profile.Settings.VersionCode);
 }

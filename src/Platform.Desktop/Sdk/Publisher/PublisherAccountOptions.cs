@@ -9,10 +9,9 @@ namespace Tarnvale.Platform.Desktop.Sdk.Publisher;
 /// <param name="ReceiverObject">The scene object that carries <see cref="SdkLoader"/>.</param>
 public sealed record PublisherAccountOptions(bool AutoLogin, string AutoLoginUid, string ReceiverObject = SdkLoader.ObjectName)
 {
-    public const string AutoLoginKey = "SdkAutoLogin";
     public const string AutoLoginUidKey = "SdkAutoLoginUid";
 
     /// <summary>The options of a settings profile ("SdkAutoLogin", "SdkAutoLoginUid").</summary>
     public static PublisherAccountOptions From(ShellProfile profile) =>
-        new(profile.GetBool(AutoLoginKey), profile.Get(AutoLoginUidKey));
+        new(profile.Settings.SdkAutoLogin, profile.Settings.SdkAutoLoginUid);
 }

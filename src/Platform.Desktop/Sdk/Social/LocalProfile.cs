@@ -11,8 +11,6 @@ namespace Tarnvale.Platform.Desktop.Sdk.Social;
 /// </summary>
 public sealed class LocalProfile : ISocialUser
 {
-    public const string UserNameKey = "SocialUserName";
-
     public LocalProfile(string userName, string id)
     {
         this.userName = userName;
@@ -28,7 +26,7 @@ public sealed class LocalProfile : ISocialUser
     /// <summary>The local profile of a settings profile and a device id; <paramref name="service"/> keeps ids apart per service.</summary>
     public static LocalProfile From(ShellProfile profile, string deviceId, string service)
     {
-        var name = profile.Get(UserNameKey) is { Length: > 0 } configured ? configured : Environment.UserName;
+        var name = profile.Settings.SocialUserName is { Length: > 0 } configured ? configured : Environment.UserName;
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(service + ":" + deviceId));
         return new LocalProfile(name, service + "-" + Convert.ToHexStringLower(hash)[..16]);
     }

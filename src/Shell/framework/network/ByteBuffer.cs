@@ -17,7 +17,7 @@ namespace LuaFramework;
 /// names the operation and the position, so a script author sees which field of which message is wrong.
 /// </remarks>
 [LuaBind]
-public sealed class ByteBuffer
+public sealed class ByteBuffer : IScriptHeldMemory
 {
     private const int InitialWriteCapacity = 64;
 
@@ -43,6 +43,10 @@ public sealed class ByteBuffer
 
     /// <summary>True for a write buffer, false for a read buffer.</summary>
     public bool IsWriteBuffer => isWriteBuffer;
+
+    /// <inheritdoc />
+    [LuaHide]
+    public long HeldBytes => data?.Length ?? 0;
 
     /// <summary>Bytes written so far (write buffer) or the size of the message (read buffer).</summary>
     public int Length => length;

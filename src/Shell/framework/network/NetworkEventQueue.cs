@@ -5,10 +5,10 @@ namespace LuaFramework;
 /// main thread. Every operation holds the queue's lock.
 /// </summary>
 /// <remarks>
-/// The queue also pushes back on the connection: once the queued messages hold
-/// <see cref="ReadPauseBytes"/>, the connection stops reading until the main thread has drained half of
-/// them, so a server (or a stalled main thread) can fill the socket's window but never the heap.
-/// Nothing is dropped by this; TCP holds the rest.
+/// The queue also pushes back on the connection: once the queued messages and the delivered ones that
+/// scripts still hold (<see cref="ReportScriptHeldBytes"/>) come to <see cref="ReadPauseBytes"/>, the
+/// connection stops reading until half of that is drained or collected, so a server (or a stalled
+/// main thread) can fill the socket's window but never the heap. Nothing is dropped by this; TCP holds the rest.
 /// </remarks>
 public sealed class NetworkEventQueue
 {
@@ -18,6 +18,7 @@ public sealed class NetworkEventQueue
     private readonly object m_lockObject = new();
     private readonly Queue<NetworkEvent> mEvents = new();
     private long queuedBytes;
+    private long scriptHeldBytes;
     private TaskCompletionSource? roomWaiter;
 
     /// <summary>Queued message bytes at which the connection pauses reading.</summary>
@@ -38,6 +39,15 @@ public sealed class NetworkEventQueue
         get
         {
             lock (m_lockObject) return queuedBytes;
+        }
+    }
+
+    /// <summary>Whether the connection waits for the main thread to drain the queue before it reads again.</summary>
+    public bool IsHoldingReads
+    {
+        get
+        {
+            lock (m_lockObject) return roomWaiter is not null;
         }
     }
 
@@ -73,15 +83,35 @@ public sealed class NetworkEventQueue
         {
             if (!mEvents.TryDequeue(out next)) return false;
             queuedBytes -= next.Buffer.Length;
-            if (roomWaiter is not null && queuedBytes <= ReadPauseBytes / 2)
-            {
-                release = roomWaiter;
-                roomWaiter = null;
-            }
+            release = TakeWaiterIfRoom();
         }
 
         release?.TrySetResult();
         return true;
+    }
+
+    /// <summary>
+    /// Tells the queue how many bytes of delivered messages scripts still hold (the Lua state's count,
+    /// taken on the main thread); they count against <see cref="ReadPauseBytes"/> with the queued ones.
+    /// </summary>
+    public void ReportScriptHeldBytes(long bytes)
+    {
+        TaskCompletionSource? release;
+        lock (m_lockObject)
+        {
+            scriptHeldBytes = bytes;
+            release = TakeWaiterIfRoom();
+        }
+
+        release?.TrySetResult();
+    }
+
+    private TaskCompletionSource? TakeWaiterIfRoom()
+    {
+        if (roomWaiter is null || queuedBytes + scriptHeldBytes > ReadPauseBytes / 2) return null;
+        var release = roomWaiter;
+        roomWaiter = null;
+        return release;
     }
 
     /// <summary>
@@ -123,7 +153,7 @@ public sealed class NetworkEventQueue
     {
         lock (m_lockObject)
         {
-            if (queuedBytes < ReadPauseBytes) return Task.CompletedTask;
+            if (queuedBytes + scriptHeldBytes < ReadPauseBytes) return Task.CompletedTask;
             roomWaiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             return roomWaiter.Task;
         }

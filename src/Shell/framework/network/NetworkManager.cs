@@ -37,10 +37,10 @@ public sealed class NetworkManager : Manager
     /// never connects to it by itself: scripts copy it into <c>AppConst.SocketAddress</c> before
     /// <see cref="SendConnect"/>, unless their own login service named another gateway.
     /// </summary>
-    public static string ProfileSocketAddress => AppConst.Profile.Get("SocketAddress");
+    public static string ProfileSocketAddress => AppConst.Profile.Settings.SocketAddress;
 
     /// <summary>The gateway port the settings profile names ("SocketPort"; 0 when it names none).</summary>
-    public static int ProfileSocketPort => AppConst.Profile.GetInt("SocketPort");
+    public static int ProfileSocketPort => AppConst.Profile.Settings.SocketPort;
 
     /// <summary>Queues an event for the main thread; safe from any thread.</summary>
     public static void AddEvent(int key, ByteBuffer data) => mEvents.Enqueue(key, data);
@@ -73,6 +73,10 @@ public sealed class NetworkManager : Manager
     {
         if (SocketClient.isRestart) return;
         mEvents.Drain(DispatchOne);
+        if (LuaManager?.State is not { IsOpen: true } lua) return;
+        // While the connection waits on buffers scripts were handed, help the collector free the dropped ones.
+        if (mEvents.IsHoldingReads && mEvents.Count == 0) lua.StepCollector(lua.ScriptHeldBytes);
+        mEvents.ReportScriptHeldBytes(lua.ScriptHeldBytes);
     }
 
     /// <inheritdoc />

@@ -66,7 +66,7 @@ public sealed partial class Upgrade : IDisposable
     /// The content-signing public key the archives must be signed with: the setting
     /// "ContentSigningPublicKey" (PEM, or base64 SubjectPublicKeyInfo).
     /// </summary>
-    public static string SigningPublicKey => AppConst.Profile.Get(ArchiveVerifier.PublicKeySetting);
+    public static string SigningPublicKey => AppConst.Profile.Settings.ContentSigningPublicKey;
 
     /// <summary>The download folder: the app's temporary cache directory followed by "/download/".</summary>
     public static string DownloadFolder => Util.TempPath.TrimEnd('/') + "/download/";

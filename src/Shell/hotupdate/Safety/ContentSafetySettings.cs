@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace LuaFramework;
 
@@ -34,27 +35,20 @@ public static class ContentSafetySettings
 
     /// <summary>The unpack limits of the running profile.</summary>
     public static UnpackLimits Unpack => new(
-        Positive(MaxUnpackedBytesKey, DefaultMaxUnpackedBytes),
-        Positive(MaxEntryRatioKey, DefaultMaxEntryRatio),
+        Positive(MaxUnpackedBytesKey, AppConst.Profile.Settings.UpdateMaxUnpackedBytes, DefaultMaxUnpackedBytes),
+        Positive(MaxEntryRatioKey, AppConst.Profile.Settings.UpdateMaxEntryRatio, DefaultMaxEntryRatio),
         RatioFreeEntryBytes);
 
     /// <summary>The healthy time of the running profile.</summary>
-    public static TimeSpan HealthyTime => TimeSpan.FromSeconds(Positive(HealthySecondsKey, DefaultHealthySeconds));
+    public static TimeSpan HealthyTime => TimeSpan.FromSeconds(Positive(HealthySecondsKey, AppConst.Profile.Settings.BootGuardHealthySeconds, DefaultHealthySeconds));
 
     /// <summary>The report URL of the running profile, or "" when it names none.</summary>
-    public static string ReportUrl => AppConst.Profile.Get(ReportUrlKey).Trim();
+    public static string ReportUrl => AppConst.Profile.Settings.UpdateReportUrl.Trim();
 
-    private static long Positive(string key, long fallback) =>
-        long.TryParse(AppConst.Profile.Get(key), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : Fallback(key, fallback);
-
-    private static double Positive(string key, double fallback) =>
-        double.TryParse(AppConst.Profile.Get(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 && double.IsFinite(value) ? value : Fallback(key, fallback);
-
-    private static T Fallback<T>(string key, T fallback) where T : struct, IFormattable
+    private static T Positive<T>(string key, T value, T fallback) where T : struct, INumber<T>
     {
-        var text = AppConst.Profile.Get(key);
-        if (text.Length > 0)
-            Tarnvale.Engine.Logging.Log.Warning($"The setting \"{key}\" is '{text}', not a positive number; the default {fallback.ToString(null, CultureInfo.InvariantCulture)} is used. Fix it in the settings profile.");
+        if (value > T.Zero) return value;
+        Tarnvale.Engine.Logging.Log.Warning($"The setting \"{key}\" is {value.ToString(null, CultureInfo.InvariantCulture)}, not a positive number; the default {fallback.ToString(null, CultureInfo.InvariantCulture)} is used. Fix it in the settings profile.");
         return fallback;
     }
 }

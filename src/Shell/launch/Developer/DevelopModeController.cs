@@ -252,7 +252,7 @@ public partial class DevelopModeController : Behaviour
     /// <summary>The settings profile key of the profiler keyword.</summary>
     public const string ProfilerKeywordKey = "ProfilerKeyword";
 
-    private static string ProfilerKeyword() => AppConst.Profile.Get(ProfilerKeywordKey);
+    private static string ProfilerKeyword() => AppConst.Profile.Settings.ProfilerKeyword;
 
     /// <summary>The automation kit from its template, once per process (it outlives soft restarts).</summary>
     private static void CreateAutomationKit()

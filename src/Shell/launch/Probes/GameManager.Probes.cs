@@ -20,7 +20,7 @@ public partial class GameManager
 
     private Dictionary<int, string>? zelCheckUrlMap;
 
-    private static string ContentCheckBase => AppConst.Profile.Get(LaunchSettingKeys.ContentCheckProfileKey).TrimEnd('/');
+    private static string ContentCheckBase => AppConst.Profile.Settings.ContentCheckUrl.TrimEnd('/');
 
     /// <summary>The moderation endpoint for chat lines.</summary>
     public static string chatCheckUrl => ContentCheckBase + "/game/chat/response";

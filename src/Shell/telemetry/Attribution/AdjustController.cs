@@ -11,7 +11,7 @@ public static class AdjustController
     /// <summary>Starts Adjust with the app token from the settings, in production, logging verbosely.</summary>
     public static void Init()
     {
-        var config = new AdjustConfig(AppConst.Profile.Get(AttributionSettings.AdjustAppToken), AdjustEnvironment.Production)
+        var config = new AdjustConfig(AppConst.Profile.Settings.AdjustAppToken, AdjustEnvironment.Production)
         {
             LogLevel = AdjustLogLevel.Verbose,
             EventSuccessDelegate = _ => Log.Info(LogArea.Telemetry, "Event tracked successfully!"),
@@ -41,7 +41,7 @@ public static class AdjustController
     /// <summary>Tracks the revenue event (its token is a setting) with the amount in <paramref name="currency"/>.</summary>
     public static void logPurchase(float logPurchase, string currency)
     {
-        var adjustEvent = new AdjustEvent(AppConst.Profile.Get(AttributionSettings.AdjustRevenueEventToken));
+        var adjustEvent = new AdjustEvent(AppConst.Profile.Settings.AdjustRevenueEventToken);
         adjustEvent.SetRevenue(logPurchase, currency);
         TelemetryPlatform.Adjust.TrackEvent(adjustEvent);
     }

@@ -16,7 +16,7 @@ public static class BuglyController
     {
         Log.Info(LogArea.Telemetry, "bugly init!");
         TelemetryPlatform.CrashReporting.ConfigDebugMode(false);
-        TelemetryPlatform.CrashReporting.InitWithAppId(AppConst.Profile.Get(AttributionSettings.BuglyAppId));
+        TelemetryPlatform.CrashReporting.InitWithAppId(AppConst.Profile.Settings.BuglyAppId);
         TelemetryPlatform.CrashReporting.EnableExceptionHandler();
     }
 

@@ -12,7 +12,7 @@ public static class MyAppsflyerSDK
     /// <summary>Initialises the SDK with the developer key and app id from the settings and starts it.</summary>
     public static void init()
     {
-        TelemetryPlatform.AppsFlyer.InitSDK(AppConst.Profile.Get(AttributionSettings.AppsFlyerDevKey), AppConst.Profile.Get(AttributionSettings.AppsFlyerAppId));
+        TelemetryPlatform.AppsFlyer.InitSDK(AppConst.Profile.Settings.AppsFlyerDevKey, AppConst.Profile.Settings.AppsFlyerAppId);
         TelemetryPlatform.AppsFlyer.StartSDK();
         Log.Info(LogArea.Telemetry, "appsflyer startSDK!");
     }

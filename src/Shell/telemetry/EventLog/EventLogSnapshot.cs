@@ -56,7 +56,7 @@ public static class EventLogSnapshot
     /// <summary>The package id from the settings profile ("BundleId"), else the app's own identifier.</summary>
     private static string BundleId()
     {
-        var configured = AppConst.Profile.Get("BundleId");
+        var configured = AppConst.Profile.Settings.BundleId;
         return configured.Length > 0 ? configured : EngineHost.Current.Application.Identifier;
     }
 }

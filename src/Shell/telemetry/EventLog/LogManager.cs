@@ -116,7 +116,7 @@ public partial class LogManager : Behaviour
         }
 
         var seconds = EventTimestamp.UnixSecondsRounded(DateTimeOffset.UtcNow);
-        var signed = SignedLogRequest.Create(address, AppConst.Profile.Get(SigningStringKey), recordJson, seconds);
+        var signed = SignedLogRequest.Create(address, AppConst.Profile.Settings.LogSignKey, recordJson, seconds);
         RequestBuilt?.Invoke(signed);
 
         // Completed rather than a routine: a request outlives a soft restart that destroys this component.

@@ -19,13 +19,6 @@ public static class QueueWaiting
         throw new TimeoutException($"No network event arrived within {seconds} s.");
     }
 
-    /// <summary>Asserts that no event arrives within <paramref name="seconds"/>.</summary>
-    public static void AssertQuiet(this NetworkEventQueue queue, double seconds = 0.3)
-    {
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        Assert.True(queue.Count == 0, queue.TryDequeue(out var e) ? $"Unexpected event {e.Key}." : "");
-    }
-
     /// <summary>Waits until <paramref name="condition"/> holds.</summary>
     public static void Until(Func<bool> condition, string what, double seconds = 10)
     {

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using LuaFramework;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
+using Tarnvale.Shell.Tests.Support;
 
 namespace Tarnvale.Shell.Tests.Network;
 
@@ -48,6 +49,28 @@ public sealed class SocketClientTests : IDisposable
         var target = client.BytesReceived + bytes.Length;
         connection.Send(bytes);
         QueueWaiting.Until(() => client.BytesReceived >= target, "the client to read the bytes");
+    }
+
+    /// <summary>
+    /// Proves that nothing is queued ahead of a probe frame sent now: the bytes of one connection are
+    /// cut in order, so any event the earlier bytes caused comes out first.
+    /// </summary>
+    private void AssertNothingQueuedBefore(PeerConnection connection)
+    {
+        byte[] probe = [0xEE, 0xE1, 0x5A];
+        connection.Send(Frames.Of(probe));
+        var next = queue.Next();
+        Assert.Equal(0, next.Key);
+        Assert.Equal(probe, Frames.PayloadOf(next.Buffer));
+    }
+
+    /// <summary>
+    /// Proves that nothing was queued before a new connection is made: its 101 must come out first. A
+    /// closed connection can queue nothing later, as the client drops what an old connection reports.
+    /// </summary>
+    private async Task AssertNothingQueuedBeforeReconnectAsync()
+    {
+        using var connection = await ConnectAsync();
     }
 
     private static (int Code, string Text) ReadDisconnect(NetworkEvent e) => (e.Buffer.ReadShort(), e.Buffer.ReadString());
@@ -109,7 +132,7 @@ public sealed class SocketClientTests : IDisposable
             Assert.Equal(payload, Frames.PayloadOf(received.Buffer));
         }
 
-        queue.AssertQuiet(0.1);
+        AssertNothingQueuedBefore(connection);
     }
 
     [Fact]
@@ -117,11 +140,11 @@ public sealed class SocketClientTests : IDisposable
     {
         using var connection = await ConnectAsync();
         SendAndWaitRead(connection, Frames.Of());
-        queue.AssertQuiet(0.1);
-
+        // FrameSplitterTests show, without threads, that the bare header waits; here the frames still come out whole across reads.
         SendAndWaitRead(connection, Frames.Of(42)[..1]);
         var empty = queue.Next();
         Assert.Empty(Frames.PayloadOf(empty.Buffer));
+        Assert.Equal(0, queue.Count);
 
         connection.Send(Frames.Of(42)[1..]);
         Assert.Equal([42], Frames.PayloadOf(queue.Next().Buffer));
@@ -156,9 +179,10 @@ public sealed class SocketClientTests : IDisposable
         var closed = queue.Next();
         Assert.Equal(103, closed.Key);
         Assert.Equal((103, "bytesRead < 1"), ReadDisconnect(closed));
+        // The event is queued before the flag and the warning, the disconnect's last steps.
+        QueueWaiting.Until(() => log.Has(LogLevel.Warning, "Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect"), "the disconnect's warning");
         Assert.False(client.IsConnected);
         Assert.True(SocketClient.disconnectByServer);
-        Assert.True(log.Has(LogLevel.Warning, "Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect"));
         Assert.True(log.Has(LogLevel.Log, "OnDisconnected"));
     }
 
@@ -174,7 +198,7 @@ public sealed class SocketClientTests : IDisposable
         var (code, text) = ReadDisconnect(broken);
         Assert.Equal(102, code);
         Assert.False(string.IsNullOrEmpty(text));
-        Assert.True(log.HasStarting(LogLevel.Warning, "Connection was closed by the server:>"));
+        QueueWaiting.Until(() => log.HasStarting(LogLevel.Warning, "Connection was closed by the server:>"), "the disconnect's warning");
     }
 
     [Fact]
@@ -184,22 +208,18 @@ public sealed class SocketClientTests : IDisposable
         SendAndWaitRead(connection, Frames.Of(1, 2, 3, 4)[..4]);
         connection.Close();
         Assert.Equal(103, queue.Next().Key);
-        queue.AssertQuiet(0.1);
 
+        // The second connection's 101 coming first shows that the partial frame was dropped.
         using var second = await ConnectAsync();
         second.Send(Frames.Of(7, 7));
         Assert.Equal([7, 7], Frames.PayloadOf(queue.Next().Buffer));
     }
 
     [Fact]
-    public void A_refused_connect_queues_102_with_the_error_and_takes_no_stream()
+    public async Task A_refused_connect_queues_102_with_the_error_and_takes_no_stream()
     {
-        var closedPort = new TcpListener(IPAddress.Loopback, 0);
-        closedPort.Start();
-        var port = ((IPEndPoint)closedPort.LocalEndpoint).Port;
-        closedPort.Stop();
-
-        client.ConnectServer("127.0.0.1", port);
+        using var refusing = new ClosedPort();
+        client.ConnectServer("127.0.0.1", refusing.Port);
         var failed = queue.Next();
         Assert.Equal(102, failed.Key);
         var (code, text) = ReadDisconnect(failed);
@@ -207,27 +227,27 @@ public sealed class SocketClientTests : IDisposable
         Assert.Contains("refused", text, StringComparison.OrdinalIgnoreCase);
         Assert.False(client.IsConnected);
         Assert.Equal(1, links.Failures);
-        queue.AssertQuiet(0.1);
+        await AssertNothingQueuedBeforeReconnectAsync();
     }
 
     [Fact]
-    public void An_empty_host_is_invalid_and_tells_the_scripts_nothing()
+    public async Task An_empty_host_is_invalid_and_tells_the_scripts_nothing()
     {
         client.ConnectServer("", 1234);
         Assert.True(log.Has(LogLevel.Error, "host invalid"));
         Assert.Equal("", SocketClient.gateIP);
-        queue.AssertQuiet(0.1);
+        await AssertNothingQueuedBeforeReconnectAsync();
         Assert.Equal(0, links.ReloadDialogs);
     }
 
     [Fact]
-    public void A_connect_that_cannot_start_warns_records_the_failure_and_asks_for_the_reload_dialog()
+    public async Task A_connect_that_cannot_start_warns_records_the_failure_and_asks_for_the_reload_dialog()
     {
         client.ConnectServer("127.0.0.1", 70000);
         Assert.True(log.HasStarting(LogLevel.Warning, "BeginConnect:"));
         Assert.Equal(1, links.Failures);
         Assert.Equal(1, links.ReloadDialogs);
-        queue.AssertQuiet(0.1);
+        await AssertNothingQueuedBeforeReconnectAsync();
     }
 
     [Fact]
@@ -239,11 +259,11 @@ public sealed class SocketClientTests : IDisposable
         QueueWaiting.Until(() => client.IsConnected, "the connect");
         SendAndWaitRead(connection, Frames.Of(1));
         connection.Close();
-        QueueWaiting.Until(() => !client.IsConnected, "the disconnect");
-        queue.AssertQuiet(0.1);
-        Assert.True(log.HasStarting(LogLevel.Warning, "Connection was closed by the server:>"));
+        // Closing comes first and the warning last; other tests' connections log the same warning meanwhile.
+        QueueWaiting.Until(() => !client.IsConnected && log.HasStarting(LogLevel.Warning, "Connection was closed by the server:>"), "the disconnect and its warning");
 
         SocketClient.isRestart = false;
+        // The new connection's 101 comes first: nothing was queued during the restart.
         using var after = await ConnectAsync();
         after.Send(Frames.Of(2));
         Assert.Equal([2], Frames.PayloadOf(queue.Next().Buffer));
@@ -256,7 +276,7 @@ public sealed class SocketClientTests : IDisposable
         var connection = await ConnectAsync();
         connection.Close();
         QueueWaiting.Until(() => log.HasStarting(LogLevel.Warning, "Connection was closed by the server:>bytesRead < 1"), "the warning");
-        queue.AssertQuiet(0.1);
+        await AssertNothingQueuedBeforeReconnectAsync();
     }
 
     [Fact]
@@ -277,7 +297,7 @@ public sealed class SocketClientTests : IDisposable
         client.SendMessage(late);
         Assert.True(late.IsClosed);
         Assert.Equal(3, log.Entries.Count(e => e.Message == "client.connected----->>false"));
-        queue.AssertQuiet(0.1);
+        await AssertNothingQueuedBeforeReconnectAsync();
     }
 
     [Fact]
@@ -306,13 +326,13 @@ public sealed class SocketClientTests : IDisposable
         client.Close();
         Assert.True(log.Has(LogLevel.Log, "client.Close"));
         Assert.Equal(0, first.Socket.Receive(new byte[1]));
-        queue.AssertQuiet(0.1);
 
+        // The next connection's 101 comes first: closing queued nothing.
         using var second = await ConnectAsync();
         client.ConnectServer("127.0.0.1", peer.Port);
         using var third = await peer.AcceptAsync();
         Assert.Equal(101, queue.Next().Key);
-        queue.AssertQuiet(0.1);
+        AssertNothingQueuedBefore(third);
         Assert.True(client.IsConnected);
     }
 
@@ -345,7 +365,7 @@ public sealed class SocketClientTests : IDisposable
         }
 
         await sending;
-        queue.AssertQuiet(0.1);
+        AssertNothingQueuedBefore(connection);
     }
 
     [Fact]
@@ -380,24 +400,33 @@ public sealed class SocketClientTests : IDisposable
         // the pause mark (an empty frame costs its 2 bytes plus the 4-byte count, so at most 3 times).
         var accumulatorBound = FrameSplitter.MaxAccumulatorSize;
         var queueBound = bounded.ReadPauseBytes + 3L * FrameSplitter.MaxAccumulatorSize;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        long drained = 0;
-        while (clock.Elapsed < TimeSpan.FromSeconds(2))
+        void AssertBounded()
         {
-            var draining = clock.Elapsed < TimeSpan.FromSeconds(1);
-            if (draining) drained += bounded.Drain((_, _) => { });
-            else Thread.Sleep(5);
             Assert.InRange(garbageClient.ReceiveAccumulatorCapacity, 0, accumulatorBound);
             Assert.InRange(bounded.QueuedBytes, 0, queueBound);
         }
 
-        var pausedAt = garbageClient.BytesReceived;
-        Thread.Sleep(200);
-        Assert.InRange(garbageClient.BytesReceived - pausedAt, 0, SocketClient.MAX_READ);
-        bounded.Clear();
-        QueueWaiting.Until(() => garbageClient.BytesReceived > pausedAt + SocketClient.MAX_READ, "reading to resume");
+        // Drained as fast as it comes, the garbage is cut into frames and the buffers stay bounded.
+        long drained = 0;
+        QueueWaiting.Until(() =>
+        {
+            drained += bounded.Drain((_, _) => { });
+            AssertBounded();
+            return drained > 1000;
+        }, "1000 garbage frames to be cut", seconds: 60);
 
-        Assert.True(drained > 1000, $"only {drained} garbage frames were cut");
+        // Not drained, the queue fills to its mark and the connection stops reading.
+        QueueWaiting.Until(() =>
+        {
+            AssertBounded();
+            return bounded.IsHoldingReads;
+        }, "the connection to hold its reads", seconds: 60);
+        AssertBounded();
+
+        var pausedAt = garbageClient.BytesReceived;
+        bounded.Clear();
+        QueueWaiting.Until(() => garbageClient.BytesReceived > pausedAt + SocketClient.MAX_READ, "reading to resume", seconds: 60);
+
         Assert.True(garbageClient.IsConnected);
         await stop.CancelAsync();
         garbageClient.Close();

@@ -86,7 +86,9 @@ public sealed class MyPermissionCheckTests
     public void The_settings_switch_configures_the_desktop_plugin(string granted, string answer, bool startGranted, PermissionAnswerMode mode)
     {
         using var scene = new MainScene();
-        var profile = new ShellProfile("test", new Dictionary<string, string> { [DesktopPermissionPlugin.GrantedKey] = granted, [DesktopPermissionPlugin.AnswerKey] = answer });
+        // "" stands for a profile that does not set the key.
+        var values = new Dictionary<string, string> { [DesktopPermissionPlugin.GrantedKey] = granted, [DesktopPermissionPlugin.AnswerKey] = answer };
+        var profile = new ShellProfile("test", values.Where(v => v.Value.Length > 0).ToDictionary());
         var plugin = DesktopPermissionPlugin.FromProfile(scene.Host.Engine, profile);
         Assert.Equal(startGranted, plugin.IsGranted(MyPermissionCheck.StoragePermission));
         Assert.Equal(mode, plugin.Mode);

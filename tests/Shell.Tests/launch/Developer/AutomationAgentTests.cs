@@ -74,7 +74,8 @@ public sealed class AutomationAgentTests : IDisposable
     [InlineData("QA build", "0", true)]
     [InlineData("", "0", false)]
     [InlineData("QA build", null, false)]
-    [InlineData("QA build", "port-ten", false)]
+    // Text that is not a number stops the profile at load (ShellProfileTests); a number out of range turns the kit off.
+    [InlineData("QA build", "70000", false)]
     public void The_kit_listens_only_in_developer_mode_with_a_port_in_the_profile(string developMode, string? port, bool listens)
     {
         Launch(developMode, port);
@@ -83,7 +84,7 @@ public sealed class AutomationAgentTests : IDisposable
         var portFile = Path.Combine(scene.Persistent, AutomationAgent.PortFileName);
         Assert.Equal(listens, File.Exists(portFile));
         if (listens) Assert.Equal(Agent!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(portFile));
-        if (port == "port-ten") Assert.Single(log.Containing("\"AutomationPort\" must be a port"));
+        if (port == "70000") Assert.Single(log.Containing("\"AutomationPort\" must be a port"));
     }
 
     [Fact]

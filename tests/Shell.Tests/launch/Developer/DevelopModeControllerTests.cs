@@ -23,8 +23,11 @@ public sealed class DevelopModeControllerTests : IDisposable
     private void Launch()
     {
         Directory.CreateDirectory(scene.Persistent);
+        using var log = new CapturedLog();
         scene.Load();
+        // Two requests read the markers; either may answer first.
         Assert.True(scene.Host.RunUntil(() => DevelopModeController.m_strOpenUpdate.Length > 0, 5), "the hot-fix marker was never read");
+        Assert.True(scene.Host.RunUntil(() => log.Containing(DeveloperMarkers.DevelopMode + ": ").Any(), 5), "the developer-mode marker was never read");
         scene.Step();
     }
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace LuaFramework;
 
 /// <summary>
@@ -19,10 +17,9 @@ public readonly record struct AutomationPort(int? Port)
     public static AutomationPort From(ShellProfile profile, out string? problem)
     {
         problem = null;
-        var text = profile.Get(ProfileKey).Trim();
-        if (text.Length == 0) return new AutomationPort(null);
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535) return new AutomationPort(port);
-        problem = $"the setting \"{ProfileKey}\" must be a port from 0 (any free port) to 65535, or left out to keep the automation agent off; it is \"{text}\"";
+        if (profile.Settings.AutomationPort is not { } port) return new AutomationPort(null);
+        if (port is >= 0 and <= 65535) return new AutomationPort(port);
+        problem = $"the setting \"{ProfileKey}\" must be a port from 0 (any free port) to 65535, or left out to keep the automation agent off; it is {port}";
         return new AutomationPort(null);
     }
 }
