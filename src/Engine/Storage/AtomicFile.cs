@@ -7,7 +7,7 @@ namespace Tarnvale.Engine.Storage;
 /// content under the file's name, never a half-written file and never no file: the new content is written
 /// to a temporary file in the same folder, flushed to the disk, and renamed over the old file. Each write
 /// has its own randomly named temporary file, so two writers never share one and a leftover of a crash is
-/// never taken for a write in progress; <see cref="RemoveLeftovers"/> sweeps them.
+/// never taken for a write in progress; <see cref="RemoveLeftovers(string)"/> sweeps them.
 /// </summary>
 public static partial class AtomicFile
 {
