@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using LuaFramework;
 using Spectre.Console.Cli;
 using Tarnvale.Engine.Core;
@@ -117,6 +118,23 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
             e.Cancel = true;
             engine.MainThread.Post(engine.Quit);
         };
-        return cancellationToken.Register(() => engine.MainThread.Post(engine.Quit));
+        // A service manager or a test harness stops the app with SIGTERM: quit through the frame loop so
+        // the session (servers, logs, screenshot) closes as on any other exit.
+        var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            engine.MainThread.Post(engine.Quit);
+        });
+        var token = cancellationToken.Register(() => engine.MainThread.Post(engine.Quit));
+        return new Both(terminate, token);
+    }
+
+    private sealed class Both(IDisposable first, IDisposable second) : IDisposable
+    {
+        public void Dispose()
+        {
+            first.Dispose();
+            second.Dispose();
+        }
     }
 }

@@ -66,6 +66,48 @@ public sealed class AutomationKitEndToEndTests
         Assert.True(width > 0 && x + width <= shown.Width, $"the panel at {panel.Rect} lies inside the {shown.Width}x{shown.Height} window");
     }
 
+    [WindowFact]
+    public void The_city_screen_opens_from_the_game_screen_and_its_streets_are_not_covered_by_the_launch_screen()
+    {
+        using var run = new DeveloperBuildRun(headless: false);
+        using var client = AutomationClient.Connect(run.AgentPort(Launch));
+
+        client.WaitFor(By.TextContaining("dev_player is online"), Launch);
+        client.Click(By.PathOf("GameScreen/Panel/City"));
+        client.WaitFor(By.PathOf("CityWindow/Hud/Shake"), Launch);
+        var shot = Screenshot.Decode(client.Screenshot());
+        var sky = 0;
+        var samples = 0;
+        for (var x = 4; x < shot.Width; x += 8)
+        {
+            for (var y = 4; y < shot.Height; y += 8, samples++)
+            {
+                if (shot.At(x, y) == CitySky) sky++;
+            }
+        }
+
+        // Between the houses the city camera's sky shows; the launch screen left on top would hide all of it.
+        Assert.True(sky > samples / 10, $"{sky} of {samples} sampled pixels show the city's sky:\n{run.Log}");
+        Assert.DoesNotContain("SceneFormatException", run.Log);
+
+        client.Click(By.PathOf("CityWindow/Hud/Back"));
+        Assert.True(client.WaitFor(By.PathOf("GameScreen/Panel"), Launch).Active);
+        Assert.True(client.Find(By.PathOf("Launch/Logo")).Single().Active, "closing the city brings the launch views back as they were");
+    }
+
+    [Fact]
+    public void A_terminate_signal_stops_the_app_through_its_frame_loop()
+    {
+        using var run = new DeveloperBuildRun();
+        run.AgentPort(Launch);
+        run.Terminate();
+        Assert.Equal(0, run.WaitForExit(Launch));
+        Assert.Contains("Tarnvale stopping after", run.Log);
+    }
+
+    /// <summary>The city camera's background colour.</summary>
+    private static readonly (byte R, byte G, byte B) CitySky = (0x8E, 0xC9, 0xF0);
+
     /// <summary>The login dialog's panel colour.</summary>
     private static readonly (byte R, byte G, byte B) LoginPanel = (36, 38, 48);
 }

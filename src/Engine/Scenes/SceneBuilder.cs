@@ -19,10 +19,23 @@ internal sealed class SceneBuilder(ComponentRegistry registry, IAssetResolver? a
     public List<SceneObject> Build(IReadOnlyList<ObjectNode> roots, SceneObject? parent)
     {
         var result = new List<SceneObject>();
-        foreach (var node in roots) result.Add(Create(node, parent));
+        try
+        {
+            foreach (var node in roots) result.Add(Create(node, parent));
 
-        var reader = new FieldValueReader(references, assets);
-        foreach (var (component, node) in filled) reader.Fill(component, node.Fields, node.Location);
+            var reader = new FieldValueReader(references, assets);
+            foreach (var (component, node) in filled) reader.Fill(component, node.Fields, node.Location);
+        }
+        catch
+        {
+            // Nothing has woken yet: a document that fails to build leaves no half-built tree behind.
+            foreach (var (o, _) in created)
+            {
+                if (o.Parent is null || !created.Exists(c => c.Object == o.Parent)) SceneObject.DestroyImmediate(o);
+            }
+
+            throw;
+        }
 
         // Children first take their own flags (their parent is still inactive), then the roots wake the tree.
         for (var i = created.Count - 1; i >= 0; i--)

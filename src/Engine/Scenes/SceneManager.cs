@@ -18,6 +18,7 @@ public sealed class SceneManager
     private readonly List<Scene> loaded = new();
     private readonly List<PendingOperation> pending = new();
     private readonly List<ISceneSource> sources = new();
+    private IAssetResolver? assets;
     private Scene? buildTarget;
 
     internal SceneManager(EngineHost host)
@@ -37,8 +38,15 @@ public sealed class SceneManager
     /// <summary>The component types documents may name.</summary>
     public ComponentRegistry Components { get; } = new();
 
-    /// <summary>Resolves asset references in documents; null when no asset source is set up.</summary>
-    public IAssetResolver? Assets { get; set; }
+    /// <summary>
+    /// Resolves asset references in documents: the host's loaded bundles and built-in resources, unless
+    /// a caller sets another source (null goes back to the host's).
+    /// </summary>
+    public IAssetResolver? Assets
+    {
+        get => assets ?? host.Assets.Resolver;
+        set => assets = value;
+    }
 
     /// <summary>Loaded scenes in load order, without the keep-alive scene.</summary>
     public IReadOnlyList<Scene> Loaded => loaded;

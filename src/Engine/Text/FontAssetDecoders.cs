@@ -34,8 +34,9 @@ public static class FontAssetDecoders
             sample = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("systemFontFor", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
             name = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : ShortName(data.Name);
         }
-        catch (JsonException exception)
+        catch (Exception exception) when (exception is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string with a lone surrogate escape.
             throw new FontLoadException($"{data.Source}: a font reference must be JSON like {{ \"name\": \"Thai\", \"systemFontFor\": \"ภาษาไทย\" }}: {exception.Message}");
         }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -78,6 +79,23 @@ public sealed partial class DeveloperBuildRun : IDisposable
         lock (output) output.AppendLine(line);
         if (AgentListening().Match(line) is { Success: true } match) agentPort.TrySetResult(int.Parse(match.Groups[1].Value));
     }
+
+    /// <summary>Sends the app SIGTERM, as a service manager stopping it does.</summary>
+    public void Terminate()
+    {
+        if (Kill(process.Id, 15) != 0) throw new InvalidOperationException($"kill({process.Id}, SIGTERM) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>The app's exit code once it has exited, within <paramref name="timeout"/>.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout)) throw new TimeoutException($"the app still runs after {timeout.TotalSeconds:0} s:\n" + Log);
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
 
     [GeneratedRegex(@"automation agent listening on 127\.0\.0\.1:(\d+)")]
     private static partial Regex AgentListening();

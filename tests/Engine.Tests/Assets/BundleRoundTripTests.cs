@@ -1,4 +1,5 @@
 using System.Text;
+using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Scenes;
@@ -168,5 +169,42 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Null(host.Engine.Assets.Resolver.Resolve("table", typeof(TextAsset)));
         bundle.Unload(false);
         Assert.Null(host.Engine.Assets.Resolver.Resolve("data/table.json", typeof(TextAsset)));
+    }
+    private const string StreetTemplate = """
+        { "name": "street", "objects": [ { "name": "Street", "children": [
+          { "name": "Ground", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "asset": "textures/coin.png" } } } ] },
+          { "name": "House", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "asset": "%HOUSE%" } } } ] } ] } ] }
+        """;
+
+    // A real 1×1 PNG: sprites decode their texture when the template is built.
+    private static readonly byte[] OnePixelPng = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
+
+    private AssetBundle OpenStreetTextures()
+    {
+        var path = dir.Combine("street.tbundle");
+        new BundleWriter("textures/street.tbundle").Add("textures/coin.png", AssetKind.Texture, OnePixelPng).WriteTo(path);
+        return AssetBundle.Open(path);
+    }
+
+    [Fact]
+    public void A_template_on_an_unconfigured_host_takes_its_sprites_from_the_loaded_bundles()
+    {
+        var bundle = OpenStreetTextures();
+        var street = Template.Parse(StreetTemplate.Replace("%HOUSE%", "textures/coin.png"), "street.template.json").Instantiate();
+        Assert.NotNull(street.FindChild("Ground")!.GetComponent<Tarnvale.Engine.Render.SpriteRenderer>()!.Sprite);
+        Assert.NotNull(street.FindChild("House")!.GetComponent<Tarnvale.Engine.Render.SpriteRenderer>()!.Sprite);
+        bundle.Unload(false);
+    }
+
+    [Fact]
+    public void A_template_whose_asset_is_missing_fails_naming_it_and_leaves_nothing_in_the_scene()
+    {
+        var bundle = OpenStreetTextures();
+        var template = Template.Parse(StreetTemplate.Replace("%HOUSE%", "textures/missing.png"), "street.template.json");
+        var error = Assert.Throws<SceneFormatException>(() => template.Instantiate());
+        Assert.Contains("textures/missing.png", error.Message);
+        Assert.Null(SceneObject.Find("Street"));
+        Assert.DoesNotContain(host.Engine.Scenes.AllRoots, o => o.Name == "Street" && !o.IsDestroyed);
+        bundle.Unload(false);
     }
 }

@@ -46,13 +46,15 @@ public sealed class ResLibraryTests : IDisposable
         scene?.Dispose();
     }
 
-    private MainScene Start(bool withLibrary = true, RuntimePlatform platform = RuntimePlatform.LinuxPlayer, bool obbConfirmed = true)
+    private MainScene Start(bool withLibrary = true, RuntimePlatform platform = RuntimePlatform.LinuxPlayer, bool obbConfirmed = true, string library = Library)
     {
         scene = new MainScene(platform: platform);
         var resources = Path.Combine(scene.Packaged, AssetServices.ResourcesFolder);
         Directory.CreateDirectory(Path.Combine(resources, "fonts"));
         Directory.CreateDirectory(Path.Combine(resources, "ui"));
-        if (withLibrary) File.WriteAllText(Path.Combine(resources, "ResLibSettings.json"), Library);
+        if (withLibrary) File.WriteAllText(Path.Combine(resources, "ResLibSettings.json"), library);
+        File.WriteAllText(Path.Combine(resources, "fonts", "Broken.json"), "[1");
+        File.WriteAllText(Path.Combine(resources, "fonts", "Lonely.json"), """{ "systemFontFor": "\ud800" }""");
         File.WriteAllText(Path.Combine(resources, "FontAssets.json"), Table);
         foreach (var font in new[] { "Thai", "Latin", "Styled", "Other" }) File.WriteAllBytes(Path.Combine(resources, "fonts", font + ".ttf"), [0]);
         foreach (var sprite in new[] { "normal", "off", "gold" }) PixelImage.Filled(24, 12, new Color32(1, 2, 3)).SavePng(Path.Combine(resources, "ui", sprite + ".png"));
@@ -132,6 +134,27 @@ public sealed class ResLibraryTests : IDisposable
         var (text, _) = StyledText("Big", "chat_title", Resource("Other"));
         Assert.Equal(("layout", "Other", 14), (text.Text, text.Font!.Name, text.FontSize));
         Assert.Null(ResLibrary.libSet);
+    }
+
+    [Theory]
+    [InlineData("{ \"fonts\": [ { \"name\": \"Big\"", "ResLibSettings")]
+    [InlineData("{ \"fonts\": 5 }", "ResLibSettings")]
+    [InlineData("{ \"fonts\": [ { \"name\": \"Big\", \"fontSize\": \"huge\" } ] }", "ResLibSettings")]
+    [InlineData("{ \"fonts\": [ { \"name\": \"Big\", \"fontColor\": 7 } ] }", "ResLibSettings")]
+    [InlineData("{ \"fonts\": [ { \"name\": \"Big\", \"fontFamily\": { \"asset\": \"fonts/Missing\" } } ] }", "fonts/Missing")]
+    [InlineData("{ \"fonts\": [ { \"name\": \"Big\", \"fontFamily\": { \"asset\": \"fonts/Broken\" } } ] }", "fonts/Broken")]
+    [InlineData("{ \"fonts\": [ { \"name\": \"Big\", \"fontFamily\": { \"asset\": \"fonts/Lonely\" } } ] }", "fonts/Lonely")]
+    public void A_library_that_does_not_read_is_named_in_its_error_and_texts_keep_their_layout(string library, string named)
+    {
+        using var log = new CapturedLog();
+        Start(library: library);
+        var (text, _) = StyledText("Big");
+        var (other, _) = StyledText("Big");
+        var errors = log.Entries.Where(e => e.Level == Tarnvale.Engine.Logging.LogLevel.Error).ToList();
+        var all = string.Join("\n", log.Entries.Select(e => e.Level + " " + e.Message));
+        Assert.True(errors.Count > 0 && errors.All(e => e.Message.StartsWith("the style library is not valid", StringComparison.Ordinal) && e.Message.Contains(named, StringComparison.Ordinal)), all);
+        Assert.Equal(14, text.FontSize);
+        Assert.Equal(14, other.FontSize);
     }
 
     [Fact]

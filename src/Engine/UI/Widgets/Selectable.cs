@@ -108,6 +108,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
+        ArgumentNullException.ThrowIfNull(eventData);
         if (eventData.Button != MouseButton.Left) return;
         if (IsInteractable()) Events.SetSelectedObject(SceneObject, eventData);
         pointerDown = true;
@@ -116,6 +117,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
+        ArgumentNullException.ThrowIfNull(eventData);
         if (eventData.Button != MouseButton.Left) return;
         pointerDown = false;
         RefreshState();

@@ -16,6 +16,7 @@ public class UIButton : Selectable, IPointerClickHandler, ISubmitHandler
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
+        ArgumentNullException.ThrowIfNull(eventData);
         if (eventData.Button != MouseButton.Left) return;
         Press();
     }

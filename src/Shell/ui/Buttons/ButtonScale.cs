@@ -40,6 +40,7 @@ public class ButtonScale : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        ArgumentNullException.ThrowIfNull(eventData);
         checkDown = Inside(eventData.Position);
         if (button is not { IsDestroyed: false } target || !target.IsInteractable()) return;
         pos = eventData.Position;
@@ -48,6 +49,7 @@ public class ButtonScale : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public void OnPointerUp(PointerEventData eventData)
     {
+        ArgumentNullException.ThrowIfNull(eventData);
         checkUp = Inside(eventData.Position);
         var usable = button is { IsDestroyed: false } b && b.IsInteractable();
         if (!checkUp && checkDown && eventData.Position == pos && usable && button!.OnClick is not null) button.OnClick.Invoke();

@@ -2,7 +2,9 @@ using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
+using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Scenes;
+using Tarnvale.Engine.Text;
 
 /// <summary>
 /// The style library "ResLibSettings": a built-in JSON resource with the game's text styles and button
@@ -27,8 +29,9 @@ public sealed class ResLibraryAsset
         {
             return DataDocument.Read<ResLibraryAsset>(text.Text, $"resource \"{ResourceName}\"", resources);
         }
-        catch (SceneFormatException exception)
+        catch (Exception exception) when (exception is SceneFormatException or FontLoadException or TextureLoadException or FormatException)
         {
+            // A font, sprite or material the library names may itself not read; its message names that file.
             Log.Error($"the style library is not valid: {exception.Message}; fix the resource, elements keep their layout meanwhile");
             return null;
         }

@@ -19,6 +19,28 @@ local function gamePanel()
   return root and root:FindChild("Panel")
 end
 
+-- The launch screen's logo and loading view stay under the game screen once the launch is done; the
+-- camera screens draw a world, which every screen canvas covers, so those hide while one is open.
+local LAUNCH_VIEWS = { "Launch/Logo", "Launch/UI/LaunchCanvas/emploading" }
+local hiddenLaunchViews = {}
+
+local function hideLaunchViews()
+  for _, path in ipairs(LAUNCH_VIEWS) do
+    local view = SceneObject.Find(path)
+    if view and view.ActiveSelf then
+      view:SetActive(false)
+      hiddenLaunchViews[#hiddenLaunchViews + 1] = view
+    end
+  end
+end
+
+local function restoreLaunchViews()
+  for _, view in ipairs(hiddenLaunchViews) do
+    if not view.IsDestroyed then view:SetActive(true) end
+  end
+  hiddenLaunchViews = {}
+end
+
 local function onClick(root, path, fn)
   local object = root:FindChild(path)
   local button = object and object:GetComponent("UIButton")
@@ -38,6 +60,7 @@ local function close()
   CameraScreens.open = nil
   if screen.leave then screen.leave() end
   SceneObject.Destroy(screen.root)
+  restoreLaunchViews()
   local panel = gamePanel()
   if panel then panel:SetActive(true) end
 end
@@ -51,6 +74,7 @@ local function show(bundle, name, wire)
     end
     local panel = gamePanel()
     if panel then panel:SetActive(false) end
+    hideLaunchViews()
     local screen = { root = template:Instantiate(nil) }
     CameraScreens.open = screen
     onClick(screen.root, "Hud/Back", close)
