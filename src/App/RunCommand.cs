@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using LuaFramework;
 using Spectre.Console.Cli;
+using Tarnvale.App.Development;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
@@ -14,7 +15,7 @@ using Tarnvale.Platform.Desktop.Device;
 namespace Tarnvale.App;
 
 /// <summary>Starts the engine with the packaged content and runs it until it quits or the time is up.</summary>
-public sealed class RunCommand(IDevelopmentRun development) : Command<RunSettings>
+public sealed class RunCommand(IDevelopmentRun developmentRun) : Command<RunSettings>
 {
     public override int Execute(CommandContext context, RunSettings settings, CancellationToken cancellationToken)
     {
@@ -26,11 +27,13 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
         var profile = ProfileLoader.Load(settings.Profile, repository);
         if (!settings.Headless) StartChecks.RequireDisplay();
         if (settings.DataDir is not null) StartChecks.RequireWritableFolder(settings.DataDir, "--data-dir");
+        if (settings.FrameStats is not null) StartChecks.RequireWritableFolder(Path.GetDirectoryName(Path.GetFullPath(settings.FrameStats))!, "--frame-stats");
 
         if (settings.Headless)
         {
             using var headless = new HeadlessHost(clock: ClockMode.Realtime);
             using var session = Boot(headless.Engine, settings, profile, repository, "headless");
+            OpenFrameStats(headless.Engine, settings, session);
             using var stop = StopOn(headless.Engine, cancellationToken);
             headless.RunPaced(TimeIsUp);
             Log.Info($"Tarnvale stopping after {clock.Elapsed.TotalSeconds:0.0} s");
@@ -41,6 +44,7 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
         using (var session = Boot(window.Engine, settings, profile, repository, "window"))
         using (StopOn(window.Engine, cancellationToken))
         {
+            OpenFrameStats(window.Engine, settings, session);
             ScreenshotRecord? screenshot = null;
             if (settings.Screenshot is { } file)
             {
@@ -67,7 +71,9 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
             UrlOpener = new SystemUrlOpener(),
             Hardware = new DesktopHardwareFacts(),
         });
+        var setAside = settings.Fresh ? DevelopmentRun.StartFresh(application) : null;
         session.Logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
+        if (setAside is not null) Log.Info($"--fresh: the data directory's earlier files are set aside in {setAside}");
         Log.Info($"Tarnvale {application.Version} starting ({mode}), profile '{settings.Profile}'");
 
         foreach (var warning in profile.Warnings) Log.Warning(warning);
@@ -79,7 +85,7 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
         // First, so a port held by another program is reported before anything is built.
         try
         {
-            session.Services = development.StartServices(profile, repository);
+            session.Services = developmentRun.StartServices(profile, repository);
         }
         catch (UsageException)
         {
@@ -87,13 +93,41 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
             throw;
         }
 
-        if (repository is not null) development.PrepareContent(repository);
+        IReadOnlyList<string> buildErrors = [];
+        if (repository is not null) buildErrors = developmentRun.PrepareContent(repository);
         var content = packaged is not null && Directory.Exists(packaged) ? packaged : null;
+        var development = DevelopmentRun.Applies(repository, packaged);
+        if (development && content is not null) DevelopmentRun.RefreshDataDirectory(application, repository!);
         Log.Info($"persistent data: {application.PersistentDataPath}; packaged content: {content ?? "(none found)"}");
 
-        PlatformWiring.Install(engine, content);
+        PlatformWiring.Install(engine, development ? packaged : content);
+        if (development)
+        {
+            // A dev-profile build opens the error screen from the first frame, before the launch reads its markers.
+            if (content is not null && File.Exists(Path.Combine(content, "developmode.txt"))) DeveloperTools.Install();
+            session.Development.Watcher = developmentRun.WatchContent(repository!, engine, application, content is null ? () => StartGame(engine, packaged!) : null);
+            if (buildErrors.Count > 0) ScriptErrorScreen.Ensure().ShowBuildFailure(buildErrors);
+            session.Development.Debugger = DevelopmentRun.StartDebugger(engine, profile);
+        }
 
         if (content is null) return session;
+        StartGame(engine, content);
+        return session;
+    }
+
+    /// <summary>The profile's "LogLevel" (checked when the profile was read), unless --log-level gave one.</summary>
+    private static void ApplyProfileLogLevel(ShellProfile profile)
+    {
+        if (profile.Settings.LogLevel.Length > 0 && LogThreshold.TryParse(profile.Settings.LogLevel, out var threshold, out _)) Log.Threshold = threshold;
+    }
+
+    private static void OpenFrameStats(EngineHost engine, RunSettings settings, AppSession session)
+    {
+        if (settings.FrameStats is { } file) session.Development.FrameStats = DevelopmentRun.OpenFrameStats(engine, Path.GetFullPath(file));
+    }
+
+    private static void StartGame(EngineHost engine, string content)
+    {
         engine.Scenes.AddSource(new DirectorySceneSource(content));
         // The scenes name the shell's components (Main, LoadAsyncScene, ReloadGame …) by type.
         engine.Scenes.Components.RegisterAssembly(typeof(GameManager).Assembly);
@@ -102,13 +136,6 @@ public sealed class RunCommand(IDevelopmentRun development) : Command<RunSetting
         engine.Scenes.Assets ??= engine.Assets.Resolver;
         if (File.Exists(Path.Combine(content, "Scenes", "launch.json"))) engine.Scenes.LoadAsync("launch");
         else Log.Warning("the packaged content has no Scenes/launch.json; nothing to start");
-        return session;
-    }
-
-    /// <summary>The profile's "LogLevel" (checked when the profile was read), unless --log-level gave one.</summary>
-    private static void ApplyProfileLogLevel(ShellProfile profile)
-    {
-        if (profile.Settings.LogLevel.Length > 0 && LogThreshold.TryParse(profile.Settings.LogLevel, out var threshold, out _)) Log.Threshold = threshold;
     }
 
     private static IDisposable StopOn(EngineHost engine, CancellationToken cancellationToken)

@@ -43,6 +43,14 @@ public sealed class RunSettings : CommandSettings
     [Description("Save a PNG of the window just before exit (window host only).")]
     public string? Screenshot { get; init; }
 
+    [CommandOption("--fresh")]
+    [Description("Start from an empty data directory: what is in it is moved aside (under DevelopmentRun/set-aside), not deleted.")]
+    public bool Fresh { get; init; }
+
+    [CommandOption("--frame-stats <FILE>")]
+    [Description("Write a CSV line per frame: time by share (scripts, tweens, layout, draw), allocations, draw calls, Lua memory, tweens.")]
+    public string? FrameStats { get; init; }
+
     public override ValidationResult Validate()
     {
         // Taken as text so a wrong value gets an answer in the option's own words.

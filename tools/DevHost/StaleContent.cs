@@ -10,23 +10,25 @@ internal static class StaleContent
 {
     /// <summary>
     /// In a checkout, rebuilds build/packaged when it is missing or older than content/, so an edit is
-    /// never played stale. A failed build is reported with its problems and the run goes on with what
-    /// was packaged before, if anything.
+    /// never played stale, in the build profile it was last built with. A failed build is reported with
+    /// its problems (returned for the error screen) and the run goes on with what was packaged before, if anything.
     /// </summary>
-    public static void BuildIfStale(RepositoryLayout repository)
+    public static IReadOnlyList<string> BuildIfStale(RepositoryLayout repository)
     {
         var freshness = ContentFreshness.Check(repository.Content, repository.BuildOutput);
-        if (freshness.IsCurrent) return;
-        Log.Info($"building the content first: {freshness.Reason}");
-        var result = new ContentBuilder(new LuaBytecodeCompiler()).Build(new BuildOptions(repository.Content, repository.BuildOutput));
+        if (freshness.IsCurrent) return [];
+        var profile = BuiltProfile.Read(repository.BuildOutput);
+        Log.Info($"building the content first ({profile ?? BuildOptions.DefaultProfile} profile): {freshness.Reason}");
+        var result = new ContentBuilder(new LuaBytecodeCompiler()).Build(new BuildOptions(repository.Content, repository.BuildOutput, profile));
         if (result.Succeeded)
         {
             Log.Info($"content built into {repository.PackagedContent}");
-            return;
+            return [];
         }
 
         foreach (var problem in result.Problems) Log.Error($"content build: {problem}");
         Log.Error("the content build failed; fix the problems above (or run `dotnet run --project tools/Content -- build`) and start again");
+        return [.. result.Errors.Select(p => p.ToString())];
     }
 
     /// <summary>

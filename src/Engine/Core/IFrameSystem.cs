@@ -4,4 +4,7 @@ namespace Tarnvale.Engine.Core;
 public interface IFrameSystem
 {
     void Tick(FramePhase phase, GameTime time);
+
+    /// <summary>Which share of the frame the profiler books this system's ticks to.</summary>
+    FrameCost Cost => FrameCost.Other;
 }

@@ -1,4 +1,5 @@
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Diagnostics;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Scenes;
 
@@ -74,6 +75,9 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Frames per second the host aims for; 0 or less runs as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Measures every frame while set; null (the default) measures nothing.</summary>
+    public FrameProfiler? Profiler { get; set; }
+
     /// <summary>Draws each frame; null draws nothing.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
@@ -116,16 +120,21 @@ public sealed partial class EngineHost : IDisposable
     /// </summary>
     public void RunFrame(double realDeltaSeconds)
     {
+        var profiler = Profiler;
         Time.BeginFrame(realDeltaSeconds);
+        profiler?.BeginFrame();
 
         MainThread.Drain();
-        TickSystems(FramePhase.Input);
+        profiler?.Lap(FrameCost.Other);
+        TickSystems(FramePhase.Input, profiler);
 
         Behaviours.RunPendingStarts();
+        profiler?.Lap(FrameCost.Scripts);
         while (Time.TryBeginFixedStep())
         {
             Behaviours.RunFixedUpdate();
-            TickSystems(FramePhase.Fixed);
+            profiler?.Lap(FrameCost.Scripts);
+            TickSystems(FramePhase.Fixed, profiler);
         }
 
         Time.EndFixedSteps();
@@ -133,16 +142,21 @@ public sealed partial class EngineHost : IDisposable
         Behaviours.RunPendingStarts();
         Behaviours.RunUpdate();
         Routines.ResumeAfterUpdate();
-        TickSystems(FramePhase.Update);
+        profiler?.Lap(FrameCost.Scripts);
+        TickSystems(FramePhase.Update, profiler);
 
         Behaviours.RunLateUpdate();
-        TickSystems(FramePhase.Late);
+        profiler?.Lap(FrameCost.Scripts);
+        TickSystems(FramePhase.Late, profiler);
 
         RenderFrame();
+        profiler?.Lap(FrameCost.Draw);
 
         Routines.ResumeEndOfFrame();
+        profiler?.Lap(FrameCost.Scripts);
         Destroyer.Flush();
         Scenes.AdvanceOperations();
+        profiler?.EndFrame();
     }
 
     /// <summary>
@@ -183,7 +197,7 @@ public sealed partial class EngineHost : IDisposable
         QuitRequested?.Invoke();
     }
 
-    private void TickSystems(FramePhase phase)
+    private void TickSystems(FramePhase phase, FrameProfiler? profiler)
     {
         foreach (var system in systemSnapshot)
         {
@@ -195,6 +209,8 @@ public sealed partial class EngineHost : IDisposable
             {
                 Log.Exception(exception, $"{system.GetType().Name} ({phase})");
             }
+
+            profiler?.Lap(system.Cost);
         }
     }
 

@@ -61,6 +61,23 @@ public static class Log
         lock (gate) filters = [.. filters.Where(f => f != filter)];
     }
 
+    /// <summary>
+    /// <paramref name="text"/> as a sink would see it: through every filter, so a tool that shows text
+    /// from elsewhere (a console printing a script's value) masks what the log masks. A failing filter withholds the text.
+    /// </summary>
+    public static string Mask(string text)
+    {
+        try
+        {
+            foreach (var filter in filters) text = filter(text);
+            return text;
+        }
+        catch (Exception exception)
+        {
+            return $"(a log filter failed with {exception.GetType().Name}; the text was withheld)";
+        }
+    }
+
     public static void Info(string message) => Write(LogLevel.Log, message, null);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);

@@ -39,10 +39,14 @@ public sealed class DrawList
     /// <summary>Triangles submitted since <see cref="ResetStatistics"/>.</summary>
     public int Triangles { get; private set; }
 
+    /// <summary>Quads and meshes submitted since <see cref="ResetStatistics"/>, before batching joins them into <see cref="DrawCalls"/>.</summary>
+    public int Submissions { get; private set; }
+
     public void ResetStatistics()
     {
         DrawCalls = 0;
         Triangles = 0;
+        Submissions = 0;
     }
 
     /// <summary>
@@ -159,6 +163,7 @@ public sealed class DrawList
 
     private Span<Vertex> Reserve(in DrawState drawState, int vertexNeed, int indexNeed)
     {
+        Submissions++;
         if (open && (!state.CanBatchWith(drawState)
                      || materialVersion != drawState.Material.Version
                      || propertiesVersion != (drawState.Properties?.Version ?? 0)

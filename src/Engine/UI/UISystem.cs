@@ -134,6 +134,9 @@ public sealed class UISystem : IFrameSystem
         fades.Add(new ColorFade(graphic, graphic.Tint, target, seconds, ignoreTimeScale));
     }
 
+    /// <inheritdoc/>
+    public FrameCost Cost => FrameCost.Layout;
+
     public void Tick(FramePhase phase, GameTime time)
     {
         if (phase != FramePhase.Late) return;

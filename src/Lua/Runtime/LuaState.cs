@@ -76,6 +76,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>C# objects that scripts currently hold as userdata.</summary>
     internal LuaObjectTable Objects { get; }
 
+    /// <summary>C# objects the scripts hold a handle to: memory Lua's collector counts as a few bytes of userdata.</summary>
+    public int HeldObjectCount => Objects.Count;
+
     /// <summary>The light userdata that a failed callback leaves for the Lua-side wrapper to raise.</summary>
     internal IntPtr ErrorMarker => errorMarker;
 

@@ -78,6 +78,20 @@ public sealed class LuaLoader : LuaFileSource
         if (bundle is not null) AddSearchBundle(KeyOf(bundleName), new LuaBundleScripts(bundle));
     }
 
+    /// <summary>
+    /// Opens a rebuilt packaged Lua bundle in place of the one registered under its key (unloading
+    /// that one), so scripts required from now on come from the new build. False when the packaged file is gone.
+    /// </summary>
+    public bool ReloadBundleFromStreamingAssets(string bundleName)
+    {
+        var key = KeyOf(bundleName);
+        if (Bundles.TryGetValue(key, out var old) && old is LuaBundleScripts { Bundle: { IsLoaded: true } loaded }) loaded.Unload(true);
+        var url = EngineHost.Current.Application.StreamingAssetsPath.TrimEnd('/') + "/" + bundleName.ToLowerInvariant();
+        if (!File.Exists(url)) return false;
+        AddSearchBundle(key, new LuaBundleScripts(AssetBundle.Open(url)));
+        return true;
+    }
+
     /// <summary>The bytes of a script: from the bundles in bundle mode (save files excepted), else from the search paths.</summary>
     public override byte[]? ReadFile(string fileName)
     {

@@ -48,6 +48,9 @@ public sealed class TweenSystem : IFrameSystem
     }
 
     /// <inheritdoc />
+    /// <inheritdoc/>
+    public FrameCost Cost => FrameCost.Tweens;
+
     public void Tick(FramePhase phase, GameTime time)
     {
         switch (phase)

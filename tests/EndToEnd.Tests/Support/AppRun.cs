@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -25,40 +23,22 @@ public static class AppRun
         gateway.Start();
         File.WriteAllText(profileFile, ProfileFor(settings, ((IPEndPoint)gateway.LocalEndpoint).Port).ToJsonString());
 
-        var output = new StringBuilder();
-        var done = new ManualResetEventSlim();
         try
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var argument in new[] { app, "--headless", "--data-dir", dataRoot, "--profile", profileName, "--exit-after-seconds", ((int)timeout.TotalSeconds).ToString() })
-                start.ArgumentList.Add(argument);
-            using var process = Process.Start(start)!;
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lock (output)
-                {
-                    output.AppendLine(e.Data);
-                    if (until(output.ToString())) done.Set();
-                }
-            };
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lock (output) output.AppendLine(e.Data);
-            };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            var exited = Task.Run(process.WaitForExit);
-            WaitHandle.WaitAny([done.WaitHandle, ((IAsyncResult)exited).AsyncWaitHandle], timeout + TimeSpan.FromSeconds(30));
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            lock (output) return output.ToString();
+            return RunProcess(app, ["--headless", "--data-dir", dataRoot, "--profile", profileName], until, timeout);
         }
         finally
         {
             File.Delete(profileFile);
         }
+    }
+
+    /// <summary>Runs the app at <paramref name="app"/> with <paramref name="arguments"/> until its output satisfies <paramref name="until"/>; returns the output.</summary>
+    public static string RunProcess(string app, IEnumerable<string> arguments, Func<string, bool> until, TimeSpan timeout)
+    {
+        using var running = new RunningApp(app, arguments, timeout);
+        running.WaitFor(until, timeout + TimeSpan.FromSeconds(30));
+        return running.Stop();
     }
 
     /// <summary>

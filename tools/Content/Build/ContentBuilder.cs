@@ -69,6 +69,7 @@ public sealed class ContentBuilder(IScriptCompiler compiler, IEnumerable<System.
         var writer = new OutputWriter(outputDirectory, cache, result, progress);
         writer.Write("Writing", outputs);
         writer.Write("Writing the manifest", [ManifestOutput(bundles, writer.Cache)]);
+        BuiltProfile.Write(outputDirectory, profile.Name);
         writer.Finish();
         return result;
     }

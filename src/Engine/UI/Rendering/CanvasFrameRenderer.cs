@@ -24,7 +24,7 @@ public sealed class CanvasFrameRenderer : IFrameRenderer
         list = new DrawList(backend);
     }
 
-    /// <summary>The draw list, for its draw-call statistics.</summary>
+    /// <summary>The draw list, for its draw-call statistics (of the latest frame).</summary>
     public DrawList DrawList => list;
 
     /// <summary>The UI renderer (once a frame has been drawn).</summary>
@@ -42,6 +42,7 @@ public sealed class CanvasFrameRenderer : IFrameRenderer
         var world = RenderWorld.Current;
         if (context is null || !ReferenceEquals(context.DefaultMaterial, world.DefaultMaterial)) context = new RenderContext(backend, list, null, world.DefaultMaterial);
         backend.BeginFrame();
+        list.ResetStatistics();
         ui.Refresh();
         effects.Collect(world);
         var cameras = ui.DrawOrder.Select(o => o.Canvas.EffectiveCamera).OfType<IUICamera>().Distinct().OrderBy(c => c.Depth);

@@ -148,6 +148,9 @@ public sealed record ProfileSettings
     /// <summary>The test-automation agent's port on 127.0.0.1 (0: any free port); left out, the agent stays off.</summary>
     public int? AutomationPort { get; init; }
 
+    /// <summary>The Lua debugger's port on 127.0.0.1 in a development run (editors attach over the Debug Adapter Protocol); left out, it stays off.</summary>
+    public int? LuaDebuggerPort { get; init; }
+
     /// <summary>A word that, in the developer-mode text, also starts the profiler overlay; empty starts none.</summary>
     public string ProfilerKeyword { get; init; } = "";
 

@@ -93,6 +93,7 @@ public partial class DevelopModeController : Behaviour
             CreateAutomationKit();
             if (ProfilerKeyword() is { Length: > 0 } keyword && content.Contains(keyword, StringComparison.Ordinal)) CreateProfiler();
             ConfigureLogViewer();
+            DeveloperTools.Install();
         }
         else
         {
@@ -261,9 +262,15 @@ public partial class DevelopModeController : Behaviour
         if (CreateFromTemplate(AutomationKitTemplate) is null) Log.Warning($"developer mode: no template \"{AutomationKitTemplate}\" in the packaged resources; no automation kit");
     }
 
-    /// <summary>The profiler overlay from its template; none is packaged yet, which is said once.</summary>
+    /// <summary>The profiler overlay from its template (<see cref="ProfilerOverlay"/>, shown at once); a build without the template says so once.</summary>
     private static void CreateProfiler()
     {
+        if (SceneObject.FindByName(ProfilerOverlay.ObjectName)?.GetComponent<ProfilerOverlay>() is { } existing)
+        {
+            existing.Show();
+            return;
+        }
+
         if (CreateFromTemplate(ProfilerTemplate) is null) Log.Warning($"developer mode: the profiler keyword is set but there is no template \"{ProfilerTemplate}\"; no profiler");
     }
 

@@ -130,10 +130,10 @@ public class LogViewer : Behaviour
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = SortingOrder;
         root.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
-        var background = Stretch(new SceneObject("Background", ui: true), root, Vector2.Zero, Vector2.Zero);
+        var background = DeveloperPanel.Stretch(new SceneObject("Background", ui: true), root, Vector2.Zero, Vector2.Zero);
         background.AddComponent<UIImage>().Color = PanelColor;
 
-        lines = Stretch(new SceneObject("Lines", ui: true), root, new Vector2(16f, 110f), new Vector2(-16f, -16f)).AddComponent<UIText>();
+        lines = DeveloperPanel.Stretch(new SceneObject("Lines", ui: true), root, new Vector2(16f, 110f), new Vector2(-16f, -16f)).AddComponent<UIText>();
         lines.FontSize = 18;
         lines.Alignment = TextAnchor.LowerLeft;
         lines.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -146,7 +146,7 @@ public class LogViewer : Behaviour
         close.Rect.AnchoredPosition = new Vector2(0f, 55f);
         close.Rect.SizeDelta = new Vector2(240f, 70f);
         close.AddComponent<UIImage>().Color = Color.FromBytes(90, 96, 110);
-        var label = Stretch(new SceneObject("Text", ui: true), close, Vector2.Zero, Vector2.Zero).AddComponent<UIText>();
+        var label = DeveloperPanel.Stretch(new SceneObject("Text", ui: true), close, Vector2.Zero, Vector2.Zero).AddComponent<UIText>();
         label.Text = "Close";
         label.FontSize = 26;
         label.Alignment = TextAnchor.MiddleCenter;
@@ -154,15 +154,5 @@ public class LogViewer : Behaviour
         label.RaycastTarget = false;
         close.AddComponent<UIButton>().OnClick.AddListener(Close);
         panel = root;
-    }
-
-    private static SceneObject Stretch(SceneObject child, SceneObject parent, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        child.SetParent(parent, worldPositionStays: false);
-        child.Rect!.AnchorMin = Vector2.Zero;
-        child.Rect.AnchorMax = Vector2.One;
-        child.Rect.OffsetMin = offsetMin;
-        child.Rect.OffsetMax = offsetMax;
-        return child;
     }
 }

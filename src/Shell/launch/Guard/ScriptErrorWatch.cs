@@ -22,7 +22,8 @@ internal sealed class ScriptErrorWatch : ILogSink, IDisposable
         if (firstError is null && entry.Level == LogLevel.Error && IsScriptError(entry.Message)) firstError = entry.Message;
     }
 
-    private static bool IsScriptError(string message) =>
+    /// <summary>True for the error lines an uncaught script error leaves in the log.</summary>
+    public static bool IsScriptError(string message) =>
         message.Contains(nameof(LuaScriptException), StringComparison.Ordinal) || message.Contains(LuaState.ListenerFailedText, StringComparison.Ordinal);
 
     public void Dispose() => Log.RemoveSink(this);

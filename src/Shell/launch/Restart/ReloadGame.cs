@@ -26,11 +26,11 @@ public class ReloadGame : Behaviour
     /// Names of the scene objects that survive, each tested on its own name: a child of a survivor is
     /// destroyed unless its name is here too.
     /// </summary>
-    public static readonly IReadOnlySet<string> SurvivorNames = new HashSet<string>(StringComparer.Ordinal)
-    {
+    public static readonly IReadOnlySet<string> SurvivorNames = new HashSet<string>(
+    [
         "reload", "BuglyController", "DevelopModeController", "FireBaseController", "Firebase Services", "Plugins",
-        TweenSystem.ObjectName, LogViewer.ObjectName, AutomationAgent.ObjectName,
-    };
+        TweenSystem.ObjectName, LogViewer.ObjectName, AutomationAgent.ObjectName, .. DeveloperTools.ObjectNames,
+    ], StringComparer.Ordinal);
 
     /// <summary>The scene to reload.</summary>
     public string MainSceneName = "main";

@@ -85,7 +85,7 @@ public sealed class DevelopModeControllerTests : IDisposable
         if (packaged)
         {
             Directory.CreateDirectory(Path.Combine(scene.Packaged, "Resources", "developer"));
-            File.WriteAllText(Path.Combine(scene.Packaged, "Resources", "developer", "Profiler.template.json"), """{ "objects": [ { "name": "ProfilerOverlay" } ] }""");
+            File.WriteAllText(Path.Combine(scene.Packaged, "Resources", "developer", "Profiler.template.json"), """{ "objects": [ { "name": "ProfilerOverlay", "components": [ { "type": "ProfilerOverlay", "fields": { "showAtStart": true } } ] } ] }""");
         }
 
         Packaged(DeveloperMarkers.DevelopMode, developMode);
@@ -93,7 +93,10 @@ public sealed class DevelopModeControllerTests : IDisposable
         Launch();
         Assert.True(scene.Host.RunUntil(() => log.Containing("developModeInfo = ").Any(), 5));
 
-        Assert.Equal(started, SceneObject.FindByName("ProfilerOverlay") is not null);
+        scene.Step();
+
+        // Developer mode always has the overlay (F3); the keyword with its template shows it from the start.
+        Assert.Equal(started, SceneObject.FindByName(ProfilerOverlay.ObjectName)!.GetComponent<ProfilerOverlay>()!.IsShown);
         Assert.Equal(developMode.Contains("profiler", StringComparison.Ordinal) && !packaged, log.Containing("no template \"developer/Profiler\"").Any());
     }
 
