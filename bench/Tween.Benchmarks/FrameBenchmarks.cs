@@ -56,11 +56,17 @@ public class FrameBenchmarks
             var duration = 1f + i % 7 * 0.25f;
             var ease = Curves[i % Curves.Length];
             manager.To(() => tweenValues[slot], v => tweenValues[slot] = v, 100f, duration).SetEase(ease).SetLoops(-1, LoopType.Restart);
-            hosted.To(() => hostedValues[slot], v => hostedValues[slot] = v, 100f, duration).SetEase(ease).SetLoops(-1, LoopType.Restart);
             starts[i] = 0f;
             changes[i] = 100f;
             durations[i] = duration;
             eases[i] = ease;
+        }
+
+        // A loop of its own, so that neither manager's tweens lie interleaved with the other's in memory.
+        for (var i = 0; i < Tweens; i++)
+        {
+            var slot = i;
+            hosted.To(() => hostedValues[slot], v => hostedValues[slot] = v, 100f, durations[i]).SetEase(eases[i]).SetLoops(-1, LoopType.Restart);
         }
 
         // Past the first frame, so every tween is initialised and the figure is the steady state.

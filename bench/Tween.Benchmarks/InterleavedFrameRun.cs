@@ -47,7 +47,7 @@ internal static class InterleavedFrameRun
             Print("plain loop (limit)", plain, null);
             Print("tween manager frame", tween, tweenRatios);
             Print("headless host frame", hosted, hostRatios);
-            Console.WriteLine("  target: within 2x of the plain loop");
+            Console.WriteLine("  target: within 1.5x of the plain loop");
         }
         finally
         {

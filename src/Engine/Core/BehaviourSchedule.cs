@@ -163,6 +163,7 @@ public sealed class BehaviourSchedule
         private int count;
         private int holes;
         private int walking;
+        private int cursor;
 
         public int Count => count - holes;
 
@@ -196,18 +197,13 @@ public sealed class BehaviourSchedule
                 {
                     try
                     {
-                        for (; i < end; i++)
-                        {
-                            var behaviour = items[i];
-                            if (behaviour is null || !behaviour.IsStarted) continue;
-                            default(TCall).Call(behaviour);
-                        }
+                        i = Walk<TCall>(i, end);
                     }
                     catch (Exception exception)
                     {
-                        var failed = items[i];
+                        var failed = items[cursor];
                         Log.Exception(exception, $"{failed?.GetType().Name}.{phase} on '{failed?.OwnerOrNull?.Name}'");
-                        i++;
+                        i = cursor + 1;
                     }
                 }
             }
@@ -217,6 +213,22 @@ public sealed class BehaviourSchedule
             }
 
             if (holes > 0 && walking == 0) Compact();
+        }
+
+        // The walk has no handler of its own, so its index stays in a register; the slot being called is
+        // stored for the caller's handler instead (a store per call, off the loop's dependency chain).
+        private int Walk<TCall>(int from, int end)
+            where TCall : struct, IPhaseCall
+        {
+            for (var i = from; i < end; i++)
+            {
+                var behaviour = items[i];
+                if (behaviour is null || !behaviour.IsStarted) continue;
+                cursor = i;
+                default(TCall).Call(behaviour);
+            }
+
+            return end;
         }
 
         private void Compact()

@@ -161,7 +161,8 @@ public class Transform : Component
         var transform = node.Transform;
         transform.worldDirty = true;
         transform.OnGeometryChanged();
-        foreach (var child in node.Children) MarkDirtyRecursive(child);
+        // By index: a foreach over the read-only view boxes an enumerator, and this runs for every move.
+        for (var i = 0; i < node.ChildCount; i++) MarkDirtyRecursive(node.GetChild(i));
     }
 
     /// <summary>Called when this transform's world placement or (for UI) its rectangle may have changed.</summary>

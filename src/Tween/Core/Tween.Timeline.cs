@@ -8,9 +8,9 @@ public abstract partial class Tween
     /// Moves the tween on by <paramref name="delta"/> seconds of its own time: waits out the delay,
     /// initialises on first use, then advances the timeline in the playing direction.
     /// </summary>
-    // Kept out of the manager's loop: a method of its own is tiered with profile data, which lets the
-    // JIT inline the dominant tween type's value code here.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    // Inlined into the manager's walk, which holds no handler: the common frame then runs without a call
+    // of its own, and profile data still lets the JIT inline the dominant tween type's value code.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Advance(float delta)
     {
         if (!isPlaying || !isAlive) return;

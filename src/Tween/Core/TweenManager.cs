@@ -22,6 +22,8 @@ public sealed class TweenManager
     private int holes;
     private bool updating;
     private int scanning;
+    private int walkIndex;
+    private int walkWrite;
 
     /// <summary>A manager whose shakes and scrambles draw from <paramref name="random"/> (a fresh generator when none).</summary>
     public TweenManager(Random? random = null)
@@ -65,23 +67,16 @@ public sealed class TweenManager
             var unscaled = unscaledDelta * TimeScale;
             while (i < count)
             {
-                // The guard sits outside the loop so the walk itself makes no extra call per tween.
+                // The guard sits outside the walk so the walk's index and write slot stay in registers.
                 try
                 {
-                    for (; i < count; i++)
-                    {
-                        var tween = active[i];
-                        if (tween is null) continue;
-                        if (tween.updateType == phase && tween.isPlaying)
-                        {
-                            tween.Advance((tween.isIndependentUpdate ? unscaled : scaled) * tween.timeScale);
-                        }
-
-                        Keep(i, ref write);
-                    }
+                    write = Walk(phase, i, count, write, scaled, unscaled);
+                    i = count;
                 }
                 catch (Exception exception)
                 {
+                    i = walkIndex;
+                    write = walkWrite;
                     if (active[i] is { } failed) KillFailed(failed, exception);
                     Keep(i, ref write);
                     i++;
@@ -96,6 +91,27 @@ public sealed class TweenManager
             foreach (var tween in releasedWhileUpdating) pool.Return(tween);
             releasedWhileUpdating.Clear();
         }
+    }
+
+    // Advances slots [from, count) and moves survivors down; returns the next write slot. Before each
+    // advance it records where it is, for the caller's handler when that advance throws.
+    private int Walk(UpdateType phase, int from, int count, int write, float scaled, float unscaled)
+    {
+        for (var i = from; i < count; i++)
+        {
+            var tween = active[i];
+            if (tween is null) continue;
+            if (tween.updateType == phase && tween.isPlaying)
+            {
+                walkIndex = i;
+                walkWrite = write;
+                tween.Advance((tween.isIndependentUpdate ? unscaled : scaled) * tween.timeScale);
+            }
+
+            Keep(i, ref write);
+        }
+
+        return write;
     }
 
     /// <summary>

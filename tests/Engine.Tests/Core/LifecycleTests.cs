@@ -120,6 +120,23 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(r.IsDestroyed);
     }
 
+    [Fact]
+    public void Behaviours_around_a_throwing_one_update_once_a_frame_and_the_log_names_the_one_that_threw()
+    {
+        var before = new SceneObject("before").AddComponent<Recorder>();
+        before.Label = "before";
+        new SceneObject("thrower").AddComponent<Throws>();
+        var after = new SceneObject("after").AddComponent<Recorder>();
+        after.Label = "after";
+        host.Step(0.01);
+        Recorder.Calls.Clear();
+        using var log = new Logging.CapturedLog();
+        host.Step(0.01);
+        Assert.Equal(1, Recorder.Calls.Count(c => c == "before.Update"));
+        Assert.Equal(1, Recorder.Calls.Count(c => c == "after.Update"));
+        Assert.Single(log.Containing("Throws.Update on 'thrower'"));
+    }
+
     private sealed class Throws : Behaviour
     {
         protected override void Update() => throw new InvalidOperationException("boom");

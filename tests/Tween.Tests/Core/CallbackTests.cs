@@ -77,6 +77,26 @@ public class CallbackTests
     }
 
     [Fact]
+    public void Tweens_around_a_throwing_one_advance_once_a_frame_and_keep_running()
+    {
+        var clock = new TweenClock();
+        var a = new Box<float>(0f);
+        var c = new Box<float>(0f);
+        var d = new Box<float>(0f);
+        var first = clock.Manager.To(a.Get, a.Set, 1f, 1f);
+        var bad = clock.Manager.To(new Box<float>(0f).Get, _ => throw new InvalidOperationException("boom"), 1f, 1f);
+        var third = clock.Manager.To(c.Get, c.Set, 1f, 1f);
+        var fourth = clock.Manager.To(d.Get, d.Set, 1f, 1f);
+        clock.Step(0.25f);
+        Assert.False(bad.IsActive());
+        Assert.Equal(3, clock.Manager.ActiveCount);
+        clock.Step(0.25f);
+        Assert.Equal([0.5f, 0.5f, 0.5f], [first.Elapsed(), third.Elapsed(), fourth.Elapsed()]);
+        clock.Step(0.5f);
+        Assert.Equal([1f, 1f, 1f], [a.Value, c.Value, d.Value]);
+    }
+
+    [Fact]
     public void A_throwing_handler_kills_only_its_tween()
     {
         var clock = new TweenClock();

@@ -48,7 +48,7 @@ public sealed class LayoutRebuilder
     private static void Calculate(SceneObject node, bool horizontal)
     {
         if (!node.ActiveInHierarchy) return;
-        foreach (var child in node.Children) Calculate(child, horizontal);
+        for (var i = 0; i < node.ChildCount; i++) Calculate(node.GetChild(i), horizontal);
         foreach (var component in node.Components)
         {
             if (component is not ILayoutElement element || component is Behaviour { IsActiveAndEnabled: false }) continue;
@@ -67,7 +67,7 @@ public sealed class LayoutRebuilder
             else controller.SetLayoutVertical();
         }
 
-        foreach (var child in node.Children) Apply(child, horizontal);
+        for (var i = 0; i < node.ChildCount; i++) Apply(node.GetChild(i), horizontal);
     }
 
     /// <summary>The topmost object above <paramref name="rect"/> in an unbroken chain of layout controllers, or the rect itself when it or its parent controls layout.</summary>

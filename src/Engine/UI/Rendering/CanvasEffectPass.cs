@@ -54,8 +54,10 @@ internal sealed class CanvasEffectPass
         context.TargetHeight = backend.ScreenHeight;
         backend.BeginPass(pass);
         var next = 0;
-        foreach (var order in canvases.UI.DrawOrder)
+        var orders = canvases.UI.DrawOrder;
+        for (var i = 0; i < orders.Count; i++)
         {
+            var order = orders[i];
             if (!ReferenceEquals(order.Canvas.EffectiveCamera, camera)) continue;
             var layer = layers.ValueOf(order.Canvas.SortingLayerId);
             var sortingOrder = order.Canvas.SortingOrder;

@@ -26,9 +26,11 @@ public sealed class UIRenderer(UISystem ui)
     /// <summary>True when some canvas draws with <paramref name="camera"/> (null: the overlay).</summary>
     public bool HasCanvases(IUICamera? camera)
     {
-        foreach (var order in UI.DrawOrder)
+        // Index loops over the draw order: a foreach over the read-only lists boxes an enumerator each frame.
+        var orders = UI.DrawOrder;
+        for (var i = 0; i < orders.Count; i++)
         {
-            if (ReferenceEquals(order.Canvas.EffectiveCamera, camera)) return true;
+            if (ReferenceEquals(orders[i].Canvas.EffectiveCamera, camera)) return true;
         }
 
         return false;
@@ -53,10 +55,10 @@ public sealed class UIRenderer(UISystem ui)
     {
         GraphicsDrawn = 0;
         GraphicsCulled = 0;
-        foreach (var order in UI.DrawOrder)
+        var orders = UI.DrawOrder;
+        for (var i = 0; i < orders.Count; i++)
         {
-            if (!ReferenceEquals(order.Canvas.EffectiveCamera, camera)) continue;
-            DrawCanvas(list, order);
+            if (ReferenceEquals(orders[i].Canvas.EffectiveCamera, camera)) DrawCanvas(list, orders[i]);
         }
     }
 
@@ -64,7 +66,8 @@ public sealed class UIRenderer(UISystem ui)
     public void DrawCanvas(DrawList list, CanvasDrawOrder order)
     {
         var uv1 = (order.Canvas.AdditionalShaderChannels & AdditionalCanvasShaderChannels.TexCoord1) != 0;
-        foreach (var entry in order.Entries) Submit(list, entry, uv1);
+        var entries = order.Entries;
+        for (var i = 0; i < entries.Count; i++) Submit(list, entries[i], uv1);
     }
 
     private void Submit(DrawList list, in DrawEntry entry, bool uv1)
