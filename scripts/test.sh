@@ -5,6 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/install-deps.sh
 dotnet build Tarnvale.sln -c Release -nologo -v q
+# The layout and style of .editorconfig, with the analyzers: a change that drifts from them fails here.
+dotnet format Tarnvale.sln --verify-no-changes -v q
 if [ -z "${DISPLAY:-}" ]; then run=(xvfb-run -a -s "-screen 0 1280x1024x24"); else run=(); fi
 output=$(mktemp)
 trap 'rm -f "$output"' EXIT

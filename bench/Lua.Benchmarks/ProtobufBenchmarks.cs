@@ -34,10 +34,26 @@ public class ProtobufBenchmarks
     {
         message = new Twenty
         {
-            Id = 42, Time = 1_766_000_000_000, Name = "player-one", Text = "hello there, how are you?", Online = true, Level = 37,
-            X = 1234.5, Y = -88.25, Speed = 3.5f, Delta = -17, Gold = 9_876_543_210, Gems = 250, Guild = "Night Watch",
-            Colour = Colour.Green, At = new Point { X = 10, Y = -20 }, Items = { 1, 2, 3, 5, 8, 13, 21, 34 }, Flags = 0xF0F0,
-            Token = ByteString.CopyFromUtf8("0123456789abcdef"), Session = 0xDEADBEEFCAFE, Locale = "en-GB",
+            Id = 42,
+            Time = 1_766_000_000_000,
+            Name = "player-one",
+            Text = "hello there, how are you?",
+            Online = true,
+            Level = 37,
+            X = 1234.5,
+            Y = -88.25,
+            Speed = 3.5f,
+            Delta = -17,
+            Gold = 9_876_543_210,
+            Gems = 250,
+            Guild = "Night Watch",
+            Colour = Colour.Green,
+            At = new Point { X = 10, Y = -20 },
+            Items = { 1, 2, 3, 5, 8, 13, 21, 34 },
+            Flags = 0xF0F0,
+            Token = ByteString.CopyFromUtf8("0123456789abcdef"),
+            Session = 0xDEADBEEFCAFE,
+            Locale = "en-GB",
         };
         bytes = message.ToByteArray();
         var set = new FileDescriptorSet();

@@ -1,5 +1,6 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Platform.Desktop.Activity;
 using Tarnvale.Platform.Desktop.Telemetry;
 using Tarnvale.Platform.Desktop.Sdk;
@@ -17,8 +18,8 @@ internal static class PlatformWiring
         // The launch's native dialogs in the window and the permission plugin the profile configures.
         DesktopLaunchServices.Install(engine, activity, AppConst.Profile);
         // The native keyboard: an on-screen keyboard area measured by the profile's keyboard keys.
-        Varavur.NativeKeyboard.Plugin = Tarnvale.Platform.Desktop.Plugins.DesktopKeyboardPlugin.FromProfile(engine, AppConst.Profile);
-        JavaBridge.Current = activity;
+        ShellServices.Of(engine).Keyboard = Tarnvale.Platform.Desktop.Plugins.DesktopKeyboardPlugin.FromProfile(engine, AppConst.Profile);
+        ShellServices.Of(engine).JavaBridge = activity;
         SdkLoaderCarrier.KeepIn(engine);
 
         // Telemetry: attribution and crash reports to the profile's collector, and the latency ping.

@@ -4,7 +4,7 @@ namespace Tarnvale.App;
 /// The folders of a development checkout, when the app runs from one: the content source, the
 /// packaged build and the published CDN. A shipped build has no checkout around it.
 /// </summary>
-internal sealed record RepositoryLayout(string Root)
+public sealed record RepositoryLayout(string Root)
 {
     public string Content => Path.Combine(Root, "content");
 

@@ -10,16 +10,18 @@ using Tarnvale.Engine.Platform;
 using Tarnvale.Engine.Raylib.Hosting;
 using Tarnvale.Engine.Raylib.Windowing;
 using Tarnvale.Engine.Scenes;
+using Tarnvale.Platform.Desktop.Device;
 
 namespace Tarnvale.App;
 
 /// <summary>Starts the engine with the packaged content and runs it until it quits or the time is up.</summary>
-public sealed class RunCommand : Command<RunSettings>
+public sealed class RunCommand(IDevelopmentRun developmentRun) : Command<RunSettings>
 {
     public override int Execute(CommandContext context, RunSettings settings, CancellationToken cancellationToken)
     {
         var clock = Stopwatch.StartNew();
         bool TimeIsUp() => settings.ExitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
+        if (settings.LogLevel is not null && LogThreshold.TryParse(settings.LogLevel, out var asked, out _)) Log.Threshold = asked;
         var repository = RepositoryLayout.Find();
         // Every mistake in the options, the profile or the folders is reported before anything starts.
         var profile = ProfileLoader.Load(settings.Profile, repository);
@@ -58,7 +60,7 @@ public sealed class RunCommand : Command<RunSettings>
         return 0;
     }
 
-    private static AppSession Boot(EngineHost engine, RunSettings settings, ShellProfile profile, RepositoryLayout? repository, string mode)
+    private AppSession Boot(EngineHost engine, RunSettings settings, ShellProfile profile, RepositoryLayout? repository, string mode)
     {
         var packaged = ContentLocator.PackagedFolder(repository);
         var session = new AppSession();
@@ -66,6 +68,8 @@ public sealed class RunCommand : Command<RunSettings>
         {
             DataRoot = settings.DataDir is null ? null : Path.GetFullPath(settings.DataDir),
             StreamingAssetsPath = packaged,
+            UrlOpener = new SystemUrlOpener(),
+            Hardware = new DesktopHardwareFacts(),
         });
         var setAside = settings.Fresh ? DevelopmentRun.StartFresh(application) : null;
         session.Logging = EngineLogging.Install(application.PersistentDataPath, settings.LogFile is null ? null : Path.GetFullPath(settings.LogFile));
@@ -74,13 +78,14 @@ public sealed class RunCommand : Command<RunSettings>
 
         foreach (var warning in profile.Warnings) Log.Warning(warning);
         AppConst.Configure(profile);
+        if (settings.LogLevel is null) ApplyProfileLogLevel(profile);
         // The local profile plays against 127.0.0.1 only; a sandbox without a default route must not read as offline.
         if (profile.Settings.ForceReachable) application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
 
         // First, so a port held by another program is reported before anything is built.
         try
         {
-            session.Server = LocalServer.StartIfWanted(profile, repository);
+            session.Services = developmentRun.StartServices(profile, repository);
         }
         catch (UsageException)
         {
@@ -89,11 +94,7 @@ public sealed class RunCommand : Command<RunSettings>
         }
 
         IReadOnlyList<string> buildErrors = [];
-        if (repository is not null)
-        {
-            buildErrors = ContentLocator.BuildIfStale(repository);
-            ContentLocator.PublishIfStale(repository);
-        }
+        if (repository is not null) buildErrors = developmentRun.PrepareContent(repository);
         var content = packaged is not null && Directory.Exists(packaged) ? packaged : null;
         var development = DevelopmentRun.Applies(repository, packaged);
         if (development && content is not null) DevelopmentRun.RefreshDataDirectory(application, repository!);
@@ -104,7 +105,7 @@ public sealed class RunCommand : Command<RunSettings>
         {
             // A dev-profile build opens the error screen from the first frame, before the launch reads its markers.
             if (content is not null && File.Exists(Path.Combine(content, "developmode.txt"))) DeveloperTools.Install();
-            session.Development.Watcher = DevelopmentRun.Watch(repository!, engine, application, content is null ? () => StartGame(engine, packaged!) : null);
+            session.Development.Watcher = developmentRun.WatchContent(repository!, engine, application, content is null ? () => StartGame(engine, packaged!) : null);
             if (buildErrors.Count > 0) ScriptErrorScreen.Ensure().ShowBuildFailure(buildErrors);
             session.Development.Debugger = DevelopmentRun.StartDebugger(engine, profile);
         }
@@ -112,6 +113,12 @@ public sealed class RunCommand : Command<RunSettings>
         if (content is null) return session;
         StartGame(engine, content);
         return session;
+    }
+
+    /// <summary>The profile's "LogLevel" (checked when the profile was read), unless --log-level gave one.</summary>
+    private static void ApplyProfileLogLevel(ShellProfile profile)
+    {
+        if (profile.Settings.LogLevel.Length > 0 && LogThreshold.TryParse(profile.Settings.LogLevel, out var threshold, out _)) Log.Threshold = threshold;
     }
 
     private static void OpenFrameStats(EngineHost engine, RunSettings settings, AppSession session)

@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Globalization;
 using Spectre.Console;
 using Spectre.Console.Cli;
+using Tarnvale.Engine.Logging;
 
 namespace Tarnvale.App;
 
@@ -17,12 +18,19 @@ public sealed class RunSettings : CommandSettings
     public string? DataDir { get; init; }
 
     [CommandOption("--profile <NAME>")]
-    [Description("Settings profile to run with (default: local, which serves content and the gateway on 127.0.0.1).")]
-    public string Profile { get; init; } = "local";
+    [Description("Settings profile to run with (default: the one the player was published with, else local, which serves content and the gateway on 127.0.0.1).")]
+    public string Profile { get; init; } = DefaultProfile;
+
+    /// <summary>The profile chosen when the player was published (its runtime configuration says), else "local".</summary>
+    public static string DefaultProfile => AppContext.GetData("Tarnvale.DefaultProfile") as string is { Length: > 0 } chosen ? chosen : "local";
 
     [CommandOption("--log-file <FILE>")]
     [Description("Also write the log to this file.")]
     public string? LogFile { get; init; }
+
+    [CommandOption("--log-level <LEVELS>")]
+    [Description("Lowest level the log writes: verbose, debug, log, warning or error, optionally per area (\"warning,net=debug\"). Overrides the profile's LogLevel.")]
+    public string? LogLevel { get; init; }
 
     [CommandOption("--exit-after-seconds <N>")]
     [Description("Quit after this many seconds.")]
@@ -49,6 +57,7 @@ public sealed class RunSettings : CommandSettings
         if (ExitAfter is not null && ExitAfterSeconds is not > 0)
             return ValidationResult.Error($"--exit-after-seconds wants a number of seconds above 0, such as 30; '{ExitAfter}' is not one.");
         if (Screenshot is not null && Headless) return ValidationResult.Error("--screenshot needs the window; drop --headless.");
+        if (LogLevel is not null && !LogThreshold.TryParse(LogLevel, out _, out var levelError)) return ValidationResult.Error($"--log-level: {levelError}.");
         return ValidationResult.Success();
     }
 }

@@ -4,7 +4,7 @@ namespace Tarnvale.App;
 /// A mistake of the person starting the app (an option, a profile, a path, a missing display): the
 /// message says what is wrong and how to fix it, and the app exits with <see cref="ExitCode"/> without a stack trace.
 /// </summary>
-internal sealed class UsageException : Exception
+public sealed class UsageException : Exception
 {
     public const int ExitCode = 2;
 

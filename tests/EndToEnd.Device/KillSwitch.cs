@@ -23,6 +23,7 @@ public sealed class KillSwitch(string? text, int occurrence, int delayMs) : ILog
         {
             Thread.Sleep(delayMs);
             Process.GetCurrentProcess().Kill();
-        }) { IsBackground = true }.Start();
+        })
+        { IsBackground = true }.Start();
     }
 }

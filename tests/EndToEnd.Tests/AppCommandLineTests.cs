@@ -26,6 +26,7 @@ public sealed class AppCommandLineTests : IDisposable
         { "bad number", ["--headless", "--exit-after-seconds", "soon"], "--exit-after-seconds wants a number of seconds" },
         { "unknown profile", ["--headless", "--profile", "nosuch"], "there is no content/settings/nosuch.json" },
         { "not a profile name", ["--headless", "--profile", "../local"], "is not a profile name" },
+        { "bad log level", ["--headless", "--log-level", "warning,disk=debug"], "--log-level: 'disk' is not a log area" },
     };
 
     [Theory]
@@ -41,6 +42,7 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("syntax error", "{ \"WebUrl\": \"x\",\n  \"CdnPort\": 1 }}", "line 2 is not valid JSON")]
     [InlineData("wrong value type", """{ "CdnPort": "18080" }""", "\"CdnPort\" must be a whole number")]
     [InlineData("secrets of numbers", """{ "secrets": [1] }""", "\"secrets\" must be an array of key names")]
+    [InlineData("bad log level", """{ "LogLevel": "loud" }""", "\"LogLevel\" 'loud' is not a log level")]
     public void A_broken_profile_exits_2_naming_the_file_and_the_key(string name, string json, string expected)
     {
         var profile = WriteProfile(json);
@@ -88,16 +90,17 @@ public sealed class AppCommandLineTests : IDisposable
                 await connection.SendAsync("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray(), stop.Token);
             }
         });
-        var profile = WriteProfile($$"""{ "DevServer": true, "CdnPort": {{port}}, "GatewayPort": {{port}} }""");
+        // The embedded servers belong to the dev host: the player carries none.
+        var profile = WriteProfile($$"""{ "DevServer": true, "CdnPort": {{port}}, "GatewayPort": {{port}} }""", AppRun.DevHostPath);
 
-        var (code, output) = Run(["--headless", "--profile", profile, "--data-dir", Path.Combine(folder, "data"), "--exit-after-seconds", "60"]);
+        var (code, output) = Run(["--headless", "--profile", profile, "--data-dir", Path.Combine(folder, "data"), "--exit-after-seconds", "60"], program: AppRun.DevHostPath);
         await stop.CancelAsync();
 
         // The log's start line comes first; the answer is the last two lines.
         var answer = output[Math.Max(0, output.IndexOf("tarnvale:", StringComparison.Ordinal))..];
         AssertUsageError("port taken", code, answer, $"port {port} (CdnPort) is held by another program");
         Assert.Contains("HTTP 404", answer);
-        Assert.Contains($"\"CdnPort\" in src/App/bin/", answer);
+        Assert.Contains($"\"CdnPort\" in tools/DevHost/bin/", answer);
     }
 
     private static void AssertUsageError(string name, int code, string output, string expected)
@@ -108,19 +111,19 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.InRange(output.Trim().Split('\n').Length, 1, 2);
     }
 
-    private string WriteProfile(string json)
+    private string WriteProfile(string json, string? program = null)
     {
         var name = "cli" + Guid.NewGuid().ToString("N")[..12];
-        var file = Path.Combine(Path.GetDirectoryName(AppRun.AppPath)!, "Profiles", name + ".json");
+        var file = Path.Combine(Path.GetDirectoryName(program ?? AppRun.AppPath)!, "Profiles", name + ".json");
         File.WriteAllText(file, json);
         profiles.Add(file);
         return name;
     }
 
-    private static (int Code, string Output) Run(string[] arguments, bool withoutDisplay = false)
+    private static (int Code, string Output) Run(string[] arguments, bool withoutDisplay = false, string? program = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(AppRun.AppPath);
+        start.ArgumentList.Add(program ?? AppRun.AppPath);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         if (withoutDisplay)
         {

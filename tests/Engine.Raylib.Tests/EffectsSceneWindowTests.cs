@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarnvale.Engine.Animation;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Effects;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Raylib.Hosting;
 using Tarnvale.Engine.Raylib.Windowing;

@@ -81,7 +81,7 @@ public sealed class GpuBackendWindowTests(BackendWindowFixture fixture) : IClass
     [WindowFact]
     public void A_bad_shader_is_logged_and_drawn_with_the_default_shader()
     {
-        using var log = new CapturingLogSink();
+        using var log = new CapturedLog();
         var broken = new Material(Shader.FromFragment("Content/Broken", "#version 330\nthis is not glsl"));
         var shot = Frame(() => Quad(broken, 0, 0, 200, 200, new Color32(10, 200, 10)));
         PixelAssert.Near(shot, 100, 100, new Color32(10, 200, 10), what: "fallback to the default shader");
@@ -140,6 +140,35 @@ public sealed class GpuBackendWindowTests(BackendWindowFixture fixture) : IClass
 
         using var audio = new RaylibAudioBackend(openDevice: false);
         Assert.Throws<AudioLoadException>(() => audio.LoadClip("sfx/click.wav", "RIFF\0\0\0\0WAVEjunk"u8));
+    }
+
+    [WindowFact]
+    public void Textures_and_render_targets_dropped_undisposed_are_freed_on_the_render_thread_at_the_next_frame()
+    {
+        var counts = Backend.NativeResources;
+        var before = (counts.LiveTextures, counts.LiveRenderTargets);
+        DropUndisposed();
+        Assert.Equal((before.LiveTextures + 1, before.LiveRenderTargets + 1), (counts.LiveTextures, counts.LiveRenderTargets));
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        // The finaliser thread only queued them: the context belongs to this thread.
+        Assert.True(counts.PendingReleases >= 2, $"{counts.PendingReleases} release(s) queued");
+        Assert.Equal((before.LiveTextures + 1, before.LiveRenderTargets + 1), (counts.LiveTextures, counts.LiveRenderTargets));
+
+        Backend.BeginFrame();
+        Assert.Equal((before.LiveTextures, before.LiveRenderTargets, 0), (counts.LiveTextures, counts.LiveRenderTargets, counts.PendingReleases));
+
+        var kept = Backend.CreateTexture("kept", 1, 1, [1, 2, 3, 4]);
+        kept.Dispose();
+        Assert.Equal(before.LiveTextures, counts.LiveTextures);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DropUndisposed()
+    {
+        Backend.CreateTexture("dropped", 2, 2, new byte[16]);
+        Backend.CreateRenderTarget("dropped target", 4, 4, depth: false);
     }
 
     [WindowFact]

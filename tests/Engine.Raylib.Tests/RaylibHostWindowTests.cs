@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Raylib.Hosting;
 using Tarnvale.Engine.Raylib.Windowing;

@@ -1,2 +1,2 @@
-// Tests create the process's one engine host, so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's engine host is ambient to its own flow, so test classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -1,5 +1,6 @@
 using Spectre.Console;
 using Tarnvale.Content;
+using Tarnvale.CommandLine;
 using Tarnvale.Content.Terminal;
 
 // Piped into a log or a CI step, lines stay whole instead of wrapping at a guessed width.

@@ -1,6 +1,7 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Diagnostics;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Platform;
 using Tarnvale.Lua.Debugging;
@@ -9,17 +10,17 @@ namespace Tarnvale.App.Development;
 
 /// <summary>
 /// What a run from a checkout does beyond a release player: it keeps the data directory from
-/// shadowing a rebuilt packaged build, can start from an empty data directory, and watches content/
-/// to rebuild and reload the running game.
+/// shadowing a rebuilt packaged build and can start from an empty data directory; the dev host adds the
+/// watch of content/ that rebuilds and reloads the running game (<see cref="IDevelopmentRun.WatchContent"/>).
 /// </summary>
-internal static class DevelopmentRun
+public static class DevelopmentRun
 {
     /// <summary>A run plays the checkout's own build (not content shipped beside the executable).</summary>
-    public static bool Applies(RepositoryLayout? repository, string? packaged) =>
+    internal static bool Applies(RepositoryLayout? repository, string? packaged) =>
         repository is not null && packaged is not null && Path.GetFullPath(packaged) == Path.GetFullPath(repository.PackagedContent);
 
     /// <summary>For --fresh: moves everything in the persistent data directory aside before anything opens a file there; returns where, or null.</summary>
-    public static string? StartFresh(ApplicationInfo application) =>
+    internal static string? StartFresh(ApplicationInfo application) =>
         new DevelopmentContent(application.PersistentDataPath, DataPath(application)).SetAsideEverything();
 
     /// <summary>Sets the updated content aside when the packaged build or the published chain changed since it was applied.</summary>
@@ -35,41 +36,9 @@ internal static class DevelopmentRun
         }
     }
 
-    /// <summary>
-    /// Starts the watcher. Each successful rebuild first sets stale updated content aside; when the run
-    /// had nothing to start (a first build failed), <paramref name="startGame"/> runs instead of a reload.
-    /// </summary>
-    public static ContentWatcher Watch(RepositoryLayout repository, EngineHost engine, ApplicationInfo application, Action? startGame)
-    {
-        var watcher = new ContentWatcher(repository, engine);
-        var pendingStart = startGame;
-        var screen = startGame is null ? null : ScriptErrorScreen.Ensure();
-        // Until there is a game to restart, the error screen's reload key builds again.
-        if (screen is not null) screen.ReloadRequested += watcher.RebuildNow;
-        watcher.Rebuilt = change =>
-        {
-            if (pendingStart is not null && change.BuildErrors.Count == 0 && Directory.Exists(repository.PackagedContent))
-            {
-                if (screen is not null)
-                {
-                    screen.ReloadRequested -= watcher.RebuildNow;
-                    screen.Dismiss();
-                }
-
-                var start = pendingStart;
-                pendingStart = null;
-                start();
-                return;
-            }
-
-            HotReload.Apply(change, () => RefreshDataDirectory(application, repository));
-        };
-        return watcher;
-    }
-
     /// <summary>Opens the --frame-stats file.</summary>
     /// <exception cref="UsageException">The file cannot be written.</exception>
-    public static FrameStatsFile OpenFrameStats(EngineHost engine, string path)
+    internal static FrameStatsFile OpenFrameStats(EngineHost engine, string path)
     {
         try
         {
@@ -85,7 +54,7 @@ internal static class DevelopmentRun
     /// Starts the Lua debugger when the profile names a port: editors attach over the Debug Adapter
     /// Protocol, and every Lua state the game makes (again after a soft restart) gets its line hook.
     /// </summary>
-    public static LuaDebugger? StartDebugger(EngineHost engine, ShellProfile profile)
+    internal static LuaDebugger? StartDebugger(EngineHost engine, ShellProfile profile)
     {
         if (profile.Settings.LuaDebuggerPort is not { } port || port <= 0) return null;
         LuaDebugger debugger;

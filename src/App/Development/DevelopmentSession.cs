@@ -5,7 +5,7 @@ namespace Tarnvale.App.Development;
 /// <summary>What a development run keeps running beside the game: the content watcher, the frame-stats file and the Lua debugger.</summary>
 internal sealed class DevelopmentSession : IDisposable
 {
-    public ContentWatcher? Watcher { get; set; }
+    public IDisposable? Watcher { get; set; }
 
     public FrameStatsFile? FrameStats { get; set; }
 

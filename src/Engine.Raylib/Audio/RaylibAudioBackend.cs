@@ -1,5 +1,6 @@
 using Tarnvale.Engine.Audio;
 using Tarnvale.Engine.Logging;
+using Tarnvale.Engine.Raylib.Resources;
 using Rl = Raylib_cs.Raylib;
 
 namespace Tarnvale.Engine.Raylib.Audio;
@@ -11,11 +12,20 @@ namespace Tarnvale.Engine.Raylib.Audio;
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     private readonly List<RaylibAudioVoice> voices = [];
-    private readonly List<RaylibAudioClip> clips = [];
+    // Weak, so a clip nothing holds any more is finalised and its sound freed through the release queue.
+    private readonly List<WeakReference<RaylibAudioClip>> clips = [];
+    private readonly NativeReleaseQueue releases;
 
     /// <summary>Opens the default audio device, or goes silent when there is none.</summary>
     public RaylibAudioBackend(bool openDevice = true)
+        : this(openDevice, new NativeReleaseQueue())
     {
+    }
+
+    /// <summary>Opens the device; dropped clips are freed through <paramref name="releases"/> (the render backend's, drained each frame).</summary>
+    internal RaylibAudioBackend(bool openDevice, NativeReleaseQueue releases)
+    {
+        this.releases = releases;
         if (openDevice)
         {
             Rl.InitAudioDevice();
@@ -42,8 +52,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             // The binding calls the per-channel frame count "SampleCount".
             var length = (float)wave.SampleCount / wave.SampleRate;
             Raylib_cs.Sound? sound = IsDeviceAvailable ? Rl.LoadSoundFromWave(wave) : null;
-            var clip = new RaylibAudioClip(name, length, sound);
-            clips.Add(clip);
+            var clip = new RaylibAudioClip(name, length, sound, releases);
+            clips.RemoveAll(static weak => !weak.TryGetTarget(out _));
+            clips.Add(new WeakReference<RaylibAudioClip>(clip));
             return clip;
         }
         finally
@@ -70,8 +81,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         foreach (var voice in voices) voice.Dispose();
         voices.Clear();
-        foreach (var clip in clips) clip.Dispose();
+        foreach (var weak in clips)
+        {
+            if (weak.TryGetTarget(out var clip)) clip.Dispose();
+        }
+
         clips.Clear();
+        releases.Drain();
         if (IsDeviceAvailable) Rl.CloseAudioDevice();
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tarnvale.Engine.Audio;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Raylib.Input;
 using Tarnvale.Engine.Logging;
@@ -36,9 +37,10 @@ public sealed class RaylibHost : IDisposable
         {
             Renderer = new RaylibRenderBackend();
             Fonts = new RaylibFontBackend(Renderer);
-            Audio = new RaylibAudioBackend(openAudio);
+            Audio = new RaylibAudioBackend(openAudio, Renderer.Releases);
             Engine = new EngineHost();
             Engine.MainThread.BindToCurrentThread();
+            Engine.Services.GetOrAdd<INativeResourceCounts>(() => Renderer.Releases);
             AudioSystem.Install(Engine, Audio);
             var world = RenderWorld.Current;
             world.Backend = Renderer;

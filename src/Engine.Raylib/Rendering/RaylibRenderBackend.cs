@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Mathematics;
+using Tarnvale.Engine.Raylib.Resources;
 using Tarnvale.Engine.Render;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -37,6 +39,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private int passTargetHeight;
 
     /// <summary>Creates the buffers and built-in shaders. The window must be open.</summary>
+    /// <summary>
+    /// Counts the GPU textures and render targets alive and frees those finalised undisposed on the render
+    /// thread; shared with the audio backend of the same window for its sounds.
+    /// </summary>
+    internal NativeReleaseQueue Releases { get; } = new();
+
+    /// <summary>The live and queued counts of <see cref="Releases"/>.</summary>
+    public INativeResourceCounts NativeResources => Releases;
+
     public RaylibRenderBackend()
     {
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The render backend needs an open window: create the RaylibWindow first.");
@@ -75,7 +86,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             var texture = Rl.LoadTextureFromImage(image);
             if (texture.Id == 0) throw new TextureLoadException($"Image '{name}' decoded but the GPU refused a {image.Width}x{image.Height} texture.");
-            return new RaylibTexture(name, texture);
+            return new RaylibTexture(name, texture, Releases);
         }
         finally
         {
@@ -87,7 +98,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
             throw new ArgumentException($"Texture '{name}' of {width}x{height} needs {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
-        fixed (byte* pixels = rgba) return new RaylibTexture(name, UploadTexture(width, height, pixels));
+        fixed (byte* pixels = rgba) return new RaylibTexture(name, UploadTexture(width, height, pixels), Releases);
     }
 
     public void UpdateTexture(ITexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
@@ -105,10 +116,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             throw new ArgumentOutOfRangeException(nameof(width), $"Render texture '{name}' of {width}x{height}: sides must be 1 to {ImageHeader.MaxSide}.");
         var target = Rl.LoadRenderTexture(width, height);
         if (target.Id == 0) throw new InvalidOperationException($"The GPU refused render texture '{name}' of {width}x{height}.");
-        return new RaylibRenderTarget(name, target, depth);
+        return new RaylibRenderTarget(name, target, depth, Releases);
     }
 
-    public void BeginFrame() => DrawCallsThisFrame = 0;
+    public void BeginFrame()
+    {
+        DrawCallsThisFrame = 0;
+        // Textures dropped without Dispose were queued by their finalisers; the context is current here.
+        Releases.Drain();
+    }
 
     /// <summary>Flushes Raylib's own batch; presenting is the host's job, after the end-of-frame work.</summary>
     public void EndFrame()

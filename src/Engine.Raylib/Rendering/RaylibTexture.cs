@@ -1,3 +1,4 @@
+using Tarnvale.Engine.Raylib.Resources;
 using Tarnvale.Engine.Render;
 using Rl = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
@@ -9,8 +10,12 @@ internal class RaylibTexture : ITexture
 {
     private TextureFilter filter = TextureFilter.Bilinear;
 
-    public RaylibTexture(string name, RlTexture texture)
+    private readonly NativeReleaseQueue? releases;
+
+    public RaylibTexture(string name, RlTexture texture, NativeReleaseQueue? releases = null)
     {
+        this.releases = releases;
+        releases?.Created(Kind);
         Name = name;
         Handle = texture;
         Rl.SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);
@@ -37,14 +42,29 @@ internal class RaylibTexture : ITexture
         }
     }
 
-    public virtual void Dispose()
+    /// <summary>What the release queue counts this as.</summary>
+    private protected virtual NativeResourceKind Kind => NativeResourceKind.Texture;
+
+    ~RaylibTexture()
+    {
+        if (IsAlive && releases is not null) releases.QueueRelease(Kind, Unload);
+    }
+
+    public void Dispose()
     {
         if (!IsAlive) return;
         IsAlive = false;
+        GC.SuppressFinalize(this);
+        Unload();
+        releases?.Released(Kind);
+    }
+
+    /// <summary>Frees the native texture; on the thread that owns the graphics context only.</summary>
+    private protected virtual void Unload()
+    {
         Rl.UnloadTexture(Handle);
     }
 
-    protected void MarkDisposed() => IsAlive = false;
 
     public override string ToString() => $"{Name} {Width}x{Height}";
 }

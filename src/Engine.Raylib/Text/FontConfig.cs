@@ -53,7 +53,9 @@ internal static class FontConfig
                 return null;
             }
 
+#pragma warning disable RS0030 // the font lookup process has exited, so its output read is complete
             return process.ExitCode == 0 ? output.Result : null;
+#pragma warning restore RS0030
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

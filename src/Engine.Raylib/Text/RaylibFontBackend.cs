@@ -69,7 +69,9 @@ public sealed class RaylibFontBackend : IFontBackend, IDisposable
 
         if (missing.Contains(codepoint)) return null;
         // Ready long before the first text needs it in practice; the first lookup waits for it otherwise.
+#pragma warning disable RS0030 // the fallback font list is ready long before the first text needs it; the first lookup waits otherwise
         foreach (var candidate in fallbackOrder.GetAwaiter().GetResult())
+#pragma warning restore RS0030
         {
             if (!candidate.Covers(codepoint) || unusable.Contains((candidate.Path, candidate.Index))) continue;
             try

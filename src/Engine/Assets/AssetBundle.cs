@@ -1,4 +1,5 @@
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 
 namespace Tarnvale.Engine.Assets;
@@ -199,7 +200,9 @@ public sealed class AssetBundle
 
             try
             {
+#pragma warning disable RS0030 // the read has completed (polled above), so taking its result does not block
                 var asset = loadedObjects.TryGetValue((index, decoder.OutputType), out var known) ? known : Decode(index, decoder, read.Result);
+#pragma warning restore RS0030
                 operation.Finish(asset, null);
             }
             catch (Exception exception)

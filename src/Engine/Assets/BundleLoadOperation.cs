@@ -47,7 +47,9 @@ public sealed class BundleLoadOperation : EngineOperation
         try
         {
             // Taken early on purpose: the caller asked for the bundle now, so waiting for the index read is the contract.
+#pragma warning disable RS0030 // a synchronous bundle load waits for its index read by contract
             var file = opening.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             bundle = services.Register(file);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or BundleFormatException or InvalidOperationException)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tarnvale.Engine.Hosting;
 
 namespace Tarnvale.Engine.Core;
 
@@ -19,6 +20,7 @@ public abstract class Behaviour : Component
         set
         {
             if (enabled == value) return;
+            MainThreadAssert.Check($"a {GetType().Name} was enabled or disabled");
             enabled = value;
             if (!IsDestroyed) EngineHost.Current.Behaviours.EnabledChanged(this);
         }

@@ -1,3 +1,4 @@
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 
 namespace Tarnvale.Engine.Core;

@@ -1,3 +1,4 @@
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Scenes;
 
 namespace Tarnvale.Engine.Core;
@@ -77,6 +78,7 @@ public sealed class SceneObject
     /// </summary>
     public void SetActive(bool value)
     {
+        MainThreadAssert.Check($"'{name}' was activated or deactivated");
         ThrowIfDestroyed();
         if (activeSelf == value) return;
         activeSelf = value;
@@ -112,6 +114,7 @@ public sealed class SceneObject
     /// </summary>
     public void SetParent(SceneObject? newParent, bool worldPositionStays = true)
     {
+        MainThreadAssert.Check($"'{name}' was moved to another parent");
         ThrowIfDestroyed();
         if (newParent == parent) return;
         for (var p = newParent; p is not null; p = p.parent)
@@ -158,6 +161,7 @@ public sealed class SceneObject
 
     private Component Attach(Component component)
     {
+        MainThreadAssert.Check($"a {component.GetType().Name} was added to '{name}'");
         ThrowIfDestroyed();
         if (component is Transform transform)
         {
@@ -336,6 +340,7 @@ public sealed class SceneObject
     public static void Destroy(SceneObject? target, float delaySeconds = 0f)
     {
         if (target is null || target.IsDestroyed) return;
+        MainThreadAssert.Check($"'{target.name}' was destroyed");
         target.host.Destroyer.Schedule(target, delaySeconds);
     }
 

@@ -151,6 +151,7 @@ public class Transform : Component
     /// <summary>Marks this transform and everything below it for recomputation.</summary>
     protected internal void MarkDirty()
     {
+        MainThreadAssert.Check("a transform was changed");
         if (OwnerOrNull is not { } owner) return;
         MarkDirtyRecursive(owner);
     }

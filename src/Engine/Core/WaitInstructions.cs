@@ -1,3 +1,5 @@
+using Tarnvale.Engine.Hosting;
+
 namespace Tarnvale.Engine.Core;
 
 /// <summary>Resume after this many seconds of scaled time.</summary>

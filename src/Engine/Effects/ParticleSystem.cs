@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Scenes;
 
@@ -519,31 +520,31 @@ public sealed class ParticleSystem : Behaviour
         switch (s.ShapeType)
         {
             case ParticleShapeType.Circle:
-                {
-                    var angle = random.Next() * MathF.Max(s.Arc, 0f) * (MathF.PI / 180f);
-                    var r = s.Radius * (1f - thickness * (1f - MathF.Sqrt(random.Next())));
-                    direction = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
-                    position = direction * r;
-                    break;
-                }
+            {
+                var angle = random.Next() * MathF.Max(s.Arc, 0f) * (MathF.PI / 180f);
+                var r = s.Radius * (1f - thickness * (1f - MathF.Sqrt(random.Next())));
+                direction = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
+                position = direction * r;
+                break;
+            }
 
             case ParticleShapeType.Sphere:
-                {
-                    direction = RandomUnit();
-                    position = direction * (s.Radius * (1f - thickness * (1f - MathF.Cbrt(random.Next()))));
-                    break;
-                }
+            {
+                direction = RandomUnit();
+                position = direction * (s.Radius * (1f - thickness * (1f - MathF.Cbrt(random.Next()))));
+                break;
+            }
 
             case ParticleShapeType.Cone:
-                {
-                    var phi = random.Next() * MathF.Tau;
-                    var spread = s.Radius > 0f ? 1f - thickness * (1f - MathF.Sqrt(random.Next())) : random.Next();
-                    var r = s.Radius * spread;
-                    var tilt = Math.Clamp(s.Angle, 0f, 90f) * (MathF.PI / 180f) * spread;
-                    position = new Vector3(MathF.Cos(phi) * r, 0f, MathF.Sin(phi) * r);
-                    direction = new Vector3(MathF.Sin(tilt) * MathF.Cos(phi), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(phi));
-                    break;
-                }
+            {
+                var phi = random.Next() * MathF.Tau;
+                var spread = s.Radius > 0f ? 1f - thickness * (1f - MathF.Sqrt(random.Next())) : random.Next();
+                var r = s.Radius * spread;
+                var tilt = Math.Clamp(s.Angle, 0f, 90f) * (MathF.PI / 180f) * spread;
+                position = new Vector3(MathF.Cos(phi) * r, 0f, MathF.Sin(phi) * r);
+                direction = new Vector3(MathF.Sin(tilt) * MathF.Cos(phi), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(phi));
+                break;
+            }
 
             case ParticleShapeType.Box:
                 position = new Vector3((random.Next() - 0.5f) * s.BoxSize.X, (random.Next() - 0.5f) * s.BoxSize.Y, (random.Next() - 0.5f) * s.BoxSize.Z);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnvale.Engine.Animation;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Scenes;

@@ -76,7 +76,9 @@ public sealed class HeadlessHost : IDisposable
         {
             if (wallClock.Elapsed.TotalSeconds > deadline) return false;
             Step();
+#pragma warning disable RS0030 // real-time waits give worker threads the processor while nothing is queued for the frame
             if (!condition() && Engine.MainThread.Count == 0) Thread.Sleep(1);
+#pragma warning restore RS0030
         }
 
         return true;
@@ -97,7 +99,9 @@ public sealed class HeadlessHost : IDisposable
             var rate = Engine.TargetFrameRate;
             if (rate <= 0) continue;
             var wait = frameStart + 1.0 / rate - wallClock.Elapsed.TotalSeconds;
+#pragma warning disable RS0030 // paces a real-time headless run to the target frame rate, as a window's vsync would
             if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
         }
     }
 

@@ -1,14 +1,28 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarnvale.Engine.Logging;
 
 /// <summary>
 /// The engine log. Process-wide by design, like a platform's debug log: every subsystem and every
-/// script writes to it from any thread, and the sinks decide where the lines go.
+/// script writes to it from any thread, and the sinks decide where the lines go. Lines carry a level and
+/// the area they come from; <see cref="Threshold"/> decides which are written at all.
 /// </summary>
 public static class Log
 {
     private static readonly object gate = new();
     private static ILogSink[] sinks = [];
     private static Func<string, string>[] filters = [];
+    private static volatile LogThreshold threshold = LogThreshold.Default;
+
+    /// <summary>The minimum levels lines must reach to be written; Log, Warning and Error pass by default.</summary>
+    public static LogThreshold Threshold
+    {
+        get => threshold;
+        set => threshold = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Whether a line of <paramref name="level"/> from <paramref name="area"/> would be written.</summary>
+    public static bool IsEnabled(LogLevel level, LogArea area = LogArea.General) => level >= threshold.MinimumFor(area);
 
     /// <summary>Adds a sink; lines written from now on reach it.</summary>
     public static void AddSink(ILogSink sink)
@@ -70,6 +84,24 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message, null);
 
+    public static void Info(LogArea area, string message) => Write(LogLevel.Log, area, message, null);
+
+    public static void Warning(LogArea area, string message) => Write(LogLevel.Warning, area, message, null);
+
+    public static void Error(LogArea area, string message) => Write(LogLevel.Error, area, message, null);
+
+    /// <summary>A tracing line of <paramref name="area"/>; formatted only when the threshold lets Debug lines of the area through.</summary>
+    public static void Debug(LogArea area, [InterpolatedStringHandlerArgument("area")] ref DebugLogMessage message)
+    {
+        if (IsEnabled(LogLevel.Debug, area)) Deliver(LogLevel.Debug, area, message.ToStringAndClear(), null);
+    }
+
+    /// <summary>A line finer than <see cref="Debug"/>; formatted only when the threshold lets Verbose lines of the area through.</summary>
+    public static void Verbose(LogArea area, [InterpolatedStringHandlerArgument("area")] ref VerboseLogMessage message)
+    {
+        if (IsEnabled(LogLevel.Verbose, area)) Deliver(LogLevel.Verbose, area, message.ToStringAndClear(), null);
+    }
+
     /// <summary>Logs an exception at error level with its stack, prefixed by where it happened.</summary>
     public static void Exception(Exception exception, string? context = null)
     {
@@ -77,7 +109,15 @@ public static class Log
         Write(LogLevel.Error, message, exception.ToString());
     }
 
-    public static void Write(LogLevel level, string message, string? stackTrace)
+    public static void Write(LogLevel level, string message, string? stackTrace) => Write(level, LogArea.General, message, stackTrace);
+
+    /// <summary>Writes a line of <paramref name="area"/> when the threshold lets it through.</summary>
+    public static void Write(LogLevel level, LogArea area, string message, string? stackTrace)
+    {
+        if (IsEnabled(level, area)) Deliver(level, area, message, stackTrace);
+    }
+
+    private static void Deliver(LogLevel level, LogArea area, string message, string? stackTrace)
     {
         var currentFilters = filters;
         try
@@ -95,7 +135,7 @@ public static class Log
             stackTrace = null;
         }
 
-        var entry = new LogEntry(DateTime.Now, level, message, stackTrace);
+        var entry = new LogEntry(DateTime.Now, level, message, stackTrace, area);
         foreach (var sink in sinks)
         {
             try

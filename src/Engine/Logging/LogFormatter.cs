@@ -7,14 +7,16 @@ namespace Tarnvale.Engine.Logging;
 public static class LogFormatter
 {
     /// <summary>
-    /// "2026-12-23 03:12:18.123 [Warning] message", followed on the next lines by the stack trace when
+    /// "2026-12-23 03:12:18.123 [Warning] message" ("[Debug Net] message" for a line of an area), followed on the next lines by the stack trace when
     /// the entry has one.
     /// </summary>
     public static string Format(in LogEntry entry)
     {
         var builder = new StringBuilder(entry.Message.Length + 40);
         builder.Append(entry.Time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture))
-            .Append(" [").Append(LevelName(entry.Level)).Append("] ").Append(entry.Message);
+            .Append(" [").Append(LevelName(entry.Level));
+        if (entry.Area != LogArea.General) builder.Append(' ').Append(entry.Area);
+        builder.Append("] ").Append(entry.Message);
         if (!string.IsNullOrEmpty(entry.StackTrace)) builder.AppendLine().Append(entry.StackTrace);
         return builder.ToString();
     }
@@ -25,6 +27,8 @@ public static class LogFormatter
         LogLevel.Log => "Log",
         LogLevel.Warning => "Warning",
         LogLevel.Error => "Error",
+        LogLevel.Debug => "Debug",
+        LogLevel.Verbose => "Verbose",
         _ => level.ToString(),
     };
 }

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 
 namespace Tarnvale.Engine.Net;

@@ -10,8 +10,9 @@ namespace Tarnvale.Engine.Platform;
 public sealed class ApplicationInfo
 {
     private readonly ReachabilityDetector reachabilityDetector = new();
-    private readonly Lazy<string> deviceModel = new(HardwareFacts.ReadDeviceModel);
-    private readonly Lazy<int> systemMemory = new(HardwareFacts.ReadSystemMemoryMegabytes);
+    private readonly IHardwareFacts hardware;
+    private readonly Lazy<string> deviceModel;
+    private readonly Lazy<int> systemMemory;
     private readonly Lazy<string> deviceUniqueIdentifier;
     private readonly IUrlOpener urlOpener;
 
@@ -26,7 +27,10 @@ public sealed class ApplicationInfo
         Platform = options.Platform ?? RuntimePlatformExtensions.DetectDesktopPlayer();
         Culture = options.Culture ?? CultureInfo.CurrentUICulture;
         ReachabilityOverride = options.Reachability;
-        urlOpener = options.UrlOpener ?? new SystemUrlOpener();
+        urlOpener = options.UrlOpener ?? new NoUrlOpener();
+        hardware = options.Hardware ?? new RuntimeHardwareFacts();
+        deviceModel = new Lazy<string>(() => hardware.DeviceModel);
+        systemMemory = new Lazy<int>(() => hardware.SystemMemoryMegabytes);
 
         DataPath = Normalize(options.DataPath ?? AppContext.BaseDirectory);
         StreamingAssetsPath = Normalize(options.StreamingAssetsPath ?? Path.Combine(DataPath, "StreamingAssets"));
@@ -93,7 +97,7 @@ public sealed class ApplicationInfo
     public string DeviceUniqueIdentifier => deviceUniqueIdentifier.Value;
 
     /// <summary>The operating system as one line, for example "Ubuntu 24.04.1 LTS 64bit".</summary>
-    public string OperatingSystem => HardwareFacts.ReadOperatingSystem();
+    public string OperatingSystem => hardware.OperatingSystem;
 
     /// <summary>Physical memory in megabytes.</summary>
     public int SystemMemorySize => systemMemory.Value;

@@ -43,8 +43,11 @@ public sealed record ApplicationOptions
     /// <summary>The culture the system language is taken from; defaults to the user's UI culture.</summary>
     public CultureInfo? Culture { get; init; }
 
-    /// <summary>What opens web addresses outside the app; defaults to the system browser.</summary>
+    /// <summary>What opens web addresses outside the app (the platform layer's system browser); without one, addresses are logged, not opened.</summary>
     public IUrlOpener? UrlOpener { get; init; }
+
+    /// <summary>Where the device facts come from (the platform layer reads the system's); defaults to what the runtime knows.</summary>
+    public IHardwareFacts? Hardware { get; init; }
 
     /// <summary>A fixed reachability instead of the detected one (tests, offline runs).</summary>
     public NetworkReachability? Reachability { get; init; }

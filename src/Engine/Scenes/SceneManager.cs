@@ -1,4 +1,5 @@
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 
 namespace Tarnvale.Engine.Scenes;
@@ -156,7 +157,9 @@ public sealed class SceneManager
 
             try
             {
+#pragma warning disable RS0030 // the read has completed (polled above), so taking its result does not block
                 item.Operation.Scene = Build(item.Read.Result, item.Operation.SceneName, item.Mode);
+#pragma warning restore RS0030
                 item.Operation.Finish();
             }
             catch (Exception exception)

@@ -28,6 +28,8 @@ public sealed class Settings
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        // A save that a crash cut short leaves its temporary file; the store itself is whole.
+        AtomicFile.RemoveLeftoversOf(FilePath);
         entries = Load(FilePath);
     }
 

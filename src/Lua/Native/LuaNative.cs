@@ -195,6 +195,7 @@ public static unsafe partial class LuaNative
     /// <summary>Pseudo-index of upvalue <paramref name="n"/> of the running C function (1-based).</summary>
     public static int UpvalueIndex(int n) => RegistryIndex - n;
 
+#pragma warning disable IDE1006 // the Lua C API's macros, spelled as the C API spells them
     public static void lua_pop(IntPtr l, int n) => lua_settop(l, -n - 1);
 
     public static void lua_remove(IntPtr l, int index)
@@ -207,6 +208,7 @@ public static unsafe partial class LuaNative
 
     public static int lua_pcall(IntPtr l, int argumentCount, int resultCount, int messageHandler) =>
         lua_pcallk(l, argumentCount, resultCount, messageHandler, IntPtr.Zero, IntPtr.Zero);
+#pragma warning restore IDE1006
 
     /// <summary>The slot before the state pointer that Lua reserves for the host (<c>lua_getextraspace</c>).</summary>
     public static IntPtr* ExtraSpace(IntPtr l) => (IntPtr*)(l - IntPtr.Size);

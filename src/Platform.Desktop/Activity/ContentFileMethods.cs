@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 
 namespace Tarnvale.Platform.Desktop.Activity;

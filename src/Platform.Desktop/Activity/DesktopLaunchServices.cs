@@ -1,5 +1,6 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Platform.Desktop.Plugins;
 
 namespace Tarnvale.Platform.Desktop.Activity;

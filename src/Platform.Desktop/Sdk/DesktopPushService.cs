@@ -3,6 +3,7 @@ using System.Text;
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Varavur;
+using Tarnvale.Engine.Hosting;
 
 namespace Tarnvale.Platform.Desktop.Sdk;
 

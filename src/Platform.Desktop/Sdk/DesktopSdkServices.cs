@@ -1,5 +1,6 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Platform.Desktop.Activity;
 using Tarnvale.Platform.Desktop.Sdk.Channel;
 using Tarnvale.Platform.Desktop.Sdk.Device;
@@ -47,18 +48,19 @@ public sealed class DesktopSdkServices
     /// <summary>The channel account SDKs ("SignIn", "SignOut", the AliPay trigger).</summary>
     public DesktopChannelAccount Channel { get; }
 
-    /// <summary>Registers the desktop services on <paramref name="activity"/> and in <see cref="PlatformServices"/>.</summary>
+    /// <summary>Registers the desktop services on <paramref name="activity"/> and in the host's <see cref="ShellServices"/>.</summary>
     public static DesktopSdkServices Install(EngineHost engine, DesktopActivity activity, ShellProfile profile)
     {
         var services = new DesktopSdkServices(engine, profile);
         services.Publisher.RegisterWith(activity);
         services.Device.RegisterWith(activity);
         services.Channel.Install(activity);
-        PlatformServices.Facebook = services.Facebook;
-        PlatformServices.PlayGames = services.PlayGames;
-        PlatformServices.Social = services.GameCenter;
-        PlatformServices.Support = services.Support;
-        PlatformServices.Push = services.Push;
+        var slots = ShellServices.Of(engine);
+        slots.Facebook = services.Facebook;
+        slots.PlayGames = services.PlayGames;
+        slots.Social = services.GameCenter;
+        slots.Support = services.Support;
+        slots.Push = services.Push;
         if (SdkLoader.Instance is not null)
         {
             services.Push.Register();

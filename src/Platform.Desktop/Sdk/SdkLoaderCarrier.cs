@@ -1,5 +1,6 @@
 using Tarnvale.Engine.Core;
 using Varavur;
+using Tarnvale.Engine.Hosting;
 
 namespace Tarnvale.Platform.Desktop.Sdk;
 

@@ -1,5 +1,6 @@
 using Tarnvale.Engine.Core;
 
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Lua.Binding;
 
 namespace LuaFramework;

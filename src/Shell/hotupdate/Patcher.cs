@@ -1,3 +1,4 @@
+using Tarnvale.Engine.Storage;
 namespace LuaFramework;
 
 /// <summary>Applies one delta file to one basis file: the entry point of the hot update's patch worker.</summary>

@@ -1,5 +1,6 @@
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Widgets;

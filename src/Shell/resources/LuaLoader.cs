@@ -1,5 +1,6 @@
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Platform;
 using Tarnvale.Lua.Loading;
 

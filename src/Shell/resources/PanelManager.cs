@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Scenes;
 using Tarnvale.Lua.References;

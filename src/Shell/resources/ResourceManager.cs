@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.RegularExpressions;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Scenes;
 using Tarnvale.Lua.References;

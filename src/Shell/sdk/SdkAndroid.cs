@@ -31,7 +31,7 @@ public sealed class SdkAndroid : SdkBase
     {
         if (_support is null)
         {
-            Log.Warning("CustomService: the support service is not installed (InitHelpShift has not found one)");
+            Log.Warning(LogArea.Sdk, "CustomService: the support service is not installed (InitHelpShift has not found one)");
             return;
         }
 
@@ -41,7 +41,7 @@ public sealed class SdkAndroid : SdkBase
 
     public override int getNotchHeight()
     {
-        Log.Info("SdkAndroid getNotchHeight");
+        Log.Info(LogArea.Sdk, "SdkAndroid getNotchHeight");
         return Bridge.Call<int>(ActivityMethods.getNotchHeight);
     }
 
@@ -76,7 +76,7 @@ public sealed class SdkAndroid : SdkBase
 
     public override void detectNotchScreen()
     {
-        Log.Info("SdkAndroid detectNotchScreen");
+        Log.Info(LogArea.Sdk, "SdkAndroid detectNotchScreen");
         var bridge = Bridge;
         bridge.Call(ActivityMethods.detectNotchScreen, bridge.CurrentActivity);
     }
@@ -135,7 +135,7 @@ public sealed class SdkAndroid : SdkBase
     {
         if (string.IsNullOrEmpty(json))
         {
-            Log.Error("Sync Role Data param is nil");
+            Log.Error(LogArea.Sdk, "Sync Role Data param is nil");
             return;
         }
 

@@ -70,7 +70,7 @@ public class SdkAndroidBase
 
     public void CallLua(string methodName)
     {
-        Log.Info("CallLua methodName: " + methodName);
+        Log.Info(LogArea.Sdk, "CallLua methodName: " + methodName);
         using var function = Find(methodName);
         function?.Invoke();
     }
@@ -123,8 +123,8 @@ public class SdkAndroidBase
             }
         }
 
-        Log.Info(line.ToString());
+        Log.Info(LogArea.Sdk, line.ToString());
     }
 
-    private static void LogMissing(string methodName) => Log.Info("CallLua methodName is fail: " + methodName);
+    private static void LogMissing(string methodName) => Log.Info(LogArea.Sdk, "CallLua methodName is fail: " + methodName);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Net;
 using Tarnvale.Engine.Scenes;
@@ -73,10 +74,10 @@ public partial class SdkLoader : Behaviour
     protected override void Start()
     {
         btnLogin = FindLoginButton();
-        Log.Info("Get Login Button" + Describe(btnLogin));
+        Log.Info(LogArea.Sdk, "Get Login Button" + Describe(btnLogin));
         btnLogin?.OnClick.AddListener(() =>
         {
-            Log.Info("Recall Sdk Login In");
+            Log.Info(LogArea.Sdk, "Recall Sdk Login In");
             CallLoginInZelSdk();
         });
     }
@@ -102,7 +103,7 @@ public partial class SdkLoader : Behaviour
 
         if (DownloadUrl() is not { } url)
         {
-            Log.Error($"an app upgrade is pending, but the setting \"{DownloadUrlSetting}\" names no http(s) base URL of the publisher's download-URL service; set it in the settings profile");
+            Log.Error(LogArea.Sdk, $"an app upgrade is pending, but the setting \"{DownloadUrlSetting}\" names no http(s) base URL of the publisher's download-URL service; set it in the settings profile");
             return;
         }
 
@@ -117,17 +118,17 @@ public partial class SdkLoader : Behaviour
     {
         if (request.Result != WebRequestResult.Success)
         {
-            Log.Warning($"ZelSdk download-URL request failed: {request.Error}");
+            Log.Warning(LogArea.Sdk, $"ZelSdk download-URL request failed: {request.Error}");
             return;
         }
 
         if (!DownloadUrlAnswer.TryParse(request.Text, out var answer, out var problem))
         {
-            Log.Warning("ZelSdk download-URL answer is not usable: " + problem);
+            Log.Warning(LogArea.Sdk, "ZelSdk download-URL answer is not usable: " + problem);
             return;
         }
 
-        Log.Info("ZelSdk Get Force Update Msg:" + answer.msg);
+        Log.Info(LogArea.Sdk, "ZelSdk Get Force Update Msg:" + answer.msg);
         if (answer.code != 0 || string.IsNullOrEmpty(answer.url)) return;
         var needUpgradePackage = AppFacade.Instance.GetManager<ILaunchLoginState>(ManagerName.Game)?.needUpgradePackage ?? -1;
         CallZelSdk("checkForceUpdate", answer.url, answer.content, needUpgradePackage);
@@ -136,15 +137,15 @@ public partial class SdkLoader : Behaviour
     /// <summary>The publisher login failed or was cancelled: show the login button so the player can retry.</summary>
     public void SDKLoginInFail()
     {
-        Log.Info("Get Login Fail CallBack");
+        Log.Info(LogArea.Sdk, "Get Login Fail CallBack");
         // A button destroyed with its screen (a soft restart) is as good as none: find the new one.
         if (btnLogin is null || btnLogin.IsDestroyed)
         {
             btnLogin = FindLoginButton();
-            Log.Info("Refind Login Button" + Describe(btnLogin));
+            Log.Info(LogArea.Sdk, "Refind Login Button" + Describe(btnLogin));
             btnLogin?.OnClick.AddListener(() =>
             {
-                Log.Info("Recall Sdk Login In 2");
+                Log.Info(LogArea.Sdk, "Recall Sdk Login In 2");
                 CallLoginInZelSdk();
             });
         }
@@ -155,11 +156,11 @@ public partial class SdkLoader : Behaviour
     /// <summary>The publisher logout finished; on success the uid is forgotten and the game restarts softly.</summary>
     public void SDKLoginOutCallBack(string result)
     {
-        Log.Info("sdk log out result:" + result);
+        Log.Info(LogArea.Sdk, "sdk log out result:" + result);
         var status = int.Parse(result, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         if (status != (int)ZelSdkCallBackStatus.Success) return;
         Settings.SetString(ZelUidKey, "");
-        Log.Info(" Reload Game ...");
+        Log.Info(LogArea.Sdk, " Reload Game ...");
         EngineHost.Current.Scenes.LoadAsync("Scenes/reload", LoadSceneMode.Additive);
     }
 
@@ -167,7 +168,7 @@ public partial class SdkLoader : Behaviour
     public void XingeTokenCallBack(string token)
     {
         LoginSecrets.Protect(token);
-        Log.Warning("收到 token=" + token);
+        Log.Warning(LogArea.Sdk, "收到 token=" + token);
         Settings.SetString(XingeTokenKey, token);
     }
 
@@ -175,14 +176,14 @@ public partial class SdkLoader : Behaviour
     public void LoginSucessCallBack(string data)
     {
         LoginSecrets.Protect(data);
-        Log.Info("SdkLoader LoginSucessCallBack from the channel SDK");
+        Log.Info(LogArea.Sdk, "SdkLoader LoginSucessCallBack from the channel SDK");
         RequireChannel(nameof(LoginSucessCallBack)).LoginSucessCallBack(data);
     }
 
     /// <summary>A channel SDK logout succeeded.</summary>
     public void LoginOutSucessCallBack(string data)
     {
-        Log.Info("SdkLoader LoginOutSucessCallBack from the channel SDK: " + data);
+        Log.Info(LogArea.Sdk, "SdkLoader LoginOutSucessCallBack from the channel SDK: " + data);
         RequireChannel(nameof(LoginOutSucessCallBack)).LoginOutSucessCallBack(data);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Text;
 

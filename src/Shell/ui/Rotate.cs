@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 
 /// <summary>Turns its object about the world's up axis at 100 degrees per second.</summary>
 public class Rotate : Behaviour

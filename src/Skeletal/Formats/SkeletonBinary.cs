@@ -167,7 +167,12 @@ public static class SkeletonBinary
                 if (parent < -1 || parent >= i) throw new SkeletonFormatException($"bone {i} '{boneName}' names parent {parent}; a parent comes before its child");
                 bones[i] = new BoneData(i, boneName, parent < 0 ? null : bones[parent])
                 {
-                    X = r.Float(), Y = r.Float(), Rotation = r.Float(), ScaleX = r.Float(), ScaleY = r.Float(), Length = r.Float(),
+                    X = r.Float(),
+                    Y = r.Float(),
+                    Rotation = r.Float(),
+                    ScaleX = r.Float(),
+                    ScaleY = r.Float(),
+                    Length = r.Float(),
                 };
             }
 

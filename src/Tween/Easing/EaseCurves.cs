@@ -76,24 +76,24 @@ public static class EaseCurves
             case Ease.OutElastic: return OutElastic(t, overshootOrAmplitude, period);
             case Ease.InOutElastic: return InOutElastic(t, overshootOrAmplitude, period);
             case Ease.InBack:
-                {
-                    var s = Overshoot(overshootOrAmplitude);
-                    return t * t * ((s + 1f) * t - s);
-                }
+            {
+                var s = Overshoot(overshootOrAmplitude);
+                return t * t * ((s + 1f) * t - s);
+            }
             case Ease.OutBack:
-                {
-                    var s = Overshoot(overshootOrAmplitude);
-                    t -= 1f;
-                    return t * t * ((s + 1f) * t + s) + 1f;
-                }
+            {
+                var s = Overshoot(overshootOrAmplitude);
+                t -= 1f;
+                return t * t * ((s + 1f) * t + s) + 1f;
+            }
             case Ease.InOutBack:
-                {
-                    var s = Overshoot(overshootOrAmplitude) * 1.525f;
-                    t *= 2f;
-                    if (t < 1f) return 0.5f * (t * t * ((s + 1f) * t - s));
-                    t -= 2f;
-                    return 0.5f * (t * t * ((s + 1f) * t + s) + 2f);
-                }
+            {
+                var s = Overshoot(overshootOrAmplitude) * 1.525f;
+                t *= 2f;
+                if (t < 1f) return 0.5f * (t * t * ((s + 1f) * t - s));
+                t -= 2f;
+                return 0.5f * (t * t * ((s + 1f) * t + s) + 2f);
+            }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) * 0.5f : OutBounce(2f * t - 1f) * 0.5f + 0.5f;

@@ -119,6 +119,7 @@ public sealed class PublishTests : IDisposable
     [InlineData("a missing key", "does not exist; make one with 'content keygen")]
     [InlineData("two builds of one version", "Two builds have the version '1.0.0'")]
     [InlineData("no builds", "Give the builds to publish")]
+    [InlineData("a platform outside the patch folder", "'../www' is not a platform folder name")]
     public void Publishing_bad_input_fails_with_what_to_fix(string why, string message)
     {
         Directory.CreateDirectory(folder.File("empty"));
@@ -127,6 +128,7 @@ public sealed class PublishTests : IDisposable
             "a folder that is not a build" => ["publish", folder.File("old"), folder.File("empty"), "--key", folder.File("key.pem"), "--app-version", "1.0.0", "--out", folder.File("cdn")],
             "a missing key" => ["publish", folder.File("old"), folder.File("new"), "--key", folder.File("none.pem"), "--app-version", "1.0.0", "--out", folder.File("cdn")],
             "two builds of one version" => ["publish", folder.File("old"), folder.File("old"), "--key", folder.File("key.pem"), "--app-version", "1.0.0", "--out", folder.File("cdn")],
+            "a platform outside the patch folder" => ["publish", folder.File("old"), folder.File("new"), "--key", folder.File("key.pem"), "--app-version", "1.0.0", "--out", folder.File("cdn"), "--platform", "android,../www"],
             _ => ["publish", "--key", folder.File("key.pem"), "--app-version", "1.0.0"],
         };
 
@@ -180,6 +182,9 @@ public sealed class SampleChainTests : IDisposable
         Assert.All(first.Steps, step => Assert.Contains(step.Changes, c => c.Action == "mod" && c.Path == "version.txt"));
         Assert.Contains(first.Steps[0].Changes, c => c.Action == "new");
         Assert.Contains(first.Steps[1].Changes, c => c.Action == "del");
+        // Both platform folders the players read carry the same signed archives.
+        foreach (var archive in Directory.GetFiles(folder.File("cdn/patch/android/v1.0.x"), "*.zip"))
+            Assert.Equal(File.ReadAllBytes(archive), File.ReadAllBytes(folder.File("cdn/patch/ios/v1.0.x/" + Path.GetFileName(archive))));
         Assert.Null(second);
         Assert.NotNull(third);
     }

@@ -66,4 +66,7 @@ public static class AppRun
 
     /// <summary>The built app; the solution build makes it.</summary>
     public static string AppPath => Repository.BuiltProgram(Path.Combine("src", "App"), "tarnvale.dll");
+
+    /// <summary>The dev host, which runs the same app with the checkout's content tools and embedded servers.</summary>
+    public static string DevHostPath => Repository.BuiltProgram(Path.Combine("tools", "DevHost"), "tarnvale-dev.dll");
 }

@@ -6,7 +6,7 @@ namespace Tarnvale.EndToEnd.Tests.Support;
 
 /// <summary>
 /// A checkout of the game of the test's own: a copy of content/ and the development signing key
-/// beside a solution file, with the built app copied in under bin/, so the app finds this
+/// beside a solution file, with the built dev host copied in under bin/, so the app finds this
 /// checkout (not the repository) and builds, publishes and serves its content there. Its profile is
 /// the local one on ports of its own.
 /// </summary>
@@ -22,12 +22,12 @@ public sealed class DevelopmentCheckout : IDisposable
         CopyTree(Path.Combine(Repository.Root, "content"), Content);
         CopyTree(Path.Combine(Repository.Root, "tools", "Content", "dev-keys"), Path.Combine(Root, "tools", "Content", "dev-keys"));
 
-        var built = Path.GetDirectoryName(AppRun.AppPath)!;
+        var built = Path.GetDirectoryName(AppRun.DevHostPath)!;
         var appFolder = Path.Combine(Root, "bin");
         // A copy, not links: the runtime resolves links, and the app would find the repository instead.
         CopyTree(built, appFolder);
 
-        App = Path.Combine(appFolder, Path.GetFileName(AppRun.AppPath));
+        App = Path.Combine(appFolder, Path.GetFileName(AppRun.DevHostPath));
         var cdnPort = FreePort();
         var gatewayPort = FreePort();
         var local = File.ReadAllText(Path.Combine(Content, "settings", "local.json")).Replace("127.0.0.1:18080", "127.0.0.1:" + cdnPort, StringComparison.Ordinal);

@@ -242,7 +242,7 @@ public sealed class AnimatorTests : IDisposable
     public void Unknown_states_parameters_and_missing_targets_are_warned_once_and_change_nothing()
     {
         var clip = new AnimationClip("c", [new CurveBinding("Missing", "", "localPosition.x", AnimationCurve.Constant(5f)), new CurveBinding("", "", "localPosition.y", AnimationCurve.Constant(3f))], length: 1f);
-        using var log = new Logging.CapturedLog();
+        using var log = new CapturedLog();
         var (root, animator) = Panel(OneState(clip));
         animator.Play("Nowhere");
         animator.SetBool("nothing", true);

@@ -26,7 +26,6 @@ public sealed class BundleWaiter : Behaviour
     }
 }
 
-[Collection("engine")]
 public sealed class AsyncAndUnloadTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -17,7 +17,6 @@ public sealed class FakeTexture(int length) : IDisposable
     public void Dispose() => Disposed = true;
 }
 
-[Collection("engine")]
 public sealed class BundleRoundTripTests : IDisposable
 {
     private const string WindowTemplate = """
@@ -138,7 +137,7 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Same(bundle, Assert.Single(AssetBundle.GetAllLoadedAssetBundles()));
         var error = Assert.Throws<InvalidOperationException>(() => AssetBundle.Open(path));
         Assert.Contains("already loaded", error.Message);
-        using var log = new Logging.CapturedLog();
+        using var log = new CapturedLog();
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Null(AssetBundle.LoadFromFile(dir.Combine("missing.tbundle")));
         Assert.NotEmpty(log.Containing("missing.tbundle"));

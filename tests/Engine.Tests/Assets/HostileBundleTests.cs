@@ -5,7 +5,6 @@ using Tarnvale.Engine.Tests.Platform;
 
 namespace Tarnvale.Engine.Tests.Assets;
 
-[Collection("engine")]
 public sealed class HostileBundleTests : IDisposable
 {
     private readonly HeadlessHost host = new();

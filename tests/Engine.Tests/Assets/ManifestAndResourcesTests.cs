@@ -77,7 +77,6 @@ public sealed class BundleManifestTests
         Assert.Throws<BundleFormatException>(() => BundleManifest.Parse("""{ "bundles": [ { "name": "a", "dependencies": [1] } ] }"""u8, "StreamingAssets"));
 }
 
-[Collection("engine")]
 public sealed class ManifestBundleAndResourcesTests : IDisposable
 {
     private readonly TestDirectory dir = new();

@@ -26,7 +26,6 @@ public sealed class Recorder : Behaviour
     protected override void OnDestroy() => Add("OnDestroy");
 }
 
-[Collection("engine")]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly HeadlessHost host = new(frameSeconds: 0.02);
@@ -131,7 +130,7 @@ public sealed class LifecycleTests : IDisposable
         after.Label = "after";
         host.Step(0.01);
         Recorder.Calls.Clear();
-        using var log = new Logging.CapturedLog();
+        using var log = new CapturedLog();
         host.Step(0.01);
         Assert.Equal(1, Recorder.Calls.Count(c => c == "before.Update"));
         Assert.Equal(1, Recorder.Calls.Count(c => c == "after.Update"));

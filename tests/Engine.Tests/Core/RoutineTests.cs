@@ -4,7 +4,6 @@ using Tarnvale.Engine.Hosting;
 
 namespace Tarnvale.Engine.Tests.Core;
 
-[Collection("engine")]
 public sealed class RoutineTests : IDisposable
 {
     private readonly HeadlessHost host = new(frameSeconds: 0.1);

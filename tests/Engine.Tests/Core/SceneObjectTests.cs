@@ -5,7 +5,6 @@ using Tarnvale.Engine.Mathematics;
 
 namespace Tarnvale.Engine.Tests.Core;
 
-[Collection("engine")]
 public sealed class SceneObjectTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -141,7 +140,7 @@ public sealed class SceneObjectTests : IDisposable
         var target = new SceneObject("GameManager");
         var a = target.AddComponent<Listener>();
         var b = target.AddComponent<Listener>();
-        var sink = new Logging.CapturedLog();
+        var sink = new CapturedLog();
         await Task.Run(() => host.Engine.SendMessage("GameManager", "permissionDialogCallBack", "1"));
         host.Engine.SendMessage("Nobody", "permissionDialogCallBack", "1");
         host.Engine.SendMessage("GameManager", "noSuchMethod", "1");

@@ -5,7 +5,6 @@ using Tarnvale.Engine.Mathematics;
 
 namespace Tarnvale.Engine.Tests.Core;
 
-[Collection("engine")]
 public sealed class UIRectTests : IDisposable
 {
     private readonly HeadlessHost host = new();

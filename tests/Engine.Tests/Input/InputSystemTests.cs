@@ -4,7 +4,6 @@ using Tarnvale.Engine.Input;
 
 namespace Tarnvale.Engine.Tests.Input;
 
-[Collection("engine")]
 public sealed class InputSystemTests : IDisposable
 {
     private readonly HeadlessHost host = new(frameSeconds: 0.02);

@@ -1,8 +1,6 @@
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Tarnvale.Engine.Tests.Net;
 
@@ -20,11 +18,11 @@ public sealed class TestWebServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        app = builder.Build();
+        (app, BaseUrl) = await LoopbackWebServer.StartAsync(Map);
+    }
 
+    private static void Map(WebApplication app)
+    {
         app.MapGet("/text", () => Results.Text("hello from the server", "text/plain"));
         app.MapGet("/latin1", () => Results.Bytes(Encoding.Latin1.GetBytes("café"), "text/plain; charset=iso-8859-1"));
         app.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. "{\"url\":1}"u8.ToArray()], "application/json"));
@@ -81,8 +79,6 @@ public sealed class TestWebServer : IAsyncLifetime
             return Results.Text($"{context.Request.ContentType}|{headers["X-Ulog-Date"]}|{headers.Authorization}|{context.Request.ContentLength}|{body}");
         });
 
-        await app.StartAsync();
-        BaseUrl = app.Urls.Single().TrimEnd('/');
     }
 
     public static byte[] Pattern(int length)

@@ -2,12 +2,12 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Net.Sockets;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Net;
 using Tarnvale.Engine.Tests.Platform;
 
 namespace Tarnvale.Engine.Tests.Net;
 
-[Collection(EngineHostCollection.Name)]
 public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
 {
     private readonly TestWebServer server;

@@ -4,7 +4,6 @@ using Tarnvale.Engine.Platform;
 
 namespace Tarnvale.Engine.Tests.Platform;
 
-[Collection(EngineHostCollection.Name)]
 public sealed class ApplicationInfoTests : IDisposable
 {
     private readonly TestDirectory directory = new();

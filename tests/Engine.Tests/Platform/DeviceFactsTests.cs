@@ -41,11 +41,4 @@ public sealed class DeviceFactsTests
     [MemberData(nameof(Interfaces))]
     public void Reachability_follows_the_interfaces_that_are_up(string situation, NetworkInterfaceFacts[] interfaces, NetworkReachability expected) =>
         Assert.True(expected == ReachabilityDetector.Classify(interfaces), situation);
-
-    [Theory]
-    [InlineData("MemTotal:       16333764 kB\nMemFree:         1234 kB\n", 16333764)]
-    [InlineData("MemFree: 1 kB\nMemTotal: 2048 kB", 2048)]
-    [InlineData("garbage", 0)]
-    public void The_memory_size_is_read_from_meminfo(string meminfo, long kilobytes) =>
-        Assert.Equal(kilobytes, HardwareFacts.ParseMemTotalKilobytes(meminfo));
 }

@@ -3,7 +3,7 @@ using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Scenes;
-using Tarnvale.Engine.Tests.Logging;
+
 
 namespace Tarnvale.Engine.Tests.Scenes;
 
@@ -37,7 +37,6 @@ public sealed class Linked : Behaviour
     protected override void Awake() => Awakened.Add($"{Name}:{Title}:{Target?.Name}");
 }
 
-[Collection("engine")]
 public sealed class SceneLoadingTests : IDisposable
 {
     private const string MainScene = """

@@ -5,7 +5,6 @@ using Tarnvale.Engine.Tests.Platform;
 
 namespace Tarnvale.Engine.Tests.Storage;
 
-[Collection(EngineHostCollection.Name)]
 public sealed class SettingsAutoSaveTests
 {
     [Fact]

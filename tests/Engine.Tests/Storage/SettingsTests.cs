@@ -1,7 +1,6 @@
 using System.Text;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Storage;
-using Tarnvale.Engine.Tests.Logging;
 using Tarnvale.Engine.Tests.Platform;
 
 namespace Tarnvale.Engine.Tests.Storage;
@@ -77,48 +76,54 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(StorePath));
     }
 
-    [Fact]
+    [SmallDiskFact]
     public void A_failed_save_leaves_the_old_file_whole_and_keeps_the_changes_for_the_next_save()
     {
-        var settings = Settings.OpenIn(directory.Path);
+        using var disk = SmallDisk.Mount(directory.Combine("disk"), 256 * 1024);
+        var storePath = Path.Combine(disk.Folder, Settings.FileName);
+        var settings = Settings.OpenIn(disk.Folder);
         settings.SetString("Language", "us");
         settings.Save();
-        var before = File.ReadAllBytes(StorePath);
+        var before = File.ReadAllBytes(storePath);
 
-        // A directory where the temporary file must go makes the write fail part-way, as a full disk would.
-        Directory.CreateDirectory(StorePath + AtomicFile.TemporarySuffix);
+        var filler = disk.Fill(leftBytes: 0);
         settings.SetString("Language", "de");
+        settings.SetString("Notes", new string('x', 64 * 1024));
         using (var log = new CapturedLog())
         {
             Assert.False(settings.Save());
-            Assert.Single(log.Containing("Could not save settings to " + StorePath));
+            Assert.Single(log.Containing("Could not save settings to " + storePath));
         }
 
-        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.Equal(before, File.ReadAllBytes(storePath));
         Assert.True(settings.HasUnsavedChanges);
+        Assert.Equal(new[] { Settings.FileName, Path.GetFileName(filler) }.Order(StringComparer.Ordinal), Directory.GetFiles(disk.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
-        Directory.Delete(StorePath + AtomicFile.TemporarySuffix);
+        File.Delete(filler);
         Assert.True(settings.Save());
-        Assert.Equal("de", Settings.OpenIn(directory.Path).GetString("Language"));
-        Assert.False(File.Exists(StorePath + AtomicFile.TemporarySuffix));
+        Assert.Equal("de", Settings.OpenIn(disk.Folder).GetString("Language"));
     }
 
     [Fact]
-    public void A_temporary_file_left_by_a_crash_mid_save_is_ignored_and_replaced_by_the_next_save()
+    public void A_temporary_file_left_by_a_crash_mid_save_is_ignored_and_swept_when_the_store_opens()
     {
         var settings = Settings.OpenIn(directory.Path);
         settings.SetInt("coins", 10);
         settings.Save();
-        File.WriteAllText(StorePath + AtomicFile.TemporarySuffix, "{ \"format\": 1, \"entr");
+        var leftover = AtomicFile.TemporaryPathFor(StorePath);
+        File.WriteAllText(leftover, "{ \"format\": 1, \"entr");
+        var unrelated = directory.Combine("notes.tmp");
+        File.WriteAllText(unrelated, "kept");
 
         using var log = new CapturedLog();
         var reopened = Settings.OpenIn(directory.Path);
         Assert.Equal(10, reopened.GetInt("coins"));
         Assert.DoesNotContain(log.Containing(StorePath), e => e.Level == LogLevel.Error);
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(unrelated));
 
         reopened.SetInt("coins", 11);
         Assert.True(reopened.Save());
-        Assert.False(File.Exists(StorePath + AtomicFile.TemporarySuffix));
         Assert.Equal(11, Settings.OpenIn(directory.Path).GetInt("coins"));
     }
 

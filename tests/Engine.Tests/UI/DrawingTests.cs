@@ -8,7 +8,6 @@ using Tarnvale.Engine.UI.Graphics;
 
 namespace Tarnvale.Engine.Tests.UI;
 
-[Collection("engine")]
 public sealed class DrawingTests : IDisposable
 {
     private readonly UIFixture ui = new();

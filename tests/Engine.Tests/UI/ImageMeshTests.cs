@@ -6,7 +6,6 @@ using Tarnvale.Engine.UI.Graphics;
 
 namespace Tarnvale.Engine.Tests.UI;
 
-[Collection("engine")]
 public sealed class ImageMeshTests : IDisposable
 {
     private readonly UIFixture ui = new();

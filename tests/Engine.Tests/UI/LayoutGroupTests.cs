@@ -6,7 +6,6 @@ using Tarnvale.Engine.UI.Layout;
 
 namespace Tarnvale.Engine.Tests.UI;
 
-[Collection("engine")]
 public sealed class LayoutGroupTests : IDisposable
 {
     private readonly UIFixture ui = new();

@@ -7,7 +7,6 @@ using Tarnvale.Engine.UI.Layout;
 
 namespace Tarnvale.Engine.Tests.UI;
 
-[Collection("engine")]
 public sealed class LayoutMathTests : IDisposable
 {
     private readonly UIFixture ui = new();
@@ -129,7 +128,6 @@ public sealed class LayoutMathTests : IDisposable
         Assert.True(Vector2.Distance(expected, new Vector2(actual.X, actual.Y)) < 0.01f, $"expected {expected}, got {actual}");
 }
 
-[Collection("engine")]
 public sealed class CanvasScalerTests
 {
     public static TheoryData<int, int, float, float> Screens => new()

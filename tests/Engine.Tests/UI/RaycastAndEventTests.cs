@@ -5,7 +5,6 @@ using Tarnvale.Engine.UI;
 
 namespace Tarnvale.Engine.Tests.UI;
 
-[Collection("engine")]
 public sealed class RaycastAndEventTests : IDisposable
 {
     private readonly UIFixture ui = new();

@@ -6,7 +6,6 @@ using Tarnvale.Engine.UI.Widgets;
 
 namespace Tarnvale.Engine.Tests.UI;
 
-[Collection("engine")]
 public sealed class TextFieldTests : IDisposable
 {
     private readonly UIFixture ui = new();

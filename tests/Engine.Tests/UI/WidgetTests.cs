@@ -9,7 +9,6 @@ using Tarnvale.Engine.UI.Widgets;
 
 namespace Tarnvale.Engine.Tests.UI;
 
-[Collection("engine")]
 public sealed class WidgetTests : IDisposable
 {
     private readonly UIFixture ui = new();

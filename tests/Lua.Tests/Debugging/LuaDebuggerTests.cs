@@ -152,7 +152,8 @@ public sealed class LuaDebuggerTests : IDisposable
                 {
                     failure = exception;
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             running.Start();
             return this;
         }

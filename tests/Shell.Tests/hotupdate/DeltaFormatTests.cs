@@ -37,7 +37,7 @@ public class DeltaFormatTests
     [Fact]
     public void A_digest_differing_in_its_last_byte_fails_verification_and_logs_why()
     {
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
         byte[] expected = Basis[..500];
         var hash = SHA1.HashData(expected);
         hash[^1] ^= 1;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using LuaFramework;
+using Tarnvale.Engine.Storage;
 
 namespace Tarnvale.Shell.Tests.HotUpdate;
 

@@ -1,9 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Tarnvale.Shell.Tests.HotUpdate;
 
@@ -25,14 +23,9 @@ public sealed class TestCdn : IAsyncDisposable
 
     public static async Task<TestCdn> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        var cdn = new TestCdn(app);
-        app.Run(cdn.HandleAsync);
-        await app.StartAsync();
-        cdn.BaseUrl = app.Urls.First().TrimEnd('/');
+        TestCdn? cdn = null;
+        var (app, baseUrl) = await LoopbackWebServer.StartAsync(app => app.Run(context => cdn!.HandleAsync(context)));
+        cdn = new TestCdn(app) { BaseUrl = baseUrl };
         return cdn;
     }
 

@@ -81,7 +81,7 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
     [Fact]
     public void A_missing_archive_fails_five_attempts_and_still_completes()
     {
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
         var util = new UpgradeUtil(downloadFolder: folder.Path);
 
         util.HttpDownloadByThread(cdn.Url(Name), Name, null, null, null);
@@ -111,7 +111,7 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
             case "body dropped": file.CutAfter = 50_000; break;
         }
 
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
         var util = new UpgradeUtil(downloadFolder: folder.Path)
         {
             SizeRequestTimeout = TimeSpan.FromMilliseconds(200),
@@ -185,7 +185,7 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
     {
         cdn.Add(Name, Archive).ContentRangeShift = -500;
         folder.Write(Name + UpgradeUtil.PartialSuffix, Archive[..1000]);
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         var run = Download();
 
@@ -263,7 +263,7 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
     {
         cdn.Add("present", Archive).OmitLengthOnHead = omitLength;
         using var util = new UpgradeUtil(downloadFolder: folder.Path);
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
         var sizes = new List<long>();
         // The size query is a routine on the engine's HTTP client.
         using var host = new HeadlessHost();

@@ -1,5 +1,6 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Shell.Tests.launch.Support;
 using Tarnvale.Shell.Tests.Support;
 

@@ -1,5 +1,6 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Platform.Desktop.Activity;
 using Tarnvale.Platform.Desktop.Plugins;
 using Tarnvale.Shell.Tests.launch.Support;

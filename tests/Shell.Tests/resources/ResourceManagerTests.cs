@@ -103,7 +103,7 @@ public sealed class ResourceManagerTests : IDisposable
     {
         File.Delete(Path.Combine(game.Packaged, "other/bag" + Ext));
         Init();
-        using var seen = new Tarnvale.Shell.Tests.Support.CapturedLog();
+        using var seen = new CapturedLog();
         var called = false;
         manager.LoadPrefab("other/bag", "a.t", _ => called = true);
         // The bundle loads on a worker; wait for its failure rather than for a number of frames.

@@ -2,6 +2,7 @@ using System.Numerics;
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Scenes;

@@ -24,7 +24,7 @@ public sealed class DesktopChannelLoginTests
     public void The_channel_setting_assigns_its_adapter(string channel, Type? adapter)
     {
         // The world's own log starts after the services are installed.
-        using var log = new Tarnvale.Shell.Tests.Support.CapturedLog();
+        using var log = new CapturedLog();
         using var world = ChannelWorld(channel, autoLogin: true);
         Assert.Equal(adapter, SdkLoader.CurrentSdk?.GetType());
         Assert.Equal(channel == "nokia", log.Containing("\"Channel\" must be \"huawei\", \"alipay\"").Any());

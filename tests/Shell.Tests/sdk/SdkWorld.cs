@@ -187,11 +187,6 @@ public sealed class SdkWorld : IDisposable
         ((Facade)AppFacade.Instance).Release();
         Host.Dispose();
         AppFacade.Release();
-        PlatformServices.Facebook = null;
-        PlatformServices.PlayGames = null;
-        PlatformServices.Social = null;
-        PlatformServices.Support = null;
-        PlatformServices.Push = null;
         SdkLoader.CurrentSdk = null;
         ForgetPlatformObject();
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);

@@ -1,6 +1,7 @@
 using LuaFramework;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Scenes;
 using Tarnvale.Skeletal.Formats;
 using Varavur;

@@ -57,7 +57,8 @@ public sealed class LogRecordTests : IAsyncLifetime
             "GateConnectFailed" => LogRecord.GateConnectFailed,
             "CdnSuc" => () => LogRecord.CdnSuc("127.0.0.1", "/patch/v1.zip", 321),
             "OtherNetFail" => LogRecord.OtherNetFail,
-            "GameStart" => () => { fixture.Launch.GameStartTime = began; LogRecord.GameStart(); },
+            "GameStart" => () => { fixture.Launch.GameStartTime = began; LogRecord.GameStart(); }
+            ,
             "PatchSuc" => () => LogRecord.PatchSuc("1.0.1", began, 5_000_000_000L),
             "PatchFail" => () => LogRecord.PatchFail("1.0.1", began, 5_000_000_000L, 4_000_000_000L),
             "DnsFail" => () => LogRecord.DnsFail("cdn.example.com", began, "no such host"),

@@ -68,7 +68,7 @@ public sealed class ScriptValueTweenTests : IDisposable
     [Fact]
     public void A_getter_that_returns_nothing_ends_its_tween_with_an_error_that_says_so()
     {
-        using var log = new Support.CapturedLog();
+        using var log = new CapturedLog();
         scripts.Run("bad = GameTween.Punch(function() end, setV, Vector3(1, 0, 0), 1)");
         scripts.Advance(0.125);
         Assert.False(scripts.Eval<bool>("bad:IsActive()"));

@@ -170,7 +170,7 @@ public sealed class TransformShortcutTests : IDisposable
     [Fact]
     public void A_destroyed_transform_gives_nil_and_its_running_tween_ends_quietly()
     {
-        using var log = new Support.CapturedLog();
+        using var log = new CapturedLog();
         scripts.Run("running = GameTween.DOLocalMove(t, Vector3(5, 5, 5), 1)");
         scripts.Advance(0.25);
         SceneObject.DestroyImmediate(transform.SceneObject);

@@ -1,6 +1,7 @@
 using LuaFramework;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Platform;
 using Tarnvale.Engine.Text;
 using Tarnvale.Engine.Text.Headless;

@@ -2,6 +2,7 @@ using System.Numerics;
 using LuaFramework;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Platform;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Text;

@@ -3,6 +3,7 @@ using LuaFramework;
 using Spectre.Console;
 using Spectre.Console.Cli;
 using Tarnvale.Content.Terminal;
+using Tarnvale.Engine.Storage;
 
 namespace Tarnvale.Content.Commands;
 

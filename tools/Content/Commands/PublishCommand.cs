@@ -41,7 +41,7 @@ public sealed class PublishCommand : FileCommand<PublishCommand.Settings>
         public string? AppVersion { get; init; }
 
         [CommandOption("--platform <NAME>")]
-        [Description("The CDN's platform folder. Default: android (desktop builds read the android content)")]
+        [Description("The CDN's platform folders, comma-separated. Default: android,ios (the Linux and Windows players read android, the macOS player ios)")]
         public string? Platform { get; init; }
 
         [CommandOption("--store-url <URL>")]
@@ -75,24 +75,28 @@ public sealed class PublishCommand : FileCommand<PublishCommand.Settings>
             var builds = settings.Content is null
                 ? settings.Builds
                 : [.. new ContentVersions(settings.Content).BuildAll(settings.BuildsDir, line => console.MarkupLineInterpolated($"[grey]{line}[/]"))];
-            var options = new PublishOptions(builds, settings.Out, key, appVersion)
+            PublishResult? result = null;
+            foreach (var platform in PlayerPlatforms.Parse(settings.Platform ?? file?.Platform))
             {
-                Platform = settings.Platform ?? file?.Platform ?? "android",
-                StoreUrl = settings.StoreUrl ?? file?.StoreUrl ?? "",
-                ForceUpdate = settings.ForceUpdate,
-                ServerForceEqual = settings.ServerForceEqual,
-            };
+                var options = new PublishOptions(builds, settings.Out, key, appVersion)
+                {
+                    Platform = platform,
+                    StoreUrl = settings.StoreUrl ?? file?.StoreUrl ?? "",
+                    ForceUpdate = settings.ForceUpdate,
+                    ServerForceEqual = settings.ServerForceEqual,
+                };
+                result = new Publisher(options).Publish(line => console.MarkupLineInterpolated($"[grey]{line}[/]"));
+                console.MarkupLineInterpolated($"Published {string.Join(" → ", result.Versions)} to {result.GenerationFolder}.");
+            }
 
-            var result = new Publisher(options).Publish(line => console.MarkupLineInterpolated($"[grey]{line}[/]"));
             var table = new Table().AddColumns("Step", "new", "mod", "del", "Deltas", "Archive");
-            foreach (var step in result.Steps)
+            foreach (var step in result!.Steps)
             {
                 table.AddRow(step.ArchiveName, step.Count("new").ToString(), step.Count("mod").ToString(), step.Count("del").ToString(),
                     $"{step.DeltaBytes:N0} B for {step.ChangedBytes:N0} B", $"{step.ArchiveBytes:N0} B");
             }
 
             console.Write(table);
-            console.MarkupLineInterpolated($"Published {string.Join(" → ", result.Versions)} to {result.GenerationFolder}.");
             return 0;
         }
         catch (PublishException exception)

@@ -72,7 +72,11 @@ public static class SceneSkeletonImporter
                 var (position, rotation, scale) = Placement(node);
                 bones.Add(new BoneData(bones.Count, node.Attribute("name")!, NearestBone(path))
                 {
-                    X = position.X, Y = position.Y, Rotation = rotation, ScaleX = scale.X, ScaleY = scale.Y,
+                    X = position.X,
+                    Y = position.Y,
+                    Rotation = rotation,
+                    ScaleX = scale.X,
+                    ScaleY = scale.Y,
                     Length = (float)(node.Properties.GetValueOrDefault("length") as double? ?? 0),
                 });
                 bonesByPath[path] = bones[^1];

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using LuaFramework;
+using Tarnvale.Engine.Storage;
 
 namespace Tarnvale.Content.Publish;
 

@@ -23,19 +23,28 @@ public static class PublishFreshness
     }
 
     /// <summary>
-    /// Builds and publishes every version of <paramref name="contentDirectory"/> with its "versions/publish.json"
-    /// when the published chain is missing or older; returns null when it was current. A content folder
+    /// Builds and publishes every version of <paramref name="contentDirectory"/> with its "versions/publish.json",
+    /// for each platform folder it names (by default those the players read), when a published chain is
+    /// missing or older; returns the last platform's result, or null when all were current. A content folder
     /// without versions or without publish settings is left alone.
     /// </summary>
     public static PublishResult? PublishIfStale(string contentDirectory, string buildsDirectory, string cdnDirectory, Action<string>? progress = null)
     {
         var settings = PublishSettingsFile.Read(Path.Combine(contentDirectory, ContentVersions.FolderName, ContentVersions.PublishSettings));
-        if (settings?.Key is null || IsCurrent(contentDirectory, cdnDirectory, settings.Platform ?? "android")) return null;
+        if (settings?.Key is null) return null;
+        var platforms = PlayerPlatforms.Parse(settings.Platform);
+        if (platforms.All(platform => IsCurrent(contentDirectory, cdnDirectory, platform))) return null;
         var builds = new ContentVersions(contentDirectory).BuildAll(buildsDirectory, progress);
-        return new Publisher(new PublishOptions(builds, cdnDirectory, settings.Key, settings.AppVersion)
+        PublishResult? result = null;
+        foreach (var platform in platforms)
         {
-            Platform = settings.Platform ?? "android",
-            StoreUrl = settings.StoreUrl ?? "",
-        }).Publish(progress);
+            result = new Publisher(new PublishOptions(builds, cdnDirectory, settings.Key, settings.AppVersion)
+            {
+                Platform = platform,
+                StoreUrl = settings.StoreUrl ?? "",
+            }).Publish(progress);
+        }
+
+        return result;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using LuaFramework;
+using Tarnvale.Engine.Storage;
 
 namespace Tarnvale.Content.Publish;
 

@@ -1,6 +1,7 @@
 using LuaFramework;
 using Spectre.Console;
 using Spectre.Console.Cli;
+using Tarnvale.Engine.Storage;
 
 namespace Tarnvale.Content.Terminal;
 

@@ -75,7 +75,9 @@ public sealed class GatewayServer : IAsyncDisposable
     }
 
     /// <summary>Stops the gateway, blocking until it has (for hosts that stop synchronously).</summary>
+#pragma warning disable RS0030 // synchronous stop for hosts that shut down synchronously, never on a frame thread
     public void Stop() => StopAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Scenes;

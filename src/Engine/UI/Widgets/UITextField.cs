@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Scenes;

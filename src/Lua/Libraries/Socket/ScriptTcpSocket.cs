@@ -104,13 +104,17 @@ public sealed class ScriptTcpSocket : IDisposable
         var lookup = pendingLookup;
         try
         {
+#pragma warning disable RS0030 // a blocking socket connect waits for its address lookup within the script's timeout, as the script asked
             if (!lookup.Wait(deadline.NextWait()))
+#pragma warning restore RS0030
             {
                 error = SocketErrorText.Timeout;
                 return null;
             }
             pendingLookup = null;
+#pragma warning disable RS0030 // the lookup has completed (waited for above), so taking its result does not block
             var addresses = lookup.Result;
+#pragma warning restore RS0030
             if (addresses.Length == 0)
             {
                 error = "host not found";

@@ -87,7 +87,9 @@ public static unsafe class SocketLibrary
     {
         double seconds = LuaArgs.CheckNumber(l, 1, "sleep");
         // The script asked to block; that is the whole point of the call.
+#pragma warning disable RS0030 // socket.sleep blocks by definition: the script asked for it
         if (seconds > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(seconds * 1000, int.MaxValue)));
+#pragma warning restore RS0030
         return 0;
     }
 

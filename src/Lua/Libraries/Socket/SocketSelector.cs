@@ -20,7 +20,9 @@ public static class SocketSelector
         if (readSockets.Count == 0 && writeSockets.Count == 0)
         {
             // Nothing to wait on: select is then a sleep, as scripts use it.
+#pragma warning disable RS0030 // select with no sockets is a sleep for its timeout, as scripts use it
             if (buffered.Count == 0 && timeoutSeconds > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(timeoutSeconds, int.MaxValue / 1000.0)));
+#pragma warning restore RS0030
             return (buffered, []);
         }
         var checkRead = readSockets.Keys.ToList();

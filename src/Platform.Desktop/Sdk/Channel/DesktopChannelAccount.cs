@@ -1,6 +1,7 @@
 using System.Text.Json;
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Platform.Desktop.Activity;

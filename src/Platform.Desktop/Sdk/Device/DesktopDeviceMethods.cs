@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Platform.Desktop.Activity;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.UI;

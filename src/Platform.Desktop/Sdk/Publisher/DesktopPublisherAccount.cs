@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Platform.Desktop.Activity;
 using Tarnvale.Engine.Logging;
 using Varavur;

@@ -1,6 +1,7 @@
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Varavur;
+using Tarnvale.Engine.Hosting;
 
 namespace Tarnvale.Platform.Desktop.Sdk.Support;
 

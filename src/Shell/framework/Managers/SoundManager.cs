@@ -1,5 +1,6 @@
 using Tarnvale.Engine.Audio;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Storage;
 
 using Tarnvale.Lua.Binding;

@@ -32,5 +32,5 @@ public sealed class DetachedNetworkLinks : IGateConnectionRecords, ILaunchContro
     }
 
     /// <inheritdoc />
-    public void ShowReloadDialog() => Tarnvale.Engine.Logging.Log.Warning("The gateway connection could not start and no launch controller is wired to show the reload dialog.");
+    public void ShowReloadDialog() => Tarnvale.Engine.Logging.Log.Warning(Tarnvale.Engine.Logging.LogArea.Net, "The gateway connection could not start and no launch controller is wired to show the reload dialog.");
 }

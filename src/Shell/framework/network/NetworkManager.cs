@@ -48,7 +48,7 @@ public sealed class NetworkManager : Manager
     /// <summary>Empties the queue (a soft restart does this).</summary>
     public static void Clear()
     {
-        Log.Info("mEvents clear");
+        Log.Info(LogArea.Net, "mEvents clear");
         mEvents.Clear();
     }
 
@@ -99,7 +99,7 @@ public sealed class NetworkManager : Manager
             SocketClient.disconnectByServer = false;
         }
 
-        Log.Info("~NetworkManager was destroy");
+        Log.Info(LogArea.Net, "~NetworkManager was destroy");
     }
 
     private void DispatchOne(int key, ByteBuffer buffer)

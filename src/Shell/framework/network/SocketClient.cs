@@ -31,8 +31,6 @@ public sealed class SocketClient
     private static long preRequestTicks;
     private static long afterRequestTicks;
     private static volatile string lastGateIP = "";
-    private static volatile IGateConnectionRecords records = DetachedNetworkLinks.Instance;
-    private static volatile ILaunchControllerLink launch = DetachedNetworkLinks.Instance;
 
     private readonly object gate = new();
     private readonly NetworkEventQueue events;
@@ -43,7 +41,7 @@ public sealed class SocketClient
     public SocketClient(NetworkEventQueue events)
     {
         this.events = events;
-        Log.Info("new SocketClient");
+        Log.Info(LogArea.Net, "new SocketClient");
     }
 
     /// <summary>
@@ -85,26 +83,27 @@ public sealed class SocketClient
     }
 
     /// <summary>
-    /// The diagnostics records told of connect milestones. Class-wide, because the socket is dropped and
-    /// made anew with the network manager on every soft restart while the records live on; the telemetry
-    /// layer sets it once. Null restores the default, which records nothing.
+    /// The diagnostics records told of connect milestones. Kept with the host (<see cref="ShellServices.GateRecords"/>),
+    /// because the socket is dropped and made anew with the network manager on every soft restart while
+    /// the records live on; the telemetry layer sets it once. Null restores the default, which records nothing.
+    /// Setting it needs a running host.
     /// </summary>
     [AllowNull]
     public static IGateConnectionRecords Records
     {
-        get => records;
-        set => records = value ?? DetachedNetworkLinks.Instance;
+        get => ShellServices.Current.GateRecords;
+        set => ShellServices.Installable.GateRecords = value;
     }
 
     /// <summary>
     /// The launch controller, asked (on I/O threads) whether a hot-update patch runs and (on the main
-    /// thread) for the reload dialog. Class-wide like <see cref="Records"/>; null restores the default.
+    /// thread) for the reload dialog. Kept with the host like <see cref="Records"/>; null restores the default.
     /// </summary>
     [AllowNull]
     public static ILaunchControllerLink Launch
     {
-        get => launch;
-        set => launch = value ?? DetachedNetworkLinks.Instance;
+        get => ShellServices.Current.Launch;
+        set => ShellServices.Installable.Launch = value;
     }
 
     /// <summary>True while a connection is up.</summary>
@@ -122,14 +121,14 @@ public sealed class SocketClient
     /// <summary>Called when the network manager is created: marks the socket as registered.</summary>
     public void OnRegister()
     {
-        Log.Info("OnRegister");
+        Log.Info(LogArea.Net, "OnRegister");
         disconnectByServer = true;
     }
 
     /// <summary>Called when the network manager is destroyed: closes the connection.</summary>
     public void OnRemove()
     {
-        Log.Info("SocketClient OnRemove");
+        Log.Info(LogArea.Net, "SocketClient OnRemove");
         Close();
     }
 
@@ -152,7 +151,7 @@ public sealed class SocketClient
             var addresses = string.IsNullOrWhiteSpace(host) ? [] : Dns.GetHostAddresses(host);
             if (addresses.Length == 0)
             {
-                Log.Error("host invalid");
+                Log.Error(LogArea.Net, "host invalid");
                 return;
             }
 
@@ -171,7 +170,7 @@ public sealed class SocketClient
         }
         catch (Exception exception)
         {
-            Log.Warning(exception is SocketException ? "SocketException:" + exception.Message + " host:" + host : "BeginConnect:" + exception.Message);
+            Log.Warning(LogArea.Net, exception is SocketException ? "SocketException:" + exception.Message + " host:" + host : "BeginConnect:" + exception.Message);
             Records.GateConnectFailed();
             Close();
             Launch.ShowReloadDialog();
@@ -237,8 +236,8 @@ public sealed class SocketClient
 
     private void OnDisconnected(DisType kind, string text)
     {
-        Log.Info("OnDisconnected");
-        Log.Info("do close!");
+        Log.Info(LogArea.Net, "OnDisconnected");
+        Log.Info(LogArea.Net, "do close!");
         Close();
         if (!isRestart && !Launch.IsUpdatePatch)
         {
@@ -251,14 +250,14 @@ public sealed class SocketClient
         }
 
         disconnectByServer = true;
-        Log.Warning("Connection was closed by the server:>" + text + " Distype:>" + kind);
+        Log.Warning(LogArea.Net, "Connection was closed by the server:>" + text + " Distype:>" + kind);
     }
 
     private void Send(ReadOnlySpan<byte> bytes)
     {
         var connection = client;
         if (connection is null || !connection.IsConnected || !connection.Send(bytes.ToArray()))
-            Log.Warning("client.connected----->>false");
+            Log.Warning(LogArea.Net, "client.connected----->>false");
     }
 
     private void Close(bool quiet)
@@ -271,8 +270,8 @@ public sealed class SocketClient
         }
 
         if (closing is null) return;
-        if (!quiet) Log.Info("client.Connected");
-        if (closing.IsConnected && !quiet) Log.Info("client.Close");
+        if (!quiet) Log.Info(LogArea.Net, "client.Connected");
+        if (closing.IsConnected && !quiet) Log.Info(LogArea.Net, "client.Close");
         closing.Close();
     }
 }

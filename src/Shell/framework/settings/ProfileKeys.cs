@@ -64,6 +64,8 @@ internal static class ProfileKeys
             if (set.Contains(key) && port is < 1 or > 65535) throw new ProfileException($"{source}: \"{key}\" must be a port from 1 to 65535, not {port}.");
         }
 
+        if (set.Contains("LogLevel") && !Tarnvale.Engine.Logging.LogThreshold.TryParse(settings.LogLevel, out _, out var levelError))
+            throw new ProfileException($"{source}: \"LogLevel\" {levelError}.");
         if (set.Contains("NotchHeight") && settings.NotchHeight < 0) throw new ProfileException($"{source}: \"NotchHeight\" must be 0 or more, not {settings.NotchHeight}.");
     }
 

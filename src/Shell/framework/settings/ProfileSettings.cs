@@ -9,6 +9,12 @@ namespace LuaFramework;
 /// </summary>
 public sealed record ProfileSettings
 {
+    /// <summary>
+    /// The lowest level the log writes, overall and per area ("log", "debug", "warning,net=verbose"); empty
+    /// keeps the default. The <c>--log-level</c> option overrides it.
+    /// </summary>
+    public string LogLevel { get; init; } = "";
+
     /// <summary>Start the embedded dev server (CDN and gateway on 127.0.0.1) beside the app.</summary>
     public bool DevServer { get; init; }
 

@@ -55,7 +55,9 @@ public sealed class BasisDeltaBuilder
             // Never leave the reader running on a stream the caller is about to close; the first error is the one to raise.
             try
             {
+#pragma warning disable RS0030 // delta worker: the reader must stop before the caller closes its stream
                 newBytes.Wait();
+#pragma warning restore RS0030
             }
             catch (AggregateException)
             {
@@ -64,7 +66,9 @@ public sealed class BasisDeltaBuilder
             throw;
         }
 
+#pragma warning disable RS0030 // delta worker: the scan needs the whole new file the reader loaded beside the index
         Build(index, newBytes.GetAwaiter().GetResult(), delta, progress);
+#pragma warning restore RS0030
     }
 
     /// <summary>Writes the delta that turns <paramref name="oldBytes"/> into <paramref name="newBytes"/>.</summary>
@@ -77,13 +81,17 @@ public sealed class BasisDeltaBuilder
         var fillHashLater = delta.CanSeek;
         // The digest runs beside the scan; both only read the new bytes.
         var digest = fillHashLater ? Task.Run(() => SHA1.HashData(newBytes)) : Task.FromResult(SHA1.HashData(newBytes));
+#pragma warning disable RS0030 // an already completed digest when the output cannot seek
         writer.WriteMetadata(BinaryFormat.Sha1AlgorithmName, fillHashLater ? new byte[BinaryFormat.Sha1HashLength] : digest.Result);
+#pragma warning restore RS0030
 
         new Scan(index, newBytes, writer, progress).Run();
         writer.Finish();
         if (fillHashLater)
         {
+#pragma warning disable RS0030 // delta worker: the digest that ran beside the scan is written once it finished
             writer.OverwriteExpectedHash(digest.GetAwaiter().GetResult());
+#pragma warning restore RS0030
             delta.Flush();
         }
     }

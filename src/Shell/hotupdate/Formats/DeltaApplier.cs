@@ -93,7 +93,9 @@ public static class DeltaApplier
         public byte[] FinishHash()
         {
             FlushBlock();
+#pragma warning disable RS0030 // patch worker: the digest is read only once the side hash finished
             hashing.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             return hash.GetHashAndReset();
         }
 
@@ -105,7 +107,9 @@ public static class DeltaApplier
             var count = filled;
             output.Write(block, 0, count);
             // The other block is free once its hash is done; hashes are appended in output order.
+#pragma warning disable RS0030 // patch worker: the other block is reused only once its side hash is done
             hashing.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             hashing = Task.Run(() => hash.AppendData(block, 0, count));
             current ^= 1;
             filled = 0;
@@ -116,7 +120,9 @@ public static class DeltaApplier
             // The hasher may still read a block: it goes back to the pool only after.
             try
             {
+#pragma warning disable RS0030 // patch worker: the pooled block is returned only once the side hash stopped reading it
                 hashing.Wait();
+#pragma warning restore RS0030
             }
             catch (AggregateException)
             {

@@ -96,14 +96,18 @@ public sealed class DeltaBuilder
                 else Roll();
                 writer.WriteData(buffer.AsSpan(literalStart, end - literalStart));
                 literalStart = end;
+#pragma warning disable RS0030 // delta worker: the side hash must finish with the last buffer before the digest is read
                 hashing.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             }
             finally
             {
                 // The buffer goes back to the pool only once nothing reads it any more.
                 try
                 {
+#pragma warning disable RS0030 // delta worker: the pooled buffer is returned only once the side hash stopped reading it
                     hashing.Wait();
+#pragma warning restore RS0030
                 }
                 catch (AggregateException)
                 {
@@ -204,7 +208,9 @@ public sealed class DeltaBuilder
         private void Refill()
         {
             // The digest of the new file is computed beside the scan; the bytes it reads must stay put until it is done.
+#pragma warning disable RS0030 // delta worker: the side hash must finish with the buffer before it is refilled
             hashing.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             writer.WriteData(buffer.AsSpan(literalStart, start - literalStart));
             var kept = end - start;
             buffer.AsSpan(start, kept).CopyTo(buffer);

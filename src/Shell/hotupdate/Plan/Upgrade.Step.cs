@@ -2,6 +2,7 @@ using System.Collections;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Net;
+using Tarnvale.Engine.Storage;
 
 namespace LuaFramework;
 
@@ -18,7 +19,7 @@ public sealed partial class Upgrade
         var patchName = PatchName(p, c);
         var url = ArchiveUrl(patchName);
         SetProgressText(mGameMgr.getLang(UpgradeTexts.Downloading) + " 0%");
-        Log.Info("patchUrl = " + url);
+        Log.Info(LogArea.HotUpdate, "patchUrl = " + url);
         var startTime = DateTime.Now;
         Interlocked.Exchange(ref total_size, 0);
         Interlocked.Exchange(ref have_downalod_size, 0);
@@ -29,7 +30,7 @@ public sealed partial class Upgrade
         new Thread(launchDownloadThread) { IsBackground = true, Name = "Hot update download" }.Start();
         yield return CheckHotupdatePackageDownLoadOver();
         var archivePath = Path.Combine(upgradeUtil.DownloadFolder, patchName);
-        Log.Info("------------------ patchFile=" + archivePath);
+        Log.Info(LogArea.HotUpdate, "------------------ patchFile=" + archivePath);
         yield return null;
 
         if (!File.Exists(archivePath))
@@ -68,7 +69,7 @@ public sealed partial class Upgrade
         catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             // Signed but not a readable archive: the unpack failure path, before anything is changed.
-            Log.Error($"The patch archive {patchName} could not be unpacked ({exception.Message}); it is removed and downloaded again next time.");
+            Log.Error(LogArea.HotUpdate, $"The patch archive {patchName} could not be unpacked ({exception.Message}); it is removed and downloaded again next time.");
             DiscardArchive(archivePath);
             RemoveFolders(patchRoot, deltaRoot);
             FailDownload(c, startTime);
@@ -78,7 +79,7 @@ public sealed partial class Upgrade
         if (shortage is not null)
         {
             // Nothing is changed yet and the archive is sound: the next launch tries again.
-            Log.Error(shortage);
+            Log.Error(LogArea.HotUpdate, shortage);
             RemoveFolders(patchRoot, deltaRoot);
             FailDownload(c, startTime);
             yield break;
@@ -91,7 +92,7 @@ public sealed partial class Upgrade
         if (unzipError is { } unzipFailure && unzipFailure.StartsWith(UnzipDiskFull, StringComparison.Ordinal))
         {
             // The archive is sound; only the disk is short. It stays for the next launch.
-            Log.Error($"Not enough free disk to unpack the update {patchName} ({unzipFailure}). Free some space and start the game again.");
+            Log.Error(LogArea.HotUpdate, $"Not enough free disk to unpack the update {patchName} ({unzipFailure}). Free some space and start the game again.");
             RemoveFolders(patchRoot, deltaRoot);
             FailDownload(c, startTime);
             yield break;
@@ -99,7 +100,7 @@ public sealed partial class Upgrade
 
         if (unzipError is not null)
         {
-            Log.Error($"The patch archive {patchName} could not be unpacked ({unzipError}); it is removed and downloaded again next time.");
+            Log.Error(LogArea.HotUpdate, $"The patch archive {patchName} could not be unpacked ({unzipError}); it is removed and downloaded again next time.");
             DiscardArchive(archivePath);
             RemoveFolders(patchRoot, deltaRoot);
             FailDownload(c, startTime);
@@ -117,12 +118,12 @@ public sealed partial class Upgrade
         for (var i = 0; i < lines.Count; i++)
         {
             var x = (float)i / lines.Count;
-            Log.Info("updatePercent = " + x);
+            Log.Info(LogArea.HotUpdate, "updatePercent = " + x);
             SetProgressValue(x);
             SetProgressText(mGameMgr.getLang(UpgradeTexts.Updating) + (int)Math.Floor(x * 100) + "%");
 
             var line = lines[i];
-            Log.Info("fileName=" + line.Text);
+            Log.Info(LogArea.HotUpdate, "fileName=" + line.Text);
             var outcome = new LineOutcome();
             yield return ApplyLine(line, patchRoot, deltaRoot, outcome);
             if (!outcome.Failed) continue;
@@ -133,7 +134,7 @@ public sealed partial class Upgrade
                 yield break;
             }
 
-            Log.Error("error patch fileName: " + line.Text + (outcome.Reason is null ? "" : " (" + outcome.Reason + ")"));
+            Log.Error(LogArea.HotUpdate, "error patch fileName: " + line.Text + (outcome.Reason is null ? "" : " (" + outcome.Reason + ")"));
             yield return FailPatch(archivePath);
             yield break;
         }
@@ -142,7 +143,7 @@ public sealed partial class Upgrade
         // version line would make the next step start from the wrong basis.
         if (ReachedVersion(c) is { } wrongVersion)
         {
-            Log.Error($"error patch fileName: {UpdateManifest.FileName} of {patchName} ({wrongVersion})");
+            Log.Error(LogArea.HotUpdate, $"error patch fileName: {UpdateManifest.FileName} of {patchName} ({wrongVersion})");
             yield return FailPatch(archivePath);
             yield break;
         }
@@ -151,7 +152,7 @@ public sealed partial class Upgrade
         SetProgressText(mGameMgr.getLang(UpgradeTexts.Updating) + "100%");
         if (File.Exists(archivePath))
         {
-            Log.Info("热更完成 删除文件");
+            Log.Info(LogArea.HotUpdate, "热更完成 删除文件");
             DiscardArchive(archivePath);
             yield return null;
         }
@@ -170,7 +171,7 @@ public sealed partial class Upgrade
         }
         catch (Exception exception) when (exception is IOException or InvalidDataException or UnsafeContentPathException or UnauthorizedAccessException)
         {
-            Log.Error("error patch fileName: " + UpdateManifest.FileName + " (" + exception.Message + ")");
+            Log.Error(LogArea.HotUpdate, "error patch fileName: " + UpdateManifest.FileName + " (" + exception.Message + ")");
             return null;
         }
     }
@@ -246,7 +247,7 @@ public sealed partial class Upgrade
         if (!File.Exists(target))
         {
             // Going on would advance version.txt over a file the device does not have.
-            Log.Warning("当前文件不存在，mod模式，有问题了！prevVersionFile = " + target);
+            Log.Warning(LogArea.HotUpdate, "当前文件不存在，mod模式，有问题了！prevVersionFile = " + target);
             outcome.Fail("the file to change is in neither the data directory nor the packaged content");
             yield break;
         }
@@ -255,7 +256,7 @@ public sealed partial class Upgrade
         if (!Guarded(outcome, () => md5 = Util.md5file(target))) yield break;
         if (md5 == line.Md5)
         {
-            Log.Warning("跳过已更新文件");
+            Log.Warning(LogArea.HotUpdate, "跳过已更新文件");
             yield break;
         }
 
@@ -299,7 +300,7 @@ public sealed partial class Upgrade
     // next launch, and every line applied so far runs again harmlessly then.
     private void StopStep(LineOutcome outcome, string what, string patchRoot, string deltaRoot, string version, DateTime startTime)
     {
-        Log.Error(outcome.DiskFull
+        Log.Error(LogArea.HotUpdate, outcome.DiskFull
             ? $"Not enough free disk to {what} ({outcome.Reason}). Free some space and start the game again."
             : $"Could not {what} ({outcome.Reason}).");
         RemoveFolders(patchRoot, deltaRoot);
@@ -373,7 +374,7 @@ public sealed partial class Upgrade
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Could not remove the update folder {folder}: {exception.Message}");
+                Log.Warning(LogArea.HotUpdate, $"Could not remove the update folder {folder}: {exception.Message}");
             }
         }
     }
@@ -390,7 +391,7 @@ public sealed partial class Upgrade
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             // Leftovers only cost space; the walk does not depend on their removal.
-            Log.Warning($"Could not sweep the leftovers of earlier updates: {exception.Message}");
+            Log.Warning(LogArea.HotUpdate, $"Could not sweep the leftovers of earlier updates: {exception.Message}");
         }
     }
 
@@ -405,7 +406,7 @@ public sealed partial class Upgrade
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Could not clear the download folder: {exception.Message}");
+            Log.Warning(LogArea.HotUpdate, $"Could not clear the download folder: {exception.Message}");
         }
     }
 
@@ -417,7 +418,7 @@ public sealed partial class Upgrade
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Could not delete {path}: {exception.Message}");
+            Log.Warning(LogArea.HotUpdate, $"Could not delete {path}: {exception.Message}");
         }
     }
 

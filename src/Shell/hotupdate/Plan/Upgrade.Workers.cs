@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarnvale.Engine.Logging;
+using Tarnvale.Engine.Storage;
 
 namespace LuaFramework;
 
@@ -65,22 +66,22 @@ public sealed partial class Upgrade
     /// <summary>Worker: the resumable download of <see cref="m_patchUrl"/> into the download folder under <see cref="m_patchFile"/>.</summary>
     public void launchDownloadThread()
     {
-        Log.Info("launchDownloadThread");
-        Log.Info("m_patchUrl = " + m_patchUrl);
+        Log.Info(LogArea.HotUpdate, "launchDownloadThread");
+        Log.Info(LogArea.HotUpdate, "m_patchUrl = " + m_patchUrl);
         upgradeUtil.HttpDownloadByThread(m_patchUrl, m_patchFile,
             percent =>
             {
-                Log.Info("Upgrade test percent = " + percent);
+                Log.Info(LogArea.HotUpdate, "Upgrade test percent = " + percent);
                 Volatile.Write(ref downloadPercent, percent);
             },
             totalSize =>
             {
-                Log.Info("Upgrade test totalSize = " + totalSize);
+                Log.Info(LogArea.HotUpdate, "Upgrade test totalSize = " + totalSize);
                 Interlocked.Exchange(ref total_size, totalSize);
             },
             haveDownload =>
             {
-                Log.Info("Upgrade test haveDownload = " + haveDownload);
+                Log.Info(LogArea.HotUpdate, "Upgrade test haveDownload = " + haveDownload);
                 Interlocked.Exchange(ref have_downalod_size, haveDownload);
             });
     }
@@ -91,7 +92,7 @@ public sealed partial class Upgrade
     /// </summary>
     public void notifyHotUpdatePackageUnzipOver(string data = "")
     {
-        Log.Info("notifyHotUpdatePackageUnzipOver");
+        Log.Info(LogArea.HotUpdate, "notifyHotUpdatePackageUnzipOver");
         if (data.StartsWith("error", StringComparison.Ordinal)) unzipError = data;
         hotupdatePackageUnzipOver = true;
     }
@@ -99,7 +100,7 @@ public sealed partial class Upgrade
     /// <summary>Worker: unpacks <see cref="m_patchFile"/> into <see cref="m_patchRoot"/> in-process, for platforms whose activity cannot.</summary>
     public void launchUnzipThread()
     {
-        Log.Info("launchUnzipThread");
+        Log.Info(LogArea.HotUpdate, "launchUnzipThread");
         try
         {
             SafeArchiveExtractor.Extract(m_patchFile, m_patchRoot);
@@ -132,7 +133,7 @@ public sealed partial class Upgrade
         {
             succeeded = false;
             patchDiskFull = DiskFull.Is(exception);
-            Log.Error($"Patching {m_prevVersionFile} with {m_deltaFile} failed: {exception.Message}");
+            Log.Error(LogArea.HotUpdate, $"Patching {m_prevVersionFile} with {m_deltaFile} failed: {exception.Message}");
         }
         finally
         {
@@ -181,7 +182,7 @@ public sealed partial class Upgrade
         }
         catch (JavaBridgeException exception)
         {
-            Log.Warning($"unzipFileToPath is not available ({exception.Message}); unpacking in-process.");
+            Log.Warning(LogArea.HotUpdate, $"unzipFileToPath is not available ({exception.Message}); unpacking in-process.");
             new Thread(launchUnzipThread) { IsBackground = true, Name = "Hot update unzip" }.Start();
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Net;
 using Tarnvale.Engine.Platform;
@@ -82,7 +83,7 @@ public sealed partial class Upgrade : IDisposable
     public IEnumerator OnUpdateResource()
     {
         SetProgressText(mGameMgr.getLang(UpgradeTexts.CheckingResources));
-        Log.Info("OnUpgradeResource begin");
+        Log.Info(LogArea.HotUpdate, "OnUpgradeResource begin");
         if (mGameMgr.isDisableHotFix())
         {
             mGameMgr.OnResourceInited();
@@ -91,16 +92,16 @@ public sealed partial class Upgrade : IDisposable
 
         RemoveLeftoverFolders();
         var tUrl = VersionListUrl;
-        Log.Info("tUrl=" + tUrl);
+        Log.Info(LogArea.HotUpdate, "tUrl=" + tUrl);
         using var request = WebRequest.Get(tUrl);
         request.Timeout = mGameMgr.RequestTimeout;
         request.MaximumBodyBytes = UpdateManifest.MaximumLength;
         yield return request.Send();
         if (request.Result == WebRequestResult.DataProcessingError && request.ResponseCode is >= 200 and < 300)
-            Log.Error($"The version list {tUrl} is longer than {BoundedRead.Describe(UpdateManifest.MaximumLength)}, which no version list is; it is not read.");
+            Log.Error(LogArea.HotUpdate, $"The version list {tUrl} is longer than {BoundedRead.Describe(UpdateManifest.MaximumLength)}, which no version list is; it is not read.");
         if (request.Result != WebRequestResult.Success)
         {
-            Log.Warning("热更新服务器无响应 请查看oss的版本是否正确！ : " + request.Error);
+            Log.Warning(LogArea.HotUpdate, "热更新服务器无响应 请查看oss的版本是否正确！ : " + request.Error);
             mGameMgr.ShowReloadDialog();
             yield break;
         }
@@ -109,7 +110,7 @@ public sealed partial class Upgrade : IDisposable
         updateList.Clear();
         if (!CollectNewerVersions(request.Text, localVersion))
         {
-            Log.Info("version not found for update!  error");
+            Log.Info(LogArea.HotUpdate, "version not found for update!  error");
             OnUpdateFailed("version not found for update!");
             mGameMgr.showDialog("The config of update is incorrect! code: " + localVersion, "Ok", () => { }, "", null);
             yield break;
@@ -119,7 +120,7 @@ public sealed partial class Upgrade : IDisposable
         // A newer version published after a bad one is walked through; a bad one at the end is not applied again.
         while (updateList.Count > 0 && IsBadVersion(updateList[^1]))
         {
-            Log.Warning($"The content {updateList[^1]} failed to start on this device before; the update stops before it until a newer version is published.");
+            Log.Warning(LogArea.HotUpdate, $"The content {updateList[^1]} failed to start on this device before; the update stops before it until a newer version is published.");
             updateList.RemoveAt(updateList.Count - 1);
         }
 
@@ -147,11 +148,11 @@ public sealed partial class Upgrade : IDisposable
             if (line.Length == 0) continue;
             if (line == localVersion)
             {
-                Log.Info("热更目前已为最新版.");
+                Log.Info(LogArea.HotUpdate, "热更目前已为最新版.");
                 return true;
             }
 
-            Log.Info("发现热更新版本 : " + line);
+            Log.Info(LogArea.HotUpdate, "发现热更新版本 : " + line);
             if (mGameMgr.m_progressSlider is { } slider) slider.SceneObject.SetActive(true);
             SetProgressText(mGameMgr.getLang(UpgradeTexts.Updating) + "..");
             updateList.Add(line);
@@ -169,12 +170,12 @@ public sealed partial class Upgrade : IDisposable
         {
             long size = -1;
             yield return upgradeUtil.GetFileSize(ArchiveUrl(PatchName(from, version)), s => size = s);
-            Log.Info("hot update package size: " + size);
+            Log.Info(LogArea.HotUpdate, "hot update package size: " + size);
             if (size != -1) total += size;
             from = version;
         }
 
-        Log.Info("total fileSize = " + total);
+        Log.Info(LogArea.HotUpdate, "total fileSize = " + total);
         mGameMgr.showHotUpdateRemindDialog(total);
     }
 
@@ -192,7 +193,7 @@ public sealed partial class Upgrade : IDisposable
             applied++;
         }
 
-        Log.Info("热更新检测完成 currVersion" + from);
+        Log.Info(LogArea.HotUpdate, "热更新检测完成 currVersion" + from);
         ClearDownloadCache();
         if (applied > 0) UpdateApplied?.Invoke(from);
         if (applied > 0) EngineHost.Current.Scenes.LoadAsync(ReloadScene, LoadSceneMode.Additive);

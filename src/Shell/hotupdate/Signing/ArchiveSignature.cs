@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tarnvale.Engine.Storage;
 
 namespace LuaFramework;
 

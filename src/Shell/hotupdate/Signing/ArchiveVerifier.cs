@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using Tarnvale.Engine.Logging;
+using Tarnvale.Engine.Storage;
 
 namespace LuaFramework;
 

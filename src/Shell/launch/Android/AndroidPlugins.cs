@@ -30,7 +30,7 @@ public static partial class AndroidPlugins
     public static void unZipFile(string fileName)
     {
         Log.Info("SplitObb = " + "True");
-        Bridge.Call(ActivityMethods.unzipFromObbFile, Bridge.CurrentActivity, Tarnvale.Engine.Core.EngineHost.Current.Application.PersistentDataPath, fileName);
+        Bridge.Call(ActivityMethods.unzipFromObbFile, Bridge.CurrentActivity, Tarnvale.Engine.Hosting.EngineHost.Current.Application.PersistentDataPath, fileName);
     }
 
     /// <summary>The entry count of the activity's current unzip.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Net;
 using Tarnvale.Engine.Platform;
@@ -240,6 +241,7 @@ public partial class DevelopModeController : Behaviour
         var counter = new SceneObject(TestFpsLog.ObjectName);
         counter.KeepAlive();
         counter.AddComponent<TestFpsLog>();
+        counter.AddComponent<NativeResourceCounter>();
     }
 
     /// <summary>The resource path of the test-automation kit's template.</summary>

@@ -23,5 +23,5 @@ public static class DeveloperMarkers
 
     /// <summary>The path of a persistent-data marker.</summary>
     public static string OnDevice(string marker) =>
-        Tarnvale.Engine.Core.EngineHost.Current.Application.PersistentDataPath.TrimEnd('/') + marker;
+        Tarnvale.Engine.Hosting.EngineHost.Current.Application.PersistentDataPath.TrimEnd('/') + marker;
 }

@@ -1,5 +1,6 @@
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Diagnostics;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.UI.Rendering;
 using Tarnvale.Tween.Hosting;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Mathematics;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Render;
 using Tarnvale.Lua.Binding;

@@ -15,7 +15,7 @@ public static class UpdateReport
     public static void Send(string eventName, string version, params (string Key, string Value)[] values)
     {
         var url = ContentSafetySettings.ReportUrl;
-        if (url.Length == 0 || !Tarnvale.Engine.Core.EngineHost.HasCurrent) return;
+        if (url.Length == 0 || !Tarnvale.Engine.Hosting.EngineHost.HasCurrent) return;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             Log.Warning($"The setting \"{ContentSafetySettings.ReportUrlKey}\" is not an http(s) URL, so the update report '{eventName}' is not sent.");
@@ -26,7 +26,7 @@ public static class UpdateReport
         {
             ["event"] = eventName,
             ["version"] = version,
-            ["app"] = Tarnvale.Engine.Core.EngineHost.Current.Application.Version,
+            ["app"] = Tarnvale.Engine.Hosting.EngineHost.Current.Application.Version,
             ["time"] = DateTime.UtcNow.ToString("O"),
         };
         foreach (var (key, value) in values) body[key] = value;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Scenes;

@@ -4,6 +4,7 @@ using LuaFramework;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Platform;

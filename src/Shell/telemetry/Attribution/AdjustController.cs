@@ -14,11 +14,11 @@ public static class AdjustController
         var config = new AdjustConfig(AppConst.Profile.Settings.AdjustAppToken, AdjustEnvironment.Production)
         {
             LogLevel = AdjustLogLevel.Verbose,
-            EventSuccessDelegate = _ => Log.Info("Event tracked successfully!"),
+            EventSuccessDelegate = _ => Log.Info(LogArea.Telemetry, "Event tracked successfully!"),
             EventFailureDelegate = failure =>
             {
-                Log.Info("Event tracking failed!");
-                if (!string.IsNullOrEmpty(failure.Message)) Log.Info("Message: " + failure.Message);
+                Log.Info(LogArea.Telemetry, "Event tracking failed!");
+                if (!string.IsNullOrEmpty(failure.Message)) Log.Info(LogArea.Telemetry, "Message: " + failure.Message);
             },
             ReceiverObjectName = "Adjust",
         };

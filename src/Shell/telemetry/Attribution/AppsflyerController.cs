@@ -13,10 +13,10 @@ public static class AppsflyerController
     /// <summary>Sends <paramref name="eventName"/> with one parameter.</summary>
     public static void addCustomEvent(string eventName, string key, string value)
     {
-        Log.Info("appsflyer addCustomEvent!");
-        Log.Info("eventName = " + eventName);
-        Log.Info("key = " + key);
-        Log.Info("value = " + value);
+        Log.Info(LogArea.Telemetry, "appsflyer addCustomEvent!");
+        Log.Info(LogArea.Telemetry, "eventName = " + eventName);
+        Log.Info(LogArea.Telemetry, "key = " + key);
+        Log.Info(LogArea.Telemetry, "value = " + value);
         TelemetryPlatform.AppsFlyer.SendEvent(eventName, new Dictionary<string, string> { [key] = value });
     }
 
@@ -27,9 +27,9 @@ public static class AppsflyerController
     /// <exception cref="ArgumentException">An odd number of items, or a key given twice; nothing is sent.</exception>
     public static void addCustomEvents(string eventName, string content)
     {
-        Log.Info("appsflyer addCustomEvents!");
-        Log.Info("eventName = " + eventName);
-        Log.Info("content = " + content);
+        Log.Info(LogArea.Telemetry, "appsflyer addCustomEvents!");
+        Log.Info(LogArea.Telemetry, "eventName = " + eventName);
+        Log.Info(LogArea.Telemetry, "content = " + content);
         var items = (content ?? "").Split(',');
         if (items.Length % 2 != 0)
             throw new ArgumentException($"addCustomEvents(\"{eventName}\"): the content has {items.Length} comma-separated items; it needs key,value pairs (an even number). Nothing was sent.", nameof(content));
@@ -42,8 +42,8 @@ public static class AppsflyerController
     /// <exception cref="ArgumentException">The arrays differ in length, or a key is given twice; nothing is sent.</exception>
     public static void addEvent(string eventName, string[] key, string[] value)
     {
-        Log.Info("appsflyer addEvent!");
-        Log.Info("eventName = " + eventName);
+        Log.Info(LogArea.Telemetry, "appsflyer addEvent!");
+        Log.Info(LogArea.Telemetry, "eventName = " + eventName);
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
         if (key.Length != value.Length)
@@ -55,7 +55,7 @@ public static class AppsflyerController
 
     public static void addPurchaseEvent(string itemId, float revenue, int quantity, string currency)
     {
-        Log.Info("appsflyer addPurchaseEvent!");
+        Log.Info(LogArea.Telemetry, "appsflyer addPurchaseEvent!");
         addEvent("af_purchase", ["af_content_id", "af_currency", "af_revenue", "af_quantity"], [itemId, currency, AttributionText.Of(revenue), AttributionText.Of(quantity)]);
     }
 
@@ -73,6 +73,6 @@ public static class AppsflyerController
     {
         if (!values.TryAdd(key, value))
             throw new ArgumentException($"AppsFlyer event \"{eventName}\": the key \"{key}\" is given twice; each key may appear once. Nothing was sent.", nameof(key));
-        Log.Info("key = " + key + ", value = " + value);
+        Log.Info(LogArea.Telemetry, "key = " + key + ", value = " + value);
     }
 }

@@ -1,3 +1,4 @@
+using Tarnvale.Engine.Logging;
 using System.Globalization;
 
 namespace Varavur;

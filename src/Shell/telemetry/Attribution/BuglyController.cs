@@ -14,7 +14,7 @@ public static class BuglyController
     /// <summary>Initialises the SDK with the app id from the settings and starts catching exceptions.</summary>
     public static void init()
     {
-        Log.Info("bugly init!");
+        Log.Info(LogArea.Telemetry, "bugly init!");
         TelemetryPlatform.CrashReporting.ConfigDebugMode(false);
         TelemetryPlatform.CrashReporting.InitWithAppId(AppConst.Profile.Settings.BuglyAppId);
         TelemetryPlatform.CrashReporting.EnableExceptionHandler();
@@ -23,14 +23,14 @@ public static class BuglyController
     /// <summary>Sets the channel and version of every report; developer mode marks the version "-dev".</summary>
     public static void updateConfig(string channel, string version)
     {
-        Log.Info("bugly updateConfig channel = " + channel + ", version = " + version);
+        Log.Info(LogArea.Telemetry, "bugly updateConfig channel = " + channel + ", version = " + version);
         if (LaunchLink.IsDevelopMode()) version += DevelopVersionSuffix;
         TelemetryPlatform.CrashReporting.ConfigDefault(channel, version, "Unknown", 0);
     }
 
     public static void setUserId(string userId)
     {
-        Log.Info("bugly setUserId = " + userId);
+        Log.Info(LogArea.Telemetry, "bugly setUserId = " + userId);
         TelemetryPlatform.CrashReporting.SetUserId(userId);
     }
 

@@ -14,14 +14,14 @@ public static class MyAppsflyerSDK
     {
         TelemetryPlatform.AppsFlyer.InitSDK(AppConst.Profile.Settings.AppsFlyerDevKey, AppConst.Profile.Settings.AppsFlyerAppId);
         TelemetryPlatform.AppsFlyer.StartSDK();
-        Log.Info("appsflyer startSDK!");
+        Log.Info(LogArea.Telemetry, "appsflyer startSDK!");
     }
 
     /// <summary>Sends <paramref name="logEventName"/> with the one parameter "value".</summary>
     public static void logAppEvent(string logEventName, float valueToSum)
     {
         var value = AttributionText.Of(valueToSum);
-        Log.Info("appsflyer logAppEvent logEventName = " + logEventName + ", valueToSum = " + value);
+        Log.Info(LogArea.Telemetry, "appsflyer logAppEvent logEventName = " + logEventName + ", valueToSum = " + value);
         TelemetryPlatform.AppsFlyer.SendEvent(logEventName, new Dictionary<string, string> { ["value"] = value });
     }
 
@@ -29,7 +29,7 @@ public static class MyAppsflyerSDK
     public static void logPurchase(float logPurchase, string currency, string productKey)
     {
         var amount = AttributionText.Of(logPurchase);
-        Log.Info("appsflyer logPurchase logPurchase = " + amount + ", currency = " + currency + ", productKey = " + productKey);
+        Log.Info(LogArea.Telemetry, "appsflyer logPurchase logPurchase = " + amount + ", currency = " + currency + ", productKey = " + productKey);
         TelemetryPlatform.AppsFlyer.SendEvent("af_revenue", new Dictionary<string, string>
         {
             ["af_content_id"] = productKey,

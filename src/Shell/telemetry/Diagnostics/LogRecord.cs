@@ -1,3 +1,4 @@
+using Tarnvale.Engine.Logging;
 using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 
 namespace Varavur;
 

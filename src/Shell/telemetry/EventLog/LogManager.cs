@@ -67,7 +67,7 @@ public partial class LogManager : Behaviour
     public void SendLogEventToServerWithParamAndUserInfo(int eventId, string eventValue, string? userName)
     {
         if (LaunchLink.IsDevelopMode()) return;
-        Log.Info("eventId=" + eventId.ToString(CultureInfo.InvariantCulture) + " eventValue=" + eventValue);
+        Log.Info(LogArea.Telemetry, "eventId=" + eventId.ToString(CultureInfo.InvariantCulture) + " eventValue=" + eventValue);
         SendRequest(BuildRecord(eventId, eventValue, userName));
     }
 
@@ -104,14 +104,14 @@ public partial class LogManager : Behaviour
     {
         if (!PackageConfig.isBundleMode())
         {
-            Log.Info("非正式版 不做日志发送");
+            Log.Info(LogArea.Telemetry, "非正式版 不做日志发送");
             return;
         }
 
         var address = TelemetryEndpoint.Check(AppConst.uLogUrl, "event log (uLogUrl)", out var refusal);
         if (address is null)
         {
-            Log.Warning("Event Log Error:" + refusal + "; the event was not sent.");
+            Log.Warning(LogArea.Telemetry, "Event Log Error:" + refusal + "; the event was not sent.");
             return;
         }
 
@@ -128,9 +128,9 @@ public partial class LogManager : Behaviour
 
     private static void Complete(WebRequest request)
     {
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Finished:{0}", request.Result));
-        if (request.ResponseCode != 0) Log.Info("response = " + request.Text);
+        Log.Info(LogArea.Telemetry, string.Format(CultureInfo.InvariantCulture, "Finished:{0}", request.Result));
+        if (request.ResponseCode != 0) Log.Info(LogArea.Telemetry, "response = " + request.Text);
         if (request.Result != WebRequestResult.Success)
-            Log.Warning("Event Log Error:" + request.Error + " + " + "\n" + " + " + "web request " + request.Method + " " + request.Url + " ");
+            Log.Warning(LogArea.Telemetry, "Event Log Error:" + request.Error + " + " + "\n" + " + " + "web request " + request.Method + " " + request.Url + " ");
     }
 }

@@ -1,46 +1,41 @@
+using LuaFramework;
+
 namespace Varavur;
 
 /// <summary>
-/// The outside services the telemetry wrappers call. The platform layer installs its own at start-up,
-/// the way it installs the Java bridge; until then events go nowhere and pings never answer.
+/// The outside services the telemetry wrappers call: those of the running host
+/// (<see cref="ShellServices"/>). The platform layer installs its own at start-up, the way it installs
+/// the Java bridge; until then events go nowhere and pings never answer. Setting one needs a running host.
 /// </summary>
 public static class TelemetryPlatform
 {
-    private static IAppsFlyerSdk appsFlyer = NoTelemetryPlatform.Instance;
-    private static IAdjustSdk adjust = NoTelemetryPlatform.Instance;
-    private static ICrashReportingSdk crashReporting = NoTelemetryPlatform.Instance;
-    private static IPingPrimitive ping = NoTelemetryPlatform.Instance;
-
     public static IAppsFlyerSdk AppsFlyer
     {
-        get => appsFlyer;
-        set => appsFlyer = value ?? throw new ArgumentNullException(nameof(value));
+        get => ShellServices.Current.AppsFlyer;
+        set => ShellServices.Installable.AppsFlyer = value;
     }
 
     public static IAdjustSdk Adjust
     {
-        get => adjust;
-        set => adjust = value ?? throw new ArgumentNullException(nameof(value));
+        get => ShellServices.Current.Adjust;
+        set => ShellServices.Installable.Adjust = value;
     }
 
     public static ICrashReportingSdk CrashReporting
     {
-        get => crashReporting;
-        set => crashReporting = value ?? throw new ArgumentNullException(nameof(value));
+        get => ShellServices.Current.CrashReporting;
+        set => ShellServices.Installable.CrashReporting = value;
     }
 
     public static IPingPrimitive Ping
     {
-        get => ping;
-        set => ping = value ?? throw new ArgumentNullException(nameof(value));
+        get => ShellServices.Current.Ping;
+        set => ShellServices.Installable.Ping = value;
     }
 
-    /// <summary>Puts back the services that do nothing (tests, a host shutting down).</summary>
+    /// <summary>Puts back the services that do nothing (a platform layer shutting down); without a running host there is nothing to reset.</summary>
     public static void Reset()
     {
-        appsFlyer = NoTelemetryPlatform.Instance;
-        adjust = NoTelemetryPlatform.Instance;
-        crashReporting = NoTelemetryPlatform.Instance;
-        ping = NoTelemetryPlatform.Instance;
+        if (Tarnvale.Engine.Hosting.EngineHost.HasCurrent) ShellServices.Current.ResetTelemetry();
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using LuaFramework;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Input;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Render;

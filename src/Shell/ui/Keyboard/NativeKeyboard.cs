@@ -10,8 +10,6 @@ namespace Varavur;
 [LuaBind]
 public static class NativeKeyboard
 {
-    private static INativeKeyboardPlugin? plugin;
-
     /// <summary>The keyboard is about to show.</summary>
     [LuaHide]
     public static Action onKeyboardPrepare = Nothing;
@@ -24,16 +22,19 @@ public static class NativeKeyboard
     [LuaHide]
     public static Action onKeyPress = Nothing;
 
-    /// <summary>The platform's plugin; the platform layer installs it at start-up (null: no native keyboard).</summary>
+    /// <summary>
+    /// The platform's plugin, kept with the running host (<see cref="LuaFramework.ShellServices.Keyboard"/>); the
+    /// platform layer installs it at start-up (null: no native keyboard). Setting it needs a running host.
+    /// </summary>
     [LuaHide]
     public static INativeKeyboardPlugin? Plugin
     {
-        get => plugin;
-        set => plugin = value;
+        get => LuaFramework.ShellServices.Current.Keyboard;
+        set => LuaFramework.ShellServices.Installable.Keyboard = value;
     }
 
     /// <summary>Whether the app runs full screen, as the plugin says (false without a plugin).</summary>
-    public static bool IsFullScreen => plugin?.IsFullScreen ?? false;
+    public static bool IsFullScreen => Plugin?.IsFullScreen ?? false;
 
     /// <summary>Replaces the three callbacks by handlers that do nothing.</summary>
     public static void ResetCallbacks()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tarnvale.Engine.Core;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Widgets;

@@ -64,12 +64,34 @@ public class PbLibraryTests : LibraryState
     {
         var message = new Everything
         {
-            FDouble = -2.5, FFloat = 3.25f, FInt64 = -9, FUint64 = ulong.MaxValue, FInt32 = int.MinValue, FFixed64 = 1UL << 40,
-            FFixed32 = uint.MaxValue, FBool = true, FString = "ünï", FPoint = new Point { X = -1, Y = 2 }, FBytes = ByteString.CopyFrom(1, 0, 2),
-            FUint32 = 3_000_000_000, FColour = Colour.Green, FSfixed32 = int.MinValue, FSfixed64 = long.MinValue, FSint32 = -3, FSint64 = -4,
-            PackedInts = { 5, -6 }, Names = { "p", "q" }, Points = { new Point { X = 7 } }, Colours = { Colour.Blue, (Colour)42 },
-            Doubles = { 1e300 }, Scores = { ["a"] = 1, ["b"] = -2 }, Places = { [long.MaxValue] = new Point { Y = 5 }, [0] = new Point() },
-            ChoiceText = "picked", Maybe = 0, Inner = new Everything.Types.Inner { Deltas = { 10, -10 } }, FarField = -1,
+            FDouble = -2.5,
+            FFloat = 3.25f,
+            FInt64 = -9,
+            FUint64 = ulong.MaxValue,
+            FInt32 = int.MinValue,
+            FFixed64 = 1UL << 40,
+            FFixed32 = uint.MaxValue,
+            FBool = true,
+            FString = "ünï",
+            FPoint = new Point { X = -1, Y = 2 },
+            FBytes = ByteString.CopyFrom(1, 0, 2),
+            FUint32 = 3_000_000_000,
+            FColour = Colour.Green,
+            FSfixed32 = int.MinValue,
+            FSfixed64 = long.MinValue,
+            FSint32 = -3,
+            FSint64 = -4,
+            PackedInts = { 5, -6 },
+            Names = { "p", "q" },
+            Points = { new Point { X = 7 } },
+            Colours = { Colour.Blue, (Colour)42 },
+            Doubles = { 1e300 },
+            Scores = { ["a"] = 1, ["b"] = -2 },
+            Places = { [long.MaxValue] = new Point { Y = 5 }, [0] = new Point() },
+            ChoiceText = "picked",
+            Maybe = 0,
+            Inner = new Everything.Types.Inner { Deltas = { 10, -10 } },
+            FarField = -1,
         };
         State.SetGlobal("input", message.ToByteArray());
         var results = State.DoString(Prelude + """
@@ -232,8 +254,13 @@ public class PbLibraryTests : LibraryState
     {
         var seed = new Everything
         {
-            FString = "text", FPoint = new Point { X = 1, Y = 2 }, PackedInts = { 1, 2, 3 }, Scores = { ["k"] = 1 },
-            Places = { [3] = new Point { X = 4 } }, Inner = new Everything.Types.Inner { Deltas = { -1 } }, ChoicePoint = new Point { Y = 9 },
+            FString = "text",
+            FPoint = new Point { X = 1, Y = 2 },
+            PackedInts = { 1, 2, 3 },
+            Scores = { ["k"] = 1 },
+            Places = { [3] = new Point { X = 4 } },
+            Inner = new Everything.Types.Inner { Deltas = { -1 } },
+            ChoicePoint = new Point { Y = 9 },
         }.ToByteArray();
         var random = new Random(2211);
         State.DoString(Prelude + "function try(b) return pcall(pb.decode, 'sample.Everything', b) end");

@@ -8,7 +8,7 @@ namespace Tarnvale.Shell.Tests.Network;
 [Collection("network")]
 public sealed class NetworkManagerTests : IDisposable
 {
-    private readonly LogCapture log = new();
+    private readonly CapturedLog log = new();
     private readonly HeadlessHost host = new();
     private readonly List<(int Key, byte[] Bytes)> dispatched = [];
     private readonly NetworkManager manager;

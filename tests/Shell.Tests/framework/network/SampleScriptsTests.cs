@@ -26,9 +26,8 @@ public sealed class SampleScriptsTests : IDisposable
         Game.start()
         """;
 
-    private readonly LogCapture log = new();
+    private readonly CapturedLog log = new();
     private readonly ShellProfile previousProfile = AppConst.Profile;
-    private readonly IJavaBridge previousBridge = JavaBridge.Current;
     private readonly ScriptedGame game = new(new GatewayOptions { PushInterval = TimeSpan.FromMilliseconds(300) });
 
     public SampleScriptsTests()
@@ -51,13 +50,7 @@ public sealed class SampleScriptsTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        PlatformServices.Facebook = null;
-        PlatformServices.PlayGames = null;
-        PlatformServices.Social = null;
-        PlatformServices.Support = null;
-        PlatformServices.Push = null;
         SdkLoader.CurrentSdk = null;
-        JavaBridge.Current = previousBridge;
         AppConst.Configure(previousProfile);
         AppConst.SocketAddress = "";
         AppConst.SocketPort = 0;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LuaFramework;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Shell.Tests.Support;
 
@@ -9,7 +10,8 @@ namespace Tarnvale.Shell.Tests.Network;
 [Collection("network")]
 public sealed class SocketClientTests : IDisposable
 {
-    private readonly LogCapture log = new();
+    private readonly CapturedLog log = new();
+    private readonly HeadlessHost host = new();
     private readonly LoopbackPeer peer = new();
     private readonly NetworkEventQueue queue = new();
     private readonly RecordingLinks links = new();
@@ -26,10 +28,9 @@ public sealed class SocketClientTests : IDisposable
     public void Dispose()
     {
         SocketClient.isRestart = false;
-        SocketClient.Records = null;
-        SocketClient.Launch = null;
         client.Close();
         peer.Dispose();
+        host.Dispose();
         log.Dispose();
     }
 

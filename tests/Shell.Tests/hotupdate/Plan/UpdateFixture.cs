@@ -18,7 +18,6 @@ public sealed class UpdateFixture : IAsyncDisposable
 {
     public const string Generation = "1.0.x";
     private readonly TempFolder root = new();
-    private readonly IJavaBridge previousBridge = JavaBridge.Current;
     private readonly ShellProfile previousProfile = AppConst.Profile;
     private readonly string? previousGeneration = AppConst.hotUpdateBigVersion;
 
@@ -26,7 +25,7 @@ public sealed class UpdateFixture : IAsyncDisposable
     {
         Cdn = cdn;
         Directory.CreateDirectory(PackagedPath);
-        if (smallDisk is { } disk) SmallDisk = Support.SmallDisk.Mount(root.File(Path.Combine("device", disk.Folder)), disk.Bytes);
+        if (smallDisk is { } disk) SmallDisk = Tarnvale.TestSupport.SmallDisk.Mount(root.File(Path.Combine("device", disk.Folder)), disk.Bytes);
         Host = new HeadlessHost();
         Host.Engine.UseApplication(new ApplicationOptions
         {
@@ -83,7 +82,7 @@ public sealed class UpdateFixture : IAsyncDisposable
         new(await TestCdn.StartAsync(), NetworkReachability.ReachableViaLocalAreaNetwork, (folder, bytes));
 
     /// <summary>The small disk under the device, when the fixture was started on one.</summary>
-    public Support.SmallDisk? SmallDisk { get; }
+    public Tarnvale.TestSupport.SmallDisk? SmallDisk { get; }
 
     public static string Text(string path) => File.ReadAllText(path);
 
@@ -163,7 +162,6 @@ public sealed class UpdateFixture : IAsyncDisposable
         Host.Dispose();
         await Cdn.DisposeAsync();
         SmallDisk?.Dispose();
-        JavaBridge.Current = previousBridge;
         AppConst.Configure(previousProfile);
         AppConst.hotUpdateBigVersion = previousGeneration;
         AppFacade.Release();

@@ -1,6 +1,7 @@
 using LuaFramework;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Shell.Tests.Support;
+using Tarnvale.Engine.Storage;
 
 namespace Tarnvale.Shell.Tests.HotUpdate.Plan;
 
@@ -43,7 +44,7 @@ public sealed class UpgradeDiskFullTests
         // The pre-apply check is told there is room, so the disk fills while the lines run.
         f.Upgrade.FreeSpace = _ => long.MaxValue / 4;
         var filler = f.SmallDisk!.Fill(200_000);
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 

@@ -61,7 +61,7 @@ public sealed class UpgradeFailureTests : IAsyncLifetime
             .Entry("lua/game.lua.delta", delta)
             .New("version.txt", "1.0.1")
             .Build());
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 
@@ -126,7 +126,7 @@ public sealed class UpgradeFailureTests : IAsyncLifetime
     {
         f.Archive("1.0.0", "1.0.1", new PatchArchiveBuilder().New("version.txt", "1.0.1").Build());
         f.Upgrade.FreeSpace = _ => 1024;
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 
@@ -143,7 +143,7 @@ public sealed class UpgradeFailureTests : IAsyncLifetime
         f.Archive("1.0.0", "1.0.1", new PatchArchiveBuilder().New("lua/big.lua", big).New("version.txt", "1.0.1").Build());
         // Room for the small compressed archive, not for what it unpacks to.
         f.Upgrade.FreeSpace = _ => DiskSpaceCheck.Margin + 100_000;
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 

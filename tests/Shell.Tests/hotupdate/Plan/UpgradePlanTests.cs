@@ -36,7 +36,7 @@ public sealed class UpgradePlanTests : IAsyncLifetime
             .Del("lua/news.lua")
             .New("textures/new.bin", "new texture")
             .Build());
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 
@@ -98,7 +98,7 @@ public sealed class UpgradePlanTests : IAsyncLifetime
     [Fact]
     public void An_unreachable_version_list_shows_the_reload_dialog()
     {
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 
@@ -126,7 +126,7 @@ public sealed class UpgradePlanTests : IAsyncLifetime
             .Line("mod|lua/game.lua|" + UpdateFixture.Md5("print('two')"))
             .New("version.txt", "1.0.1")
             .Build());
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 

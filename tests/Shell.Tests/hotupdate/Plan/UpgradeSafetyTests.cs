@@ -57,7 +57,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
     {
         var bomb = new PatchArchiveBuilder().Entry("lua/big.lua", new byte[3 << 20]).Line("new|lua/big.lua").New("version.txt", "1.0.1").Build();
         f.Archive("1.0.0", "1.0.1", bomb);
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 
@@ -73,7 +73,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
     public void A_signed_archive_that_is_no_zip_ends_in_the_reload_dialog_and_is_dropped()
     {
         f.Archive("1.0.0", "1.0.1", Encoding.ASCII.GetBytes(UpgradeSafetyTests.Noise(5000, 3)));
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 
@@ -90,7 +90,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
         AppConst.Profile.Set(ContentSafetySettings.MaxUnpackedBytesKey, "100000");
         var archive = new PatchArchiveBuilder().New("lua/a.lua", Noise(60_000, 1)).New("lua/big.lua", Noise(60_000, 2)).New("version.txt", "1.0.1").Build();
         f.Archive("1.0.0", "1.0.1", archive);
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 
@@ -108,7 +108,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
         f.Cdn.Add(UpdateFixture.PatchPath("1.0.0-1.0.1.zip"), archive);
         var signature = f.Cdn.Add(UpdateFixture.PatchPath("1.0.0-1.0.1.zip") + ArchiveSignature.Suffix, new byte[8 << 20]);
         signature.Chunked = true;
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 
@@ -124,7 +124,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
     {
         var list = f.Cdn.Add(UpdateFixture.PatchPath("version.manifest"), Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, 200_000).Select(i => $"1.0.{i}\n"))));
         list.Chunked = true;
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 
@@ -138,7 +138,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
     {
         var lines = string.Join("\n", Enumerable.Range(0, 80_000).Select(i => $"del|lua/removed/file{i}.lua"));
         f.Archive("1.0.0", "1.0.1", new PatchArchiveBuilder().Line(lines).New("version.txt", "1.0.1").Build());
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 
@@ -163,7 +163,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
         f.VersionList("1.0.0\n1.0.1\n1.0.2\n");
         f.Archive("1.0.0", "1.0.1", first.Build());
         f.Archive("1.0.1", "1.0.2", new PatchArchiveBuilder().New("version.txt", "1.0.2").Build());
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 
@@ -183,7 +183,7 @@ public sealed class UpgradeSafetyTests : IAsyncLifetime
             .Mod("lua/nowhere.lua", "old", "new")
             .New("version.txt", "1.0.1")
             .Build());
-        using var log = new LogCapture();
+        using var log = new CapturedLog();
 
         f.Run();
 

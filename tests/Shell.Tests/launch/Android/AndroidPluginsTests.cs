@@ -82,7 +82,7 @@ public sealed class AndroidPluginsTests : IDisposable
     /// <summary>Removes the probe file from the packaged content while it lives.</summary>
     private sealed class EmptyPackage : IDisposable
     {
-        private readonly string file = Path.Combine(Tarnvale.Engine.Core.EngineHost.Current.Application.StreamingAssetsPath, "version.txt");
+        private readonly string file = Path.Combine(Tarnvale.Engine.Hosting.EngineHost.Current.Application.StreamingAssetsPath, "version.txt");
         private readonly string text;
 
         public EmptyPackage()

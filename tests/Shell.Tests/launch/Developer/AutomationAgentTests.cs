@@ -5,6 +5,7 @@ using LuaFramework;
 using Tarnvale.Automation;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
+using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Input;
 using Tarnvale.Engine.UI;
 using Tarnvale.Platform.Desktop.Sdk.Publisher;

@@ -100,8 +100,8 @@ public sealed class DeveloperToolsWindowTests
     {
         var count = 0;
         for (var y = top; y < bottom; y++)
-        for (var x = left; x < right; x++)
-            if (match(image.GetPixel(x, y))) count++;
+            for (var x = left; x < right; x++)
+                if (match(image.GetPixel(x, y))) count++;
         return count;
     }
 }

@@ -238,7 +238,6 @@ public sealed class LaunchGame : IDisposable
         ((Facade)AppFacade.Instance).Release();
         Host.Dispose();
         AppFacade.Release();
-        JavaBridge.Current = new DesktopActivity();
         ResetClassWideState();
         Primary.Dispose();
         Backup.Dispose();

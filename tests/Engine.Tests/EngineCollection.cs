@@ -1,5 +1,0 @@
-namespace Tarnvale.Engine.Tests;
-
-/// <summary>The engine host is one per process, so tests that create one run one at a time.</summary>
-[CollectionDefinition("engine", DisableParallelization = true)]
-public sealed class EngineCollection;

@@ -1,0 +1,4 @@
+using Tarnvale.App;
+using Tarnvale.DevHost;
+
+return TarnvaleApp.Run(args, new DevelopmentRun());
