@@ -67,16 +67,22 @@ public sealed class SocketLibraryTests : LibraryState
     public void A_receive_that_times_out_returns_the_partial_data_and_the_next_one_goes_on()
     {
         var release = new TaskCompletionSource();
+        var written = new TaskCompletionSource();
         var server = Serve(async stream =>
         {
             await stream.WriteAsync("par"u8.ToArray());
+            written.SetResult();
             await release.Task;
             await stream.WriteAsync("tial\n"u8.ToArray());
         });
-        var clock = Stopwatch.StartNew();
-        var first = State.DoString("""
+        State.DoString("""
             c = require('socket').tcp()
             assert(c:connect('127.0.0.1', port))
+            """);
+        // The partial line must be on its way before the short receive starts, however busy the machine.
+        Assert.True(Completes(written.Task), "the server never wrote the partial line");
+        var clock = Stopwatch.StartNew();
+        var first = State.DoString("""
             c:settimeout(0.2)
             return c:receive('*l')
             """);
