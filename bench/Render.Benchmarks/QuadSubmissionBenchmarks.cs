@@ -1,3 +1,4 @@
+using Tarnvale.Benchmarks;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tarnvale.Engine.Mathematics;
@@ -41,7 +42,7 @@ public class QuadSubmissionBenchmarks
         window = new RaylibWindow(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0, Title = "Render benchmark" });
         backend = new RaylibRenderBackend();
         list = new DrawList(backend);
-        nullList = new DrawList(new NullRenderBackend(backend.WhiteTexture));
+        nullList = new DrawList(new DiscardingRenderBackend(backend.WhiteTexture));
         material = new Material(BuiltinShaders.Default);
         textures = new ITexture[Clips];
         rawTextures = new Raylib_cs.Texture2D[Clips];

@@ -1,3 +1,4 @@
+using Tarnvale.Benchmarks;
 using BenchmarkDotNet.Attributes;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -53,7 +54,7 @@ public class CrowdBenchmarks
             times[i] = i / (float)Count;
         }
 
-        var backend = new DiscardingBackend();
+        var backend = new DiscardingRenderBackend();
         draw = new DrawList(backend);
         context = new RenderContext(backend, draw, null, new Material(BuiltinShaders.Default));
 

@@ -1,3 +1,4 @@
+using Tarnvale.Benchmarks;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tarnvale.Engine.Animation;

@@ -1,3 +1,4 @@
+using Tarnvale.Benchmarks;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tarnvale.Engine.Core;
@@ -54,7 +55,7 @@ public class UIScreenBenchmarks
         ui.ScreenSize = () => new Vector2(Width, Height);
         renderer = new UIRenderer(ui);
         list = new DrawList(backend);
-        nullList = new DrawList(new NullRenderBackend(backend.WhiteTexture));
+        nullList = new DrawList(new DiscardingRenderBackend(backend.WhiteTexture));
         textures = new ITexture[Canvases];
         rawTextures = new Raylib_cs.Texture2D[Canvases];
         clips = new Rect[Canvases];

@@ -1,20 +1,25 @@
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Render.Headless;
 
-namespace Tarnvale.Skeletal.Benchmarks;
+namespace Tarnvale.Benchmarks;
 
-/// <summary>A backend that takes draws and drops them, so the benchmark measures submission, not a GPU or a recorder.</summary>
-internal sealed class DiscardingBackend : IRenderBackend
+/// <summary>
+/// A backend that takes draws and drops them (counting draws and vertices), so a benchmark times the
+/// engine's side of submission alone, not a GPU or a recorder. Textures are made by a recording backend.
+/// </summary>
+internal sealed class DiscardingRenderBackend(ITexture? white = null) : IRenderBackend
 {
     private readonly RecordingRenderBackend textures = new();
 
     public int Draws { get; private set; }
 
+    public int Vertices { get; private set; }
+
     public int ScreenWidth => 720;
 
     public int ScreenHeight => 1280;
 
-    public ITexture WhiteTexture => textures.WhiteTexture;
+    public ITexture WhiteTexture => white ?? textures.WhiteTexture;
 
     public ITexture LoadTexture(string name, ReadOnlySpan<byte> encodedImage) => textures.LoadTexture(name, encodedImage);
 
@@ -34,7 +39,11 @@ internal sealed class DiscardingBackend : IRenderBackend
     {
     }
 
-    public void Draw(in DrawState state, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices) => Draws++;
+    public void Draw(in DrawState state, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        Draws++;
+        Vertices += vertices.Length;
+    }
 
     public void EndPass()
     {
