@@ -17,7 +17,10 @@ public sealed class SettingsAutoSaveTests
         host.Settings.SetString("ZelUid", "player-1");
 
         headless.Step();
-        Assert.True(headless.RunUntil(() => Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid") == "player-1", timeoutSeconds: 10));
+        headless.Step();
+        // The save runs on a worker: wait for it in wall-clock time without running frames, so a slow
+        // disk cannot let frame time pass the interval before the next change is made.
+        Assert.True(SpinWait.SpinUntil(() => !host.Settings.HasUnsavedChanges && Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid") == "player-1", TimeSpan.FromSeconds(10)));
 
         // The next change waits for the interval: two seconds of frame time.
         // Frames of 0.01 s keep the first wait short, so less than the interval has passed here.
