@@ -178,18 +178,25 @@ public sealed class CrashReporterTests : IAsyncLifetime
     [Fact]
     public void A_task_failure_nobody_observed_is_reported()
     {
+        // Tasks earlier tests left faulted are finalised here, before the handler is on; any that still
+        // surface later are reports of their own, so the test looks for its own failure among them.
+        CollectFinalisedTasks();
         using var reporter = StartReporter();
         BuglyController.init();
         FailUnobserved();
-        for (var i = 0; i < 5 && reporter.Store.Pending().Count == 0; i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
+        for (var i = 0; i < 5 && OwnReports(reporter).Count == 0; i++) CollectFinalisedTasks();
 
-        var report = CrashReportStore.Read(Assert.Single(reporter.Store.Pending()))!;
+        var report = Assert.Single(OwnReports(reporter));
         Assert.Equal("unobserved_task", report.Kind);
-        Assert.Contains("lost in a task", report.Stack);
+    }
+
+    private static List<CrashReport> OwnReports(DesktopCrashReporter reporter) =>
+        [.. reporter.Store.Pending().Select(file => CrashReportStore.Read(file)!).Where(report => report.Stack.Contains("lost in a task", StringComparison.Ordinal))];
+
+    private static void CollectFinalisedTasks()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
