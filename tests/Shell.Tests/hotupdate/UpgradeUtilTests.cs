@@ -97,7 +97,7 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
     [InlineData("head without length", "the size request's answer has no Content-Length", true)]
     [InlineData("head stalls", "the size request timed out after 200 ms", true)]
     [InlineData("head refused", "the size request was answered 404 (NotFound)", true)]
-    [InlineData("body stalls", "no data for 300 ms (read time-out) after 50000 bytes", false)]
+    [InlineData("body stalls", "no data for 1000 ms (read time-out) after 50000 bytes", false)]
     // A reset can overtake the bytes in flight, even the headers: then the request itself fails.
     [InlineData("body dropped", "reading the body failed after|the download request failed: ", false)]
     public void Each_failed_attempt_says_why_once(string fault, string reason, bool sizeUnknown)
@@ -112,10 +112,13 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
         }
 
         using var log = new CapturedLog();
+        // Only the stalling step gets a short time-out: the steps that answer keep the default, so a busy
+        // machine cannot make a healthy request time out. The resumed read still runs under the short
+        // read time-out, so that one stays well above a loaded machine's pauses.
         var util = new UpgradeUtil(downloadFolder: folder.Path)
         {
-            SizeRequestTimeout = TimeSpan.FromMilliseconds(200),
-            ReadTimeout = TimeSpan.FromMilliseconds(300),
+            SizeRequestTimeout = fault == "head stalls" ? TimeSpan.FromMilliseconds(200) : TimeSpan.FromSeconds(30),
+            ReadTimeout = fault == "body stalls" ? TimeSpan.FromMilliseconds(1000) : TimeSpan.FromSeconds(30),
         };
 
         Download(util);
@@ -161,7 +164,7 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
         file.CutAfter = 50_000;
         file.StallOnCut = true;
 
-        var run = Download(new UpgradeUtil(downloadFolder: folder.Path) { ReadTimeout = TimeSpan.FromMilliseconds(300) });
+        var run = Download(new UpgradeUtil(downloadFolder: folder.Path) { ReadTimeout = TimeSpan.FromMilliseconds(1000) });
 
         Assert.Equal(Archive, File.ReadAllBytes(ArchivePath));
         Assert.Equal(50_000, run.Failures.Single());
