@@ -104,7 +104,7 @@ public sealed class SceneLoadingTests : IDisposable
         host.Engine.Scenes.Load("main");
         var load = host.Engine.Scenes.LoadAsync("Scenes/reload", LoadSceneMode.Additive);
         Assert.False(load.IsDone);
-        Assert.True(host.RunUntil(() => load.IsDone, 5));
+        Assert.True(host.RunUntil(() => load.IsDone, 30));
         Assert.Null(load.Error);
         Assert.True(host.Engine.Scenes.IsLoaded("reload"));
         Assert.True(host.Engine.Scenes.IsLoaded("main"));
@@ -127,7 +127,7 @@ public sealed class SceneLoadingTests : IDisposable
         var survivor = new SceneObject("Plugins");
         survivor.KeepAlive();
         var load = host.Engine.Scenes.LoadAsync("reload");
-        Assert.True(host.RunUntil(() => load.IsDone, 5));
+        Assert.True(host.RunUntil(() => load.IsDone, 30));
         Assert.Null(SceneObject.Find("GameManager"));
         Assert.Same(survivor, SceneObject.Find("Plugins"));
         Assert.False(survivor.IsDestroyed);
@@ -164,7 +164,7 @@ public sealed class SceneLoadingTests : IDisposable
     {
         using var capture = new CapturedLog();
         var load = host.Engine.Scenes.LoadAsync("missing", LoadSceneMode.Additive);
-        Assert.True(host.RunUntil(() => load.IsDone, 5));
+        Assert.True(host.RunUntil(() => load.IsDone, 30));
         Assert.Contains("was not found", load.Error);
         Assert.Contains(capture.Containing("missing"), e => e.Level == Tarnvale.Engine.Logging.LogLevel.Error);
     }

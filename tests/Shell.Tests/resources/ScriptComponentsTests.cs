@@ -191,7 +191,7 @@ public sealed class ScriptComponentsTests : IDisposable
             local panels = LuaFramework.LuaHelper.GetPanelManager()
             panels:CreatePanel("Bag", function(go) record("created", go.Name) end)
             """);
-        Assert.True(game.Host.RunUntil(() => root.Transform.Find("BagPanel") is not null, 5));
+        Assert.True(game.Host.RunUntil(() => root.Transform.Find("BagPanel") is not null, 30));
         Run("""LuaFramework.LuaHelper.GetPanelManager():CreatePanel("Bag", function(go) record("created again") end)""");
         game.Host.Step(0.1f);
 

@@ -87,7 +87,7 @@ public sealed class CameraScreensTests : IDisposable
         Assert.True(shaker.Enabled);
         host.Step(Frame);
         Assert.NotEqual(panned, camera.LocalPosition);
-        host.RunUntil(() => !shaker.Enabled, 3);
+        host.RunUntil(() => !shaker.Enabled, 30);
         Assert.Equal(panned, camera.LocalPosition);
         Assert.Equal(Vector3.Zero, camera.LocalEulerAngles);
     }

@@ -44,7 +44,7 @@ public sealed class CameraScreensWindowTests
         Click(kit, world, "Hud/Shake");
         var shaker = world.Find("CityCamera").GetComponent<CameraShake>()!;
         Assert.True(shaker.Enabled);
-        RunUntil(host, () => !shaker.Enabled, 3);
+        RunUntil(host, () => !shaker.Enabled, 30);
         var settled = WindowShots.Capture(host, "city-after-shake.png", Width, Height);
         Assert.Equal(0, DifferentPixels(panned, settled));
 

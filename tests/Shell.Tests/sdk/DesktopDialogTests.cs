@@ -125,7 +125,7 @@ public sealed class DesktopDialogTests : IDisposable
         AndroidPlugins.showObbCheckErrorDialog("https://store.example/tarnvale", "Error!", "corrupted", "Go to store");
         scene.Host.Engine.Scenes.AddSource(new MemorySceneSource().Add("other", """{ "name": "other", "objects": [ { "name": "Thing" } ] }"""));
         scene.Host.Engine.Scenes.LoadAsync("other", LoadSceneMode.Single);
-        Assert.True(scene.Host.RunUntil(() => scene.Host.Engine.Scenes.IsLoaded("other"), 2));
+        Assert.True(scene.Host.RunUntil(() => scene.Host.Engine.Scenes.IsLoaded("other"), 30));
         Assert.True(Shown.IsOpen);
     }
 

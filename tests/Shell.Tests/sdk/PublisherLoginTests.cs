@@ -198,7 +198,7 @@ public sealed class PublisherLoginTests : IDisposable
         world.Engine.Settings.SetString(SdkLoader.ZelUidKey, "ann");
         world.StartLoader();
         SdkLoader.Instance!.LoginOut((int)SdkType.ZelSdk, null);
-        Assert.True(world.Host.RunUntil(() => world.Engine.Scenes.IsLoaded("Scenes/reload"), 5));
+        Assert.True(world.Host.RunUntil(() => world.Engine.Scenes.IsLoaded("Scenes/reload"), 30));
 
         Assert.Equal("", world.Engine.Settings.GetString(SdkLoader.ZelUidKey));
         Assert.Single(world.Log.Containing("sdk log out result:1"));

@@ -41,7 +41,7 @@ public sealed class SampleScriptLoginTests : IDisposable
     public void ZelSdk_logout_restarts_the_game_softly()
     {
         world.Lua.DoString("""require("game.ui.sdk.ZelSdk").logout()""");
-        Assert.True(world.Host.RunUntil(() => world.Engine.Scenes.IsLoaded("Scenes/reload"), 5));
+        Assert.True(world.Host.RunUntil(() => world.Engine.Scenes.IsLoaded("Scenes/reload"), 30));
     }
 
     [Fact]

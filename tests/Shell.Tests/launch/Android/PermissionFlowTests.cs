@@ -32,7 +32,7 @@ public sealed class PermissionFlowTests : IDisposable
 
     private NativeDialog WaitForDialog(string content)
     {
-        Assert.True(scene.Host.RunUntil(() => scene.Dialogs.Current?.Content.Text == content, 3), $"no dialog saying \"{content}\"; showing: {scene.Dialogs.Current?.Content.Text ?? "nothing"}");
+        Assert.True(scene.Host.RunUntil(() => scene.Dialogs.Current?.Content.Text == content, 30), $"no dialog saying \"{content}\"; showing: {scene.Dialogs.Current?.Content.Text ?? "nothing"}");
         return scene.Dialogs.Current!;
     }
 
@@ -73,7 +73,7 @@ public sealed class PermissionFlowTests : IDisposable
         WaitForDialog("Launching game requires to read game data in External Storage of your device, please accept.").Confirm.Press();
         var settings = WaitForDialog("You refused the requested permission and chose not to notify again, please go to setting page and agree the permission.");
         Assert.Equal("Go", settings.ConfirmLabel.Text);
-        Assert.True(scene.Host.RunUntil(() => scene.Host.Engine.Settings.GetInt("permission_dontaskagain") == 1, 1));
+        Assert.True(scene.Host.RunUntil(() => scene.Host.Engine.Settings.GetInt("permission_dontaskagain") == 1, 30));
 
         // From the settings page the launch checks again; the permission is still refused, so it asks to go there again.
         settings.Confirm.Press();

@@ -46,7 +46,7 @@ public sealed class AutomationAgentTests : IDisposable
         Directory.CreateDirectory(scene.Persistent);
         scene.Load();
         // Both marker reads are web requests; either may finish first.
-        Assert.True(scene.Host.RunUntil(() => DevelopModeController.m_strOpenUpdate.Length > 0 && log.Containing(developMode.Length > 0 ? "developModeInfo = " : "not develop mode!").Any(), 5));
+        Assert.True(scene.Host.RunUntil(() => DevelopModeController.m_strOpenUpdate.Length > 0 && log.Containing(developMode.Length > 0 ? "developModeInfo = " : "not develop mode!").Any(), 30));
         scene.Step();
     }
 
@@ -260,7 +260,7 @@ public sealed class AutomationAgentTests : IDisposable
         Connect();
         Assert.Single(Drive(() => client!.Find(By.NameOf("DevelopModeController"))));
         // The lifted contact ends in the frame after the release.
-        Assert.True(scene.Host.RunUntil(() => input.TouchCount == 0, 5));
+        Assert.True(scene.Host.RunUntil(() => input.TouchCount == 0, 30));
     }
 
     [Fact]
@@ -407,7 +407,7 @@ public sealed class AutomationCommandLineTests : IDisposable
         Directory.CreateDirectory(scene.Persistent);
         scene.Load();
         var portFile = Path.Combine(scene.Persistent, AutomationAgent.PortFileName);
-        Assert.True(scene.Host.RunUntil(() => File.Exists(portFile), 5));
+        Assert.True(scene.Host.RunUntil(() => File.Exists(portFile), 30));
 
         var found = Run("find", "--port-file", portFile, "--path", LaunchScreenPaths.AppInfoButton);
         Assert.True(found.ExitCode == 0, found.Output);

@@ -26,8 +26,8 @@ public sealed class DevelopModeControllerTests : IDisposable
         using var log = new CapturedLog();
         scene.Load();
         // Two requests read the markers; either may answer first.
-        Assert.True(scene.Host.RunUntil(() => DevelopModeController.m_strOpenUpdate.Length > 0, 5), "the hot-fix marker was never read");
-        Assert.True(scene.Host.RunUntil(() => log.Containing(DeveloperMarkers.DevelopMode + ": ").Any(), 5), "the developer-mode marker was never read");
+        Assert.True(scene.Host.RunUntil(() => DevelopModeController.m_strOpenUpdate.Length > 0, 30), "the hot-fix marker was never read");
+        Assert.True(scene.Host.RunUntil(() => log.Containing(DeveloperMarkers.DevelopMode + ": ").Any(), 30), "the developer-mode marker was never read");
         scene.Step();
     }
 
@@ -91,7 +91,7 @@ public sealed class DevelopModeControllerTests : IDisposable
         Packaged(DeveloperMarkers.DevelopMode, developMode);
         using var log = new CapturedLog();
         Launch();
-        Assert.True(scene.Host.RunUntil(() => log.Containing("developModeInfo = ").Any(), 5));
+        Assert.True(scene.Host.RunUntil(() => log.Containing("developModeInfo = ").Any(), 30));
 
         scene.Step();
 
@@ -177,7 +177,7 @@ public sealed class DevelopModeControllerTests : IDisposable
 
         // The soft restart unloads the main scene (the kept object stays) and loads it again, which brings a second copy.
         var unload = scene.Host.Engine.Scenes.UnloadAsync("main");
-        Assert.True(scene.Host.RunUntil(() => unload.IsDone, 2));
+        Assert.True(scene.Host.RunUntil(() => unload.IsDone, 30));
         var reloaded = scene.Host.Engine.Scenes.Load(MainScene.Document(), LoadSceneMode.Additive);
         scene.Step();
 

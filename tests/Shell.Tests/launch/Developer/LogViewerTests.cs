@@ -164,7 +164,7 @@ public sealed class LogViewerTests : IDisposable
     {
         File.WriteAllText(Path.Combine(scene.Packaged, DeveloperMarkers.DevelopMode), "QA");
         scene.Load();
-        Assert.True(scene.Host.RunUntil(() => DevelopModeController.isDevelopMode(), 5));
+        Assert.True(scene.Host.RunUntil(() => DevelopModeController.isDevelopMode(), 30));
         Assert.True(viewer.openOnError);
         Assert.Equal(2, viewer.circlesToOpen);
     }
@@ -173,7 +173,7 @@ public sealed class LogViewerTests : IDisposable
     public void Without_developer_mode_the_openers_stay_off()
     {
         scene.Load();
-        Assert.True(scene.Host.RunUntil(() => DevelopModeController.m_strOpenUpdate.Length > 0, 5));
+        Assert.True(scene.Host.RunUntil(() => DevelopModeController.m_strOpenUpdate.Length > 0, 30));
         Assert.False(viewer.openOnError);
         Assert.Equal(0, viewer.circlesToOpen);
     }

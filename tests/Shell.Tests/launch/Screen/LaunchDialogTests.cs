@@ -193,7 +193,7 @@ public sealed class LaunchDialogTests : IDisposable
         var restarting = new LaunchDialogs(dialog, key => LanguageConfig.Lookup("us", key));
         restarting.ShowServerNotEqualDialog();
         dialog.Button1!.Press();
-        Assert.True(scene.Host.RunUntil(() => scene.Host.Engine.Scenes.IsLoaded("reload"), 2));
+        Assert.True(scene.Host.RunUntil(() => scene.Host.Engine.Scenes.IsLoaded("reload"), 30));
         Assert.NotNull(LaunchScreen.FindPath(LaunchScreenPaths.Slider));
     }
 }

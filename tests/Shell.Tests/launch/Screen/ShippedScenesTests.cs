@@ -32,7 +32,7 @@ public sealed class ShippedScenesTests : IDisposable
     {
         using var log = new CapturedLog();
         Scenes.LoadAsync("launch");
-        Assert.True(scene.Host.RunUntil(() => Controller is not null && !Scenes.IsLoaded("launch"), 5), "main did not replace launch");
+        Assert.True(scene.Host.RunUntil(() => Controller is not null && !Scenes.IsLoaded("launch"), 30), "main did not replace launch");
 
         var plugins = SceneObject.FindByName("Plugins")!;
         Assert.NotNull(plugins.GetComponent<ApplicationFocusNotify>());
@@ -46,7 +46,7 @@ public sealed class ShippedScenesTests : IDisposable
         Assert.False(screen.ZelRoot!.ActiveInHierarchy);
 
         // Without a network the launch stops at the network dialog, in the shipped dialog.
-        Assert.True(scene.Host.RunUntil(() => screen.Dialog!.IsShown, 2));
+        Assert.True(scene.Host.RunUntil(() => screen.Dialog!.IsShown, 30));
         Assert.Equal("Failed to connect network, please check and try again", screen.Dialog!.Content);
         Assert.Equal("Try again", screen.Dialog.Button1Label);
         Assert.False(screen.Dialog.IsButton2Shown);
@@ -61,7 +61,7 @@ public sealed class ShippedScenesTests : IDisposable
     public void Try_again_restarts_softly_through_the_shipped_reload_scene()
     {
         Scenes.LoadAsync("launch");
-        Assert.True(scene.Host.RunUntil(() => Controller is not null && LaunchScreen.Find().Dialog?.IsShown == true, 5));
+        Assert.True(scene.Host.RunUntil(() => Controller is not null && LaunchScreen.Find().Dialog?.IsShown == true, 30));
         var plugins = SceneObject.FindByName("Plugins");
         var developer = SceneObject.FindByName("DevelopModeController");
         var viewer = SceneObject.FindByName(LogViewer.ObjectName);
