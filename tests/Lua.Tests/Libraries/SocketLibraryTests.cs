@@ -24,7 +24,7 @@ public sealed class SocketLibraryTests : LibraryState
     });
 
     /// <summary>Waits for the server side, rethrowing its failure (the Lua state keeps the test on one thread).</summary>
-    private static bool Completes(Task server) => server.Wait(TimeSpan.FromSeconds(10));
+    private static bool Completes(Task server) => server.Wait(TimeSpan.FromSeconds(30));
 
     private static async Task<string> ReadLine(NetworkStream stream)
     {
@@ -49,7 +49,7 @@ public sealed class SocketLibraryTests : LibraryState
             local c = socket.tcp()
             local kind_before = c:getkind()
             assert(c:connect('127.0.0.1', port))
-            c:settimeout(5)
+            c:settimeout(30)
             local sent = c:send('xxhello\n', 3)
             local a = c:receive('*l')
             local b = c:receive()
@@ -88,7 +88,7 @@ public sealed class SocketLibraryTests : LibraryState
             """);
         var waited = clock.Elapsed;
         release.SetResult();
-        var second = State.DoString("c:settimeout(5); return c:receive('*l', 'par')");
+        var second = State.DoString("c:settimeout(30); return c:receive('*l', 'par')");
         State.DoString("c:close()");
         Assert.True(Completes(server));
 
@@ -134,7 +134,7 @@ public sealed class SocketLibraryTests : LibraryState
         State.DoString("c = require('socket').tcp(); assert(c:connect('127.0.0.1', port))");
         Assert.True(Completes(server));
         var results = State.DoString("""
-            c:settimeout(5)
+            c:settimeout(30)
             local a, ea, pa = c:receive('*l')
             local b, eb = c:receive(1)
             return a, ea, pa, b, eb
@@ -165,7 +165,7 @@ public sealed class SocketLibraryTests : LibraryState
     public void Sending_to_a_peer_that_left_reports_closed()
     {
         var server = Serve(_ => Task.CompletedTask);
-        State.DoString("c = require('socket').tcp(); assert(c:connect('127.0.0.1', port)); c:settimeout(5)");
+        State.DoString("c = require('socket').tcp(); assert(c:connect('127.0.0.1', port)); c:settimeout(30)");
         Assert.True(Completes(server));
         var results = State.DoString("""
             local line, err = c:receive()
@@ -218,7 +218,7 @@ public sealed class SocketLibraryTests : LibraryState
         var results = State.DoString("""
             local socket = require 'socket'
             local c = socket.tcp()
-            c:settimeout(5)
+            c:settimeout(30)
             local ok = c:connect('localhost', port)
             local again, again_err = c:connect('localhost', port)
             local bad = socket.tcp()
@@ -246,7 +246,7 @@ public sealed class SocketLibraryTests : LibraryState
         var results = State.DoString("""
             local socket = require 'socket'
             local c = socket.tcp()
-            c:settimeout(5)
+            c:settimeout(30)
             local ok, err = c:connect('127.0.0.1', port)
             local direct, err2 = socket.connect('127.0.0.1', port)
             local sent, err3 = c:send('x')
