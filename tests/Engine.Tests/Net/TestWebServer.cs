@@ -10,6 +10,7 @@ public sealed class TestWebServer : IAsyncLifetime
     public const int SizedLength = 123_456;
     public const int BigLength = 3 * 1024 * 1024;
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> slowArrivals = new();
     private WebApplication? app;
 
     public string BaseUrl { get; private set; } = string.Empty;
@@ -21,14 +22,18 @@ public sealed class TestWebServer : IAsyncLifetime
         (app, BaseUrl) = await LoopbackWebServer.StartAsync(Map);
     }
 
-    private static void Map(WebApplication app)
+    /// <summary>True once a request to <c>/slow?tag=</c><paramref name="tag"/> reached the server.</summary>
+    public bool SlowRequestArrived(string tag) => slowArrivals.ContainsKey(tag);
+
+    private void Map(WebApplication app)
     {
         app.MapGet("/text", () => Results.Text("hello from the server", "text/plain"));
         app.MapGet("/latin1", () => Results.Bytes(Encoding.Latin1.GetBytes("café"), "text/plain; charset=iso-8859-1"));
         app.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. "{\"url\":1}"u8.ToArray()], "application/json"));
         app.MapGet("/missing", () => Results.Text("no such thing", "text/plain", statusCode: 404));
-        app.MapGet("/slow", async (CancellationToken token) =>
+        app.MapGet("/slow", async (HttpContext context, CancellationToken token) =>
         {
+            if (context.Request.Query["tag"] is [{ } tag]) slowArrivals.TryAdd(tag, true);
             await Task.Delay(TimeSpan.FromSeconds(20), token);
             return Results.Text("late");
         });

@@ -301,8 +301,9 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
     [Fact]
     public void Requests_in_flight_when_the_host_shuts_down_finish_as_aborted()
     {
-        var request = WebRequest.Get(server.Url("/slow")).Send();
-        Thread.Sleep(50);
+        var tag = Guid.NewGuid().ToString("N");
+        var request = WebRequest.Get(server.Url("/slow?tag=" + tag)).Send();
+        Assert.True(SpinWait.SpinUntil(() => server.SlowRequestArrived(tag), TimeSpan.FromSeconds(30)), "the request never reached the server");
         hosted.Host.ShutDownServices();
         hosted.Run(request);
 
