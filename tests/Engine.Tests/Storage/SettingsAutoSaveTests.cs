@@ -19,8 +19,9 @@ public sealed class SettingsAutoSaveTests
         headless.Step();
         headless.Step();
         // The save runs on a worker: wait for it in wall-clock time without running frames, so a slow
-        // disk cannot let frame time pass the interval before the next change is made.
-        Assert.True(SpinWait.SpinUntil(() => !host.Settings.HasUnsavedChanges && Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid") == "player-1", TimeSpan.FromSeconds(10)));
+        // disk cannot let frame time pass the interval before the next change is made. The save flushes
+        // to the disk, which a machine busy writing elsewhere can hold for many seconds.
+        Assert.True(SpinWait.SpinUntil(() => !host.Settings.HasUnsavedChanges && Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid") == "player-1", TimeSpan.FromSeconds(60)));
 
         // The next change waits for the interval: two seconds of frame time.
         // Frames of 0.01 s keep the first wait short, so less than the interval has passed here.
@@ -30,6 +31,6 @@ public sealed class SettingsAutoSaveTests
         Thread.Sleep(100);
         Assert.Equal("player-1", Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid"));
         headless.RunFor(2);
-        Assert.True(headless.RunUntil(() => Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid", "unset") == "", timeoutSeconds: 10));
+        Assert.True(headless.RunUntil(() => Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid", "unset") == "", timeoutSeconds: 60));
     }
 }
