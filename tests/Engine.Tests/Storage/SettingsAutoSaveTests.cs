@@ -21,7 +21,7 @@ public sealed class SettingsAutoSaveTests
         // The save runs on a worker: wait for it in wall-clock time without running frames, so a slow
         // disk cannot let frame time pass the interval before the next change is made. The save flushes
         // to the disk, which a machine busy writing elsewhere can hold for many seconds.
-        Assert.True(SpinWait.SpinUntil(() => !host.Settings.HasUnsavedChanges && Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid") == "player-1", TimeSpan.FromSeconds(60)));
+        Assert.True(SpinWait.SpinUntil(() => !host.Settings.HasUnsavedChanges && Saved(info, "ZelUid") == "player-1", TimeSpan.FromSeconds(60)));
 
         // The next change waits for the interval: two seconds of frame time.
         // Frames of 0.01 s keep the first wait short, so less than the interval has passed here.
@@ -29,8 +29,19 @@ public sealed class SettingsAutoSaveTests
         headless.Step(0.25);
         headless.Step(0.25);
         Thread.Sleep(100);
-        Assert.Equal("player-1", Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid"));
+        Assert.Equal("player-1", Saved(info, "ZelUid"));
         headless.RunFor(2);
-        Assert.True(headless.RunUntil(() => Settings.OpenIn(info.PersistentDataPath).GetString("ZelUid", "unset") == "", timeoutSeconds: 60));
+        Assert.True(headless.RunUntil(() => Saved(info, "ZelUid") == "", timeoutSeconds: 60));
+    }
+
+    /// <summary>
+    /// The string the file on disk holds under <paramref name="key"/>, read without opening a second store:
+    /// a store sweeps its file's temporary leftovers when it opens, which would take the live store's
+    /// save from under it.
+    /// </summary>
+    private static string? Saved(ApplicationInfo info, string key)
+    {
+        var path = Path.Combine(info.PersistentDataPath, Settings.FileName);
+        return File.Exists(path) && SettingsFile.Parse(File.ReadAllBytes(path)).TryGetValue(key, out var value) ? value.Text : null;
     }
 }
