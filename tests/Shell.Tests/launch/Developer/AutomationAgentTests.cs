@@ -229,11 +229,15 @@ public sealed class AutomationAgentTests : IDisposable
             return flood.ReadLine();
         });
         Assert.Contains("longer than 65536 bytes", closed);
+        // The agent closes a refused client just after its answer: wait for that, so the slot it held
+        // is free before the clients below count against the limit.
+        Drive(flood.WaitForClose);
 
         // No frame runs while these arrive, so none is answered: past the limit the client is cut off.
         using var eager = new RawConnection(Agent.Port);
         eager.SendRaw(string.Concat(Enumerable.Repeat("{\"op\":\"find\",\"name\":\"x\"}\n", 40)));
         Assert.Contains("more than 32 requests are waiting", Drive(() => ReadUntilError(eager)));
+        Drive(eager.WaitForClose);
 
         var kept = Enumerable.Range(0, 4).Select(_ => new RawConnection(Agent.Port)).ToList();
         foreach (var c in kept)
@@ -367,6 +371,20 @@ public sealed class AutomationAgentTests : IDisposable
         public void SendRaw(string text) => tcp.GetStream().Write(Encoding.UTF8.GetBytes(text));
 
         public string ReadLine() => reader.ReadLine() ?? "(closed)";
+
+        /// <summary>Reads until the agent closes the connection (a reset, when it left bytes unread).</summary>
+        public void WaitForClose()
+        {
+            try
+            {
+                while (reader.ReadLine() is not null)
+                {
+                }
+            }
+            catch (IOException exception) when (exception.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+            {
+            }
+        }
 
         public void Dispose() => tcp.Dispose();
     }
