@@ -11,7 +11,8 @@ if [ -z "${DISPLAY:-}" ]; then run=(xvfb-run -a -s "-screen 0 1280x1024x24"); el
 output=$(mktemp)
 trap 'rm -f "$output"' EXIT
 status=0
-"${run[@]}" dotnet test Tarnvale.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$output" || status=$?
+# --blame: a test host that crashes (a native fault, the kernel's out-of-memory killer) names the test it was running.
+"${run[@]}" dotnet test Tarnvale.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" --blame "$@" 2>&1 | tee "$output" || status=$?
 # Each project ends with "Passed!  - Failed: 0, Passed: 12, Skipped: 0, Total: 12, ..."
 # A test host that crashed reports no counts of its own; the line says so.
 awk '/(Passed|Failed)! +- +Failed:/ {
