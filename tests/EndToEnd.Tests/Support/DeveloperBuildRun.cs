@@ -25,10 +25,10 @@ public sealed partial class DeveloperBuildRun : IDisposable
     public DeveloperBuildRun(IReadOnlyDictionary<string, string>? settings = null, bool headless = true, TimeSpan? runFor = null)
     {
         var app = Path.Combine(root, "app");
-        CopyTree(Path.GetDirectoryName(AppDll)!, app);
+        FolderCopy.CopyTree(Path.GetDirectoryName(AppDll)!, app);
         var build = new ContentBuilder(new LuaBytecodeCompiler()).Build(new BuildOptions(Path.Combine(Repository.Root, "content"), Path.Combine(root, "build"), "dev"));
         if (!build.Succeeded) throw new InvalidOperationException("the dev build of the sample failed: " + string.Join("; ", build.Errors));
-        CopyTree(Path.Combine(root, "build", "StreamingAssets"), Path.Combine(app, "StreamingAssets"));
+        FolderCopy.CopyTree(Path.Combine(root, "build", "StreamingAssets"), Path.Combine(app, "StreamingAssets"));
 
         server.StartAsync([Path.Combine(Repository.Root, "content", "cdn")], 0, 0).GetAwaiter().GetResult();
         var cdn = server.CdnUrl.TrimEnd('/');
@@ -107,16 +107,6 @@ public sealed partial class DeveloperBuildRun : IDisposable
             var configuration = Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/'))!);
             var path = Path.Combine(Repository.Root, "src", "App", "bin", configuration, "net10.0", "tarnvale.dll");
             return File.Exists(path) ? path : throw new FileNotFoundException("Build src/App first (the solution build does).", path);
-        }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
         }
     }
 

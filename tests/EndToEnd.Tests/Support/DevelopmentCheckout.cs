@@ -19,13 +19,13 @@ public sealed class DevelopmentCheckout : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "tarnvale-checkout", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         File.WriteAllText(Path.Combine(Root, "Tarnvale.sln"), "");
-        CopyTree(Path.Combine(Repository.Root, "content"), Content);
-        CopyTree(Path.Combine(Repository.Root, "tools", "Content", "dev-keys"), Path.Combine(Root, "tools", "Content", "dev-keys"));
+        FolderCopy.CopyTree(Path.Combine(Repository.Root, "content"), Content);
+        FolderCopy.CopyTree(Path.Combine(Repository.Root, "tools", "Content", "dev-keys"), Path.Combine(Root, "tools", "Content", "dev-keys"));
 
         var built = Path.GetDirectoryName(AppRun.DevHostPath)!;
         var appFolder = Path.Combine(Root, "bin");
         // A copy, not links: the runtime resolves links, and the app would find the repository instead.
-        CopyTree(built, appFolder);
+        FolderCopy.CopyTree(built, appFolder);
 
         App = Path.Combine(appFolder, Path.GetFileName(AppRun.DevHostPath));
         var cdnPort = FreePort();
@@ -67,16 +67,6 @@ public sealed class DevelopmentCheckout : IDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 
     public void Dispose()

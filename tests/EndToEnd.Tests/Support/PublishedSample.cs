@@ -32,7 +32,7 @@ public sealed class PublishedSample : IDisposable
     public PublishedSample()
     {
         var content = Path.Combine(root, "content");
-        CopyTree(Path.Combine(Repository.Root, "content"), content);
+        FolderCopy.CopyTree(Path.Combine(Repository.Root, "content"), content);
         AddBinaryBundles(content);
         Builds = new ContentVersions(content).BuildAll(Path.Combine(root, "builds"));
 
@@ -43,15 +43,15 @@ public sealed class PublishedSample : IDisposable
         var cdn = Path.Combine(root, "cdn");
         new Publisher(new PublishOptions(Builds, Path.Combine(cdn, Good), keyFile, "1.0.0")).Publish();
 
-        CopyTree(Path.Combine(cdn, Good), Path.Combine(cdn, TamperedArchive));
+        FolderCopy.CopyTree(Path.Combine(cdn, Good), Path.Combine(cdn, TamperedArchive));
         var tampered = File.ReadAllBytes(Generation(TamperedArchive, FirstStep));
         tampered[tampered.Length / 3] ^= 0x20;
         File.WriteAllBytes(Generation(TamperedArchive, FirstStep), tampered);
 
-        CopyTree(Path.Combine(cdn, Good), Path.Combine(cdn, WrongSignature));
+        FolderCopy.CopyTree(Path.Combine(cdn, Good), Path.Combine(cdn, WrongSignature));
         File.Copy(Generation(Good, SecondStep) + ArchiveSignature.Suffix, Generation(WrongSignature, FirstStep) + ArchiveSignature.Suffix, overwrite: true);
 
-        CopyTree(Path.Combine(cdn, Good), Path.Combine(cdn, CorruptDelta));
+        FolderCopy.CopyTree(Path.Combine(cdn, Good), Path.Combine(cdn, CorruptDelta));
         CorruptTheBlobDelta(Generation(CorruptDelta, FirstStep));
         using (var key = ContentSigningKey.ParsePrivateKey(privateKey)) ArchiveSignature.SignFile(Generation(CorruptDelta, FirstStep), key);
 
@@ -137,16 +137,6 @@ public sealed class PublishedSample : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 
     public void Dispose()
