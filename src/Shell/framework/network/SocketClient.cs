@@ -211,44 +211,55 @@ public sealed class SocketClient
 
     internal void CountReceived(int count) => Interlocked.Add(ref bytesReceived, count);
 
+    // The I/O threads queue an event only while their connection is the current one, checked and queued
+    // under the gate that Close takes: once Close returns, nothing of the closed connection follows.
     internal void OnReceivedMessages(GatewayConnection connection, List<ByteBuffer> messages)
     {
-        if (!isRestart && ReferenceEquals(client, connection)) events.EnqueueAll(MessageKey, messages);
+        lock (gate)
+        {
+            if (!isRestart && ReferenceEquals(client, connection)) events.EnqueueAll(MessageKey, messages);
+        }
     }
 
     internal void OnConnected(GatewayConnection connection)
     {
         afterRequestTime = DateTime.Now;
-        if (!isRestart && ReferenceEquals(client, connection)) events.Enqueue(Protocal.Connect, new ByteBuffer([]));
+        lock (gate)
+        {
+            if (!isRestart && ReferenceEquals(client, connection)) events.Enqueue(Protocal.Connect, new ByteBuffer([]));
+        }
     }
 
     internal void OnConnectFailed(GatewayConnection connection, string text)
     {
         if (!ReferenceEquals(client, connection)) return;
         Records.GateConnectFailed();
-        OnDisconnected(DisType.Exception, text);
+        OnDisconnected(connection, DisType.Exception, text);
     }
 
-    internal void OnConnectionEnded(GatewayConnection connection, DisType kind, string text)
-    {
-        if (ReferenceEquals(client, connection)) OnDisconnected(kind, text);
-    }
+    internal void OnConnectionEnded(GatewayConnection connection, DisType kind, string text) =>
+        OnDisconnected(connection, kind, text);
 
-    private void OnDisconnected(DisType kind, string text)
+    private void OnDisconnected(GatewayConnection connection, DisType kind, string text)
     {
-        Log.Info(LogArea.Net, "OnDisconnected");
-        Log.Info(LogArea.Net, "do close!");
-        Close();
-        if (!isRestart && !Launch.IsUpdatePatch)
+        lock (gate)
         {
-            var code = kind == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
-            // Handed over as a read buffer, so the scripts can read the code and the reason.
-            var written = new ByteBuffer();
-            written.WriteShort((ushort)code);
-            written.WriteString(text);
-            events.Enqueue(code, new ByteBuffer(written.ToBytes()));
+            if (!ReferenceEquals(client, connection)) return;
+            client = null;
+            if (!isRestart && !Launch.IsUpdatePatch)
+            {
+                var code = kind == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
+                // Handed over as a read buffer, so the scripts can read the code and the reason.
+                var written = new ByteBuffer();
+                written.WriteShort((ushort)code);
+                written.WriteString(text);
+                events.Enqueue(code, new ByteBuffer(written.ToBytes()));
+            }
         }
 
+        Log.Info(LogArea.Net, "OnDisconnected");
+        Log.Info(LogArea.Net, "do close!");
+        CloseTaken(connection, quiet: false);
         disconnectByServer = true;
         Log.Warning(LogArea.Net, "Connection was closed by the server:>" + text + " Distype:>" + kind);
     }
@@ -269,7 +280,11 @@ public sealed class SocketClient
             client = null;
         }
 
-        if (closing is null) return;
+        if (closing is not null) CloseTaken(closing, quiet);
+    }
+
+    private static void CloseTaken(GatewayConnection closing, bool quiet)
+    {
         if (!quiet) Log.Info(LogArea.Net, "client.Connected");
         if (closing.IsConnected && !quiet) Log.Info(LogArea.Net, "client.Close");
         closing.Close();
