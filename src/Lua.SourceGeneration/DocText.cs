@@ -108,7 +108,8 @@ internal static class DocText
         if (generic >= 0) name = name.Substring(0, generic);
         var parts = name.Split('.');
         var isMember = cref.Length > 2 && cref[1] == ':' && cref[0] != 'T' && cref[0] != 'N';
-        return isMember && parts.Length >= 2 ? parts[parts.Length - 2] + "." + parts[parts.Length - 1] : parts[parts.Length - 1];
+        var last = parts[parts.Length - 1] == "#ctor" ? "New" : parts[parts.Length - 1];
+        return isMember && parts.Length >= 2 ? parts[parts.Length - 2] + "." + last : last;
     }
 
     private static string Code(string text) => text.Length == 0 ? text : "`" + text + "`";
