@@ -76,7 +76,7 @@ internal sealed class BoundTypeIndex
     {
         foreach (var attribute in assembly.GetAttributes())
         {
-            if (attribute.AttributeClass?.ToDisplayString() != BindTypeAttribute) continue;
+            if (!SymbolNames.Is(attribute.AttributeClass, BindTypeAttribute)) continue;
             if (attribute.ConstructorArguments.Length != 1 || attribute.ConstructorArguments[0].Value is not INamedTypeSymbol type) continue;
             yield return (new BoundType(type, Named(attribute, "Path") ?? type.Name, Named(attribute, "Hidden") == "True"), attribute);
         }
@@ -100,7 +100,7 @@ internal sealed class BoundTypeIndex
     }
 
     private static AttributeData? BindAttributeOf(INamedTypeSymbol type) =>
-        type.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == BindAttribute);
+        type.GetAttributes().FirstOrDefault(a => SymbolNames.Is(a.AttributeClass, BindAttribute));
 
     private static bool KnowsRuntime(IAssemblySymbol assembly) =>
         assembly.Name == RuntimeAssembly || assembly.Modules.Any(m => m.ReferencedAssemblies.Any(r => r.Name == RuntimeAssembly));

@@ -34,7 +34,13 @@ internal static class DocText
         if (summary is null) return null;
         var text = new StringBuilder();
         Render(summary, text);
-        var lines = text.ToString().Split('\n')
+        return Fold(text.ToString());
+    }
+
+    /// <summary>Folds whitespace within lines and drops empty ones; null when nothing is left.</summary>
+    public static string? Fold(string text)
+    {
+        var lines = text.Split('\n')
             .Select(line => string.Join(" ", line.Split(new[] { ' ', '\t', '\r' }, System.StringSplitOptions.RemoveEmptyEntries)))
             .Where(line => line.Length > 0)
             .ToList();
@@ -112,5 +118,5 @@ internal static class DocText
         return isMember && parts.Length >= 2 ? parts[parts.Length - 2] + "." + last : last;
     }
 
-    private static string Code(string text) => text.Length == 0 ? text : "`" + text + "`";
+    public static string Code(string text) => text.Length == 0 ? text : "`" + text + "`";
 }

@@ -66,7 +66,7 @@ public sealed class LuaBindingAnalyzer : DiagnosticAnalyzer
 
     private static void Report(System.Action<Diagnostic> report, Compilation compilation, BoundTypeIndex index, BoundType bound, Location? fallback, System.Threading.CancellationToken cancellation)
     {
-        var collected = new MemberCollector(index, new TypeMapper(index), cancellation).Collect(bound);
+        var collected = new MemberCollector(index, new TypeMapper(index), cancellation, withDocs: false).Collect(bound);
         var seen = new HashSet<ISymbol>(SymbolEqualityComparer.Default);
         foreach (var skipped in collected.Skipped)
         {

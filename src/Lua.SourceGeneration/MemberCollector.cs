@@ -39,12 +39,18 @@ internal sealed class MemberCollector
     private readonly BoundTypeIndex index;
     private readonly TypeMapper mapper;
     private readonly CancellationToken cancellation;
+    private readonly bool withDocs;
 
-    public MemberCollector(BoundTypeIndex index, TypeMapper mapper, CancellationToken cancellation = default)
+    /// <param name="index">Which types are bound.</param>
+    /// <param name="mapper">How types cross.</param>
+    /// <param name="cancellation">Stops a collection the compiler no longer needs.</param>
+    /// <param name="withDocs">Whether to read summaries (the analyzer needs only the members).</param>
+    public MemberCollector(BoundTypeIndex index, TypeMapper mapper, CancellationToken cancellation = default, bool withDocs = true)
     {
         this.index = index;
         this.mapper = mapper;
         this.cancellation = cancellation;
+        this.withDocs = withDocs;
     }
 
     public CollectedType Collect(BoundType bound)
@@ -257,21 +263,28 @@ internal sealed class MemberCollector
             .Select(f => new EnumField(f.Name, System.Convert.ToString(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture) ?? "0"))
             .ToEquatableArray();
 
-    private Doc DocOf(ISymbol symbol) =>
-        new(symbol.GetDocumentationCommentId() ?? string.Empty, DocText.Summary(symbol.GetDocumentationCommentXml(cancellationToken: cancellation)));
+    /// <summary>A source symbol's summary from its comment; another assembly's is looked up by id in its documentation file later.</summary>
+    private Doc DocOf(ISymbol symbol)
+    {
+        if (!withDocs) return Doc.None;
+        var summary = symbol.DeclaringSyntaxReferences.Length > 0
+            ? DocSyntax.Summary(symbol, cancellation)
+            : DocText.Summary(symbol.GetDocumentationCommentXml(cancellationToken: cancellation));
+        return new Doc(symbol.GetDocumentationCommentId() ?? string.Empty, summary);
+    }
 
     private static bool SameParameters(IMethodSymbol a, IMethodSymbol b) =>
         a.Parameters.Length == b.Parameters.Length &&
         a.Parameters.Zip(b.Parameters, (x, y) => SymbolEqualityComparer.Default.Equals(x.Type, y.Type)).All(same => same);
 
     private static bool Hidden(ISymbol member) =>
-        member.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == BoundTypeIndex.HideAttribute || a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute");
+        member.GetAttributes().Any(a => SymbolNames.Is(a.AttributeClass, BoundTypeIndex.HideAttribute) || SymbolNames.Is(a.AttributeClass, "System.ObsoleteAttribute"));
 
     private static bool IsComponent(INamedTypeSymbol type)
     {
         for (var current = type; current is not null; current = current.BaseType)
         {
-            if (current.ToDisplayString() == "Tarnvale.Engine.Core.Component") return true;
+            if (SymbolNames.Is(current, "Tarnvale.Engine.Core.Component")) return true;
         }
 
         return false;
