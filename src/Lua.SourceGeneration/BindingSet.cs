@@ -13,22 +13,34 @@ internal sealed record BindingSet(string Namespace, EquatableArray<TypeModel> Ty
     {
         var own = marked.ToList();
         var names = new HashSet<string>(own.Select(t => t.TypeName));
-        var types = own.Concat(listed.Where(t => !names.Contains(t.TypeName)))
-            .Select(t => WithDocs(t, docs))
+        var all = own.Concat(listed.Where(t => !names.Contains(t.TypeName))).ToList();
+        var summaries = docs.Find(new HashSet<string>(all.SelectMany(Docs).Where(d => d.Summary is null && d.Id.Length > 0).Select(d => d.Id)));
+        var types = all
+            .Select(t => WithDocs(t, summaries))
             .OrderBy(t => t.IsEnum ? 0 : 1 + t.Depth)
             .ThenBy(t => t.LuaPath, System.StringComparer.Ordinal)
             .ToEquatableArray();
         return new BindingSet(ns, types);
     }
 
-    private static TypeModel WithDocs(TypeModel type, DocSet docs) => type with
+    private static TypeModel WithDocs(TypeModel type, IReadOnlyDictionary<string, string> docs) => type with
     {
-        Doc = docs.Resolve(type.Doc),
+        Doc = Resolve(docs, type.Doc),
         Methods = type.Methods.Select(g => g with { Overloads = g.Overloads.Select(o => WithDocs(o, docs)).ToEquatableArray() }).ToEquatableArray(),
-        Values = type.Values.Select(v => v with { Doc = docs.Resolve(v.Doc) }).ToEquatableArray(),
-        Events = type.Events.Select(e => e with { Doc = docs.Resolve(e.Doc) }).ToEquatableArray(),
+        Values = type.Values.Select(v => v with { Doc = Resolve(docs, v.Doc) }).ToEquatableArray(),
+        Events = type.Events.Select(e => e with { Doc = Resolve(docs, e.Doc) }).ToEquatableArray(),
         Constructors = type.Constructors.Select(c => WithDocs(c, docs)).ToEquatableArray(),
     };
 
-    private static MethodModel WithDocs(MethodModel method, DocSet docs) => method with { Doc = docs.Resolve(method.Doc) };
+    private static IEnumerable<Doc> Docs(TypeModel type) =>
+        new[] { type.Doc }
+            .Concat(type.Methods.SelectMany(g => g.Overloads).Select(o => o.Doc))
+            .Concat(type.Values.Select(v => v.Doc))
+            .Concat(type.Events.Select(e => e.Doc))
+            .Concat(type.Constructors.Select(c => c.Doc));
+
+    private static Doc Resolve(IReadOnlyDictionary<string, string> summaries, Doc doc) =>
+        doc.Summary is null && summaries.TryGetValue(doc.Id, out var summary) ? doc with { Summary = summary } : doc;
+
+    private static MethodModel WithDocs(MethodModel method, IReadOnlyDictionary<string, string> docs) => method with { Doc = Resolve(docs, method.Doc) };
 }

@@ -1,45 +1,42 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using Microsoft.CodeAnalysis.Text;
 
 namespace Tarnvale.Lua.SourceGeneration;
 
 /// <summary>
-/// The summaries of the documentation files handed to the compiler as additional files: those of the
-/// referenced assemblies whose types this one binds, which the compiler does not read for metadata
-/// symbols. Compared by the files' paths and checksums, so an unchanged set keeps the pipeline cached.
+/// The documentation files handed to the compiler as additional files: those of the referenced
+/// assemblies whose types this one binds, which the compiler does not read for metadata symbols.
+/// Compared by the files' paths and checksums, so an unchanged set keeps the pipeline cached; the
+/// files are read only for the members the bindings need, once those are known.
 /// </summary>
 internal sealed class DocSet : IEquatable<DocSet>
 {
-    private readonly Dictionary<string, string> summaries;
+    private readonly IReadOnlyList<DocFile> files;
     private readonly string key;
 
-    private DocSet(Dictionary<string, string> summaries, string key)
+    private DocSet(IReadOnlyList<DocFile> files)
     {
-        this.summaries = summaries;
-        this.key = key;
+        this.files = files;
+        key = string.Join("|", files.Select(f => f.Path + "#" + f.Checksum));
     }
 
-    public static DocSet Empty { get; } = new(new Dictionary<string, string>(), string.Empty);
+    public static DocSet Of(IEnumerable<DocFile> files) => new(files.OrderBy(f => f.Path, StringComparer.Ordinal).ToList());
 
-    public static DocSet Of(IEnumerable<DocFile> files)
+    /// <summary>The summaries of <paramref name="ids"/> found in the files, the first file in path order winning.</summary>
+    public Dictionary<string, string> Find(ICollection<string> ids)
     {
-        var ordered = files.OrderBy(f => f.Path, StringComparer.Ordinal).ToList();
-        var summaries = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in ordered)
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in files)
         {
-            foreach (var pair in file.Summaries)
-            {
-                if (!summaries.ContainsKey(pair.Key)) summaries[pair.Key] = pair.Value;
-            }
+            var wanted = ids.Where(id => !found.ContainsKey(id)).ToList();
+            if (wanted.Count == 0) break;
+            foreach (var pair in DocText.Find(file.Text.ToString(), new HashSet<string>(wanted, StringComparer.Ordinal))) found[pair.Key] = pair.Value;
         }
 
-        return new DocSet(summaries, string.Join("|", ordered.Select(f => f.Path + "#" + f.Checksum)));
+        return found;
     }
-
-    /// <summary>The doc with its summary filled from the files when the source gave none.</summary>
-    public Doc Resolve(Doc doc) =>
-        doc.Summary is null && doc.Id.Length > 0 && summaries.TryGetValue(doc.Id, out var summary) ? doc with { Summary = summary } : doc;
 
     public bool Equals(DocSet? other) => other is not null && key == other.key;
 
@@ -48,21 +45,21 @@ internal sealed class DocSet : IEquatable<DocSet>
     public override int GetHashCode() => key.GetHashCode();
 }
 
-/// <summary>One documentation file's summaries, by documentation id.</summary>
+/// <summary>One documentation file, known by its path and checksum.</summary>
 internal sealed class DocFile : IEquatable<DocFile>
 {
-    public DocFile(string path, string checksum, IReadOnlyDictionary<string, string> summaries)
+    public DocFile(string path, SourceText text)
     {
         Path = path;
-        Checksum = checksum;
-        Summaries = summaries;
+        Text = text;
+        Checksum = Convert.ToBase64String(text.GetChecksum().ToArray());
     }
 
     public string Path { get; }
 
     public string Checksum { get; }
 
-    public IReadOnlyDictionary<string, string> Summaries { get; }
+    public SourceText Text { get; }
 
     public bool Equals(DocFile? other) => other is not null && Path == other.Path && Checksum == other.Checksum;
 

@@ -47,29 +47,38 @@ internal static class DocText
         return lines.Count == 0 ? null : string.Join("\n", lines);
     }
 
-    /// <summary>Every summary of a documentation file ("doc/members/member"), by documentation id.</summary>
-    public static Dictionary<string, string> File(string xml)
+    /// <summary>
+    /// The summaries of the wanted members of a documentation file ("doc/members/member"), by
+    /// documentation id. Only those members are built; a malformed file gives what was read before the fault.
+    /// </summary>
+    public static Dictionary<string, string> Find(string xml, ICollection<string> ids)
     {
-        var summaries = new Dictionary<string, string>(System.StringComparer.Ordinal);
-        XDocument document;
+        var found = new Dictionary<string, string>(System.StringComparer.Ordinal);
+        if (ids.Count == 0) return found;
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, IgnoreComments = true, XmlResolver = null };
         try
         {
-            document = XDocument.Parse(xml, LoadOptions.PreserveWhitespace);
+            using var reader = XmlReader.Create(new System.IO.StringReader(xml), settings);
+            reader.MoveToContent();
+            while (!reader.EOF)
+            {
+                if (reader.NodeType == XmlNodeType.Element && reader.LocalName == "member" && reader.GetAttribute("name") is { } id && ids.Contains(id))
+                {
+                    // Reading the element moves past it, onto whatever follows, which may itself be wanted.
+                    var summary = Summary((XElement)XNode.ReadFrom(reader));
+                    if (summary is not null) found[id] = summary;
+                    continue;
+                }
+
+                reader.Read();
+            }
         }
         catch (XmlException)
         {
-            return summaries;
+            // What was read before the fault stands; the rest of the stubs go without descriptions.
         }
 
-        if (document.Root?.Name.LocalName != "doc") return summaries;
-        foreach (var member in document.Root.Elements("members").Elements("member"))
-        {
-            var id = (string?)member.Attribute("name");
-            var summary = Summary(member);
-            if (id is not null && summary is not null) summaries[id] = summary;
-        }
-
-        return summaries;
+        return found;
     }
 
     private static void Render(XElement element, StringBuilder text)

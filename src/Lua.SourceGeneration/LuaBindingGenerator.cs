@@ -94,9 +94,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
     private static DocFile? ReadDocs(AdditionalText file, CancellationToken cancellation)
     {
         var text = file.GetText(cancellation);
-        if (text is null) return null;
-        var summaries = DocText.File(text.ToString());
-        return summaries.Count == 0 ? null : new DocFile(file.Path, System.Convert.ToBase64String(text.GetChecksum().ToArray()), summaries);
+        return text is null ? null : new DocFile(file.Path, text);
     }
 
     private static string Namespace(string? assemblyName)
