@@ -102,8 +102,19 @@ internal sealed class BoundTypeIndex
     private static AttributeData? BindAttributeOf(INamedTypeSymbol type) =>
         type.GetAttributes().FirstOrDefault(a => SymbolNames.Is(a.AttributeClass, BindAttribute));
 
-    private static bool KnowsRuntime(IAssemblySymbol assembly) =>
-        assembly.Name == RuntimeAssembly || assembly.Modules.Any(m => m.ReferencedAssemblies.Any(r => r.Name == RuntimeAssembly));
+    private static bool KnowsRuntime(IAssemblySymbol assembly)
+    {
+        if (assembly.Name == RuntimeAssembly) return true;
+        foreach (var module in assembly.Modules)
+        {
+            foreach (var reference in module.ReferencedAssemblies)
+            {
+                if (reference.Name == RuntimeAssembly) return true;
+            }
+        }
+
+        return false;
+    }
 
     private static string? Named(AttributeData attribute, string name)
     {
