@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -13,6 +14,7 @@ namespace LuaFramework;
 
 /// <summary>The path rules every part of the shell uses, and the small utilities scripts call.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static partial class Util
 {
     private static ApplicationInfo App => EngineHost.Current.Application;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using LuaFramework;
 using Tarnvale.Engine.Logging;
@@ -11,6 +12,7 @@ namespace Varavur;
 /// forwards the channel's answers to the functions of the script table <c>SdkCenter</c>.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class SdkAndroidBase
 {
     /// <summary>The script function that receives a login credential: its argument is never logged.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using LuaFramework;
@@ -18,6 +19,7 @@ namespace Varavur;
 /// push token and the channel SDK callbacks.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public partial class SdkLoader : Behaviour
 {
     /// <summary>The name of the scene object that carries the loader, where the activity sends its answers.</summary>

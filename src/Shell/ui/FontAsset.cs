@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -10,6 +11,7 @@ using Tarnvale.Engine.Text;
 /// <code>{ "fonts": [ { "languageName": "us", "fontArray": [ "fonts/Latin", "fonts/Latin" ] } ] }</code>
 /// A font path that does not load leaves that entry empty.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FontAsset
 {
     /// <summary>The resource name of the table.</summary>

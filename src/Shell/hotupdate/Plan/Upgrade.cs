@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
@@ -18,6 +19,7 @@ namespace LuaFramework;
 /// A step is safe to interrupt anywhere: every line of its list can run again harmlessly and the
 /// "version.txt" line runs last, so the next launch simply runs the same step again.
 /// </remarks>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed partial class Upgrade : IDisposable
 {
     /// <summary>The scene whose additive load restarts the game softly.</summary>

@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Varavur;
 
 /// <summary>One page of the player's Facebook friends, as the Graph API answers it.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FBFriendsCallBack
 {
     public List<FBFriend> data { get; set; } = [];
@@ -8,6 +11,7 @@ public sealed class FBFriendsCallBack
     public FBPaging? paging { get; set; }
 }
 
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FBFriend
 {
     public string id { get; set; } = "";
@@ -17,11 +21,13 @@ public sealed class FBFriend
     public FBPicture? picture { get; set; }
 }
 
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FBPicture
 {
     public FBPictureData? data { get; set; }
 }
 
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FBPictureData
 {
     public int height { get; set; }
@@ -33,6 +39,7 @@ public sealed class FBPictureData
     public int width { get; set; }
 }
 
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FBPaging
 {
     public FBPagingCursors? cursors { get; set; }
@@ -42,6 +49,7 @@ public sealed class FBPaging
     public string? next { get; set; }
 }
 
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FBPagingCursors
 {
     public string? before { get; set; }

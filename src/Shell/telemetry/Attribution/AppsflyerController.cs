@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Lua.Binding;
 
@@ -5,6 +6,7 @@ namespace Varavur;
 
 /// <summary>The scripts' attribution events; every operation ends in one AppsFlyer event.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class AppsflyerController
 {
     /// <summary>The SDK's id of this install.</summary>

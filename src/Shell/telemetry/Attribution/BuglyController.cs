@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using LuaFramework;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Lua.Binding;
@@ -6,6 +7,7 @@ namespace Varavur;
 
 /// <summary>Starts crash and exception reporting and sets what every report carries.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class BuglyController
 {
     /// <summary>The suffix developer mode adds to the reported version, so test builds never mix with players'.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using LuaFramework;
 using Tarnvale.Engine.Logging;
@@ -7,6 +8,7 @@ namespace Varavur;
 
 /// <summary>Starts the install-attribution service and sends the shell's own events through it.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class MyAppsflyerSDK
 {
     /// <summary>Initialises the SDK with the developer key and app id from the settings and starts it.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using LuaFramework;
@@ -14,6 +15,7 @@ namespace Varavur;
 /// A component of the start-up scenes; the last one created is <see cref="Instance"/>.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public partial class LogManager : Behaviour
 {
     /// <summary>The game's code at the log service.</summary>

@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 
 namespace Varavur;
 
 /// <summary>A two-state switch that shows one of two pairs of objects. It does not show its first state by itself.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class SwitchButton : Behaviour
 {
     public SceneObject? on;

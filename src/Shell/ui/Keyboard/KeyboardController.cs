@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using LuaFramework;
@@ -18,6 +19,7 @@ namespace Varavur;
 /// the input area closes it too.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class KeyboardController : Behaviour
 {
     /// <summary>The script module told about the keyboard.</summary>

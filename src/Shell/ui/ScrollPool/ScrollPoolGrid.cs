@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tarnvale.Engine.Core;
@@ -11,6 +12,7 @@ using Tarnvale.Lua.Binding;
 /// direction first, then its place in the line.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ScrollPoolGrid : ScrollPool
 {
     /// <summary>Gap between columns (x) and between rows (y).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -11,6 +12,7 @@ using Tarnvale.Engine.Text;
 /// styles, written like component fields (fonts and sprites as <c>{ "asset": "path" }</c> of other
 /// built-in resources).
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class ResLibraryAsset
 {
     /// <summary>The resource name of the library.</summary>
