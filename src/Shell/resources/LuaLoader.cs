@@ -55,7 +55,7 @@ public sealed class LuaLoader : LuaFileSource
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Tarnvale.Engine.Logging.Log.Error($"AssetBundle.LoadFromFile: {exception.Message}");
+            Tarnvale.Engine.Logging.Log.Error(Tarnvale.Engine.Logging.LogArea.Lua, $"AssetBundle.LoadFromFile: {exception.Message}");
             return;
         }
 

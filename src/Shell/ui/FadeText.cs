@@ -52,7 +52,7 @@ public class FadeText : UIText
     {
         if (CustomMaterial is not { } shared)
         {
-            Log.Error("FadeText没有材质");
+            Log.Error(LogArea.UI, "FadeText没有材质");
             return;
         }
 

@@ -25,7 +25,7 @@ public sealed class FontAsset
         var resources = EngineHost.Current.Assets.Resources;
         if (resources.Load<Tarnvale.Engine.Assets.TextAsset>(ResourceName) is not { } text)
         {
-            Log.Info($"no font table \"{ResourceName}\" among the built-in resources: texts keep their own fonts in every language");
+            Log.Info(LogArea.UI, $"no font table \"{ResourceName}\" among the built-in resources: texts keep their own fonts in every language");
             return null;
         }
 
@@ -35,7 +35,7 @@ public sealed class FontAsset
         }
         catch (JsonException exception)
         {
-            Log.Error($"the font table \"{ResourceName}\" is not valid: {exception.Message}; fix the resource, texts keep their fonts meanwhile");
+            Log.Error(LogArea.UI, $"the font table \"{ResourceName}\" is not valid: {exception.Message}; fix the resource, texts keep their fonts meanwhile");
             return null;
         }
     }

@@ -33,5 +33,5 @@ public class SwitchButton : Behaviour
 
     public bool isOn() => bIsOn;
 
-    protected override void Start() => Log.Info("switch start");
+    protected override void Start() => Log.Info(LogArea.UI, "switch start");
 }

@@ -87,7 +87,7 @@ public class RenderMask : Behaviour
     }
 
     private void Missing(string component) =>
-        Log.Warning($"RenderMask on '{Name}' clips a {maskTye} material, but the object has no {component}");
+        Log.Warning(LogArea.UI, $"RenderMask on '{Name}' clips a {maskTye} material, but the object has no {component}");
 
     private void Clip()
     {

@@ -203,7 +203,7 @@ public class ScrollPool : Behaviour
         }
         else
         {
-            Log.Error($"ScrollPool '{Name}': no ScrollView on '{scrollRect?.Name}', the object given as scrollRect; the cards stay as bound and do not follow scrolling");
+            Log.Error(LogArea.UI, $"ScrollPool '{Name}': no ScrollView on '{scrollRect?.Name}', the object given as scrollRect; the cards stay as bound and do not follow scrolling");
         }
 
         userInitFinishCb?.Invoke();

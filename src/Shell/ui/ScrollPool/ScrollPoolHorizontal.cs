@@ -27,7 +27,7 @@ public class ScrollPoolHorizontal : ScrollPool
         var step = Step;
         if (step <= 0f)
         {
-            Log.Error($"ScrollPoolHorizontal '{Name}': card width plus spacing is {step}; the list needs a positive step and binds no card");
+            Log.Error(LogArea.UI, $"ScrollPoolHorizontal '{Name}': card width plus spacing is {step}; the list needs a positive step and binds no card");
             return 0;
         }
 

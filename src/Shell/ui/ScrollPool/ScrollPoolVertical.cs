@@ -62,7 +62,7 @@ public class ScrollPoolVertical : ScrollPool
 
     private int LineCountError()
     {
-        Log.Error($"ScrollPoolVertical '{Name}': card height plus spacing is {Step}; the list needs a positive step and binds no card");
+        Log.Error(LogArea.UI, $"ScrollPoolVertical '{Name}': card height plus spacing is {Step}; the list needs a positive step and binds no card");
         return 0;
     }
 }

@@ -67,7 +67,7 @@ public class ResLibrary : Behaviour
         libSet = ResLibraryAsset.Load();
         if (libSet is null)
         {
-            Log.Info("libSet is null!");
+            Log.Info(LogArea.UI, "libSet is null!");
             return;
         }
 

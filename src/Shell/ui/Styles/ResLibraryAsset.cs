@@ -34,7 +34,7 @@ public sealed class ResLibraryAsset
         catch (Exception exception) when (exception is SceneFormatException or FontLoadException or TextureLoadException or FormatException)
         {
             // A font, sprite or material the library names may itself not read; its message names that file.
-            Log.Error($"the style library is not valid: {exception.Message}; fix the resource, elements keep their layout meanwhile");
+            Log.Error(LogArea.UI, $"the style library is not valid: {exception.Message}; fix the resource, elements keep their layout meanwhile");
             return null;
         }
     }

@@ -52,14 +52,14 @@ public class TextAnimation : Behaviour
     {
         if ((uint)slotIndex >= (uint)slots.Count || slots[slotIndex].sequences.Count == 0)
         {
-            Log.Warning($"TextAnimation on '{Name}': no slot {slotIndex} with sequences to play");
+            Log.Warning(LogArea.UI, $"TextAnimation on '{Name}': no slot {slotIndex} with sequences to play");
             return;
         }
 
         text ??= GetComponent<UIText>();
         if (text is null)
         {
-            Log.Warning($"TextAnimation on '{Name}': the object has no UIText to type in");
+            Log.Warning(LogArea.UI, $"TextAnimation on '{Name}': the object has no UIText to type in");
             return;
         }
 
