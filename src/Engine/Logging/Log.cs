@@ -84,6 +84,18 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message, null);
 
+    /// <summary>A line of no particular area; an interpolated text is formatted only when the threshold lets it through.</summary>
+    public static void Info([InterpolatedStringHandlerArgument] ref LogMessage<InfoLevel> message)
+    {
+        if (message.IsEnabled) Deliver(LogLevel.Log, LogArea.General, message.ToStringAndClear(), null);
+    }
+
+    /// <summary>A warning of no particular area; an interpolated text is formatted only when the threshold lets it through.</summary>
+    public static void Warning([InterpolatedStringHandlerArgument] ref LogMessage<WarningLevel> message)
+    {
+        if (message.IsEnabled) Deliver(LogLevel.Warning, LogArea.General, message.ToStringAndClear(), null);
+    }
+
     public static void Info(LogArea area, string message) => Write(LogLevel.Log, area, message, null);
 
     public static void Warning(LogArea area, string message) => Write(LogLevel.Warning, area, message, null);

@@ -72,7 +72,7 @@ public class SdkAndroidBase
 
     public void CallLua(string methodName)
     {
-        Log.Info(LogArea.Sdk, "CallLua methodName: " + methodName);
+        Log.Info(LogArea.Sdk, $"CallLua methodName: {methodName}");
         using var function = Find(methodName);
         function?.Invoke();
     }
@@ -128,5 +128,5 @@ public class SdkAndroidBase
         Log.Info(LogArea.Sdk, line.ToString());
     }
 
-    private static void LogMissing(string methodName) => Log.Info(LogArea.Sdk, "CallLua methodName is fail: " + methodName);
+    private static void LogMissing(string methodName) => Log.Info(LogArea.Sdk, $"CallLua methodName is fail: {methodName}");
 }

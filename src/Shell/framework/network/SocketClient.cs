@@ -251,7 +251,7 @@ public sealed class SocketClient
         }
 
         disconnectByServer = true;
-        Log.Warning(LogArea.Net, "Connection was closed by the server:>" + text + " Distype:>" + kind);
+        Log.Warning(LogArea.Net, $"Connection was closed by the server:>{text} Distype:>{kind}");
     }
 
     private void Send(ReadOnlySpan<byte> bytes)

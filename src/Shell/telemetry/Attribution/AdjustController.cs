@@ -20,7 +20,7 @@ public static class AdjustController
             EventFailureDelegate = failure =>
             {
                 Log.Info(LogArea.Telemetry, "Event tracking failed!");
-                if (!string.IsNullOrEmpty(failure.Message)) Log.Info(LogArea.Telemetry, "Message: " + failure.Message);
+                if (!string.IsNullOrEmpty(failure.Message)) Log.Info(LogArea.Telemetry, $"Message: {failure.Message}");
             },
             ReceiverObjectName = "Adjust",
         };

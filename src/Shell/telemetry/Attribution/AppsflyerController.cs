@@ -16,9 +16,9 @@ public static class AppsflyerController
     public static void addCustomEvent(string eventName, string key, string value)
     {
         Log.Info(LogArea.Telemetry, "appsflyer addCustomEvent!");
-        Log.Info(LogArea.Telemetry, "eventName = " + eventName);
-        Log.Info(LogArea.Telemetry, "key = " + key);
-        Log.Info(LogArea.Telemetry, "value = " + value);
+        Log.Info(LogArea.Telemetry, $"eventName = {eventName}");
+        Log.Info(LogArea.Telemetry, $"key = {key}");
+        Log.Info(LogArea.Telemetry, $"value = {value}");
         TelemetryPlatform.AppsFlyer.SendEvent(eventName, new Dictionary<string, string> { [key] = value });
     }
 
@@ -30,8 +30,8 @@ public static class AppsflyerController
     public static void addCustomEvents(string eventName, string content)
     {
         Log.Info(LogArea.Telemetry, "appsflyer addCustomEvents!");
-        Log.Info(LogArea.Telemetry, "eventName = " + eventName);
-        Log.Info(LogArea.Telemetry, "content = " + content);
+        Log.Info(LogArea.Telemetry, $"eventName = {eventName}");
+        Log.Info(LogArea.Telemetry, $"content = {content}");
         var items = (content ?? "").Split(',');
         if (items.Length % 2 != 0)
             throw new ArgumentException($"addCustomEvents(\"{eventName}\"): the content has {items.Length} comma-separated items; it needs key,value pairs (an even number). Nothing was sent.", nameof(content));
@@ -45,7 +45,7 @@ public static class AppsflyerController
     public static void addEvent(string eventName, string[] key, string[] value)
     {
         Log.Info(LogArea.Telemetry, "appsflyer addEvent!");
-        Log.Info(LogArea.Telemetry, "eventName = " + eventName);
+        Log.Info(LogArea.Telemetry, $"eventName = {eventName}");
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
         if (key.Length != value.Length)
@@ -75,6 +75,6 @@ public static class AppsflyerController
     {
         if (!values.TryAdd(key, value))
             throw new ArgumentException($"AppsFlyer event \"{eventName}\": the key \"{key}\" is given twice; each key may appear once. Nothing was sent.", nameof(key));
-        Log.Info(LogArea.Telemetry, "key = " + key + ", value = " + value);
+        Log.Info(LogArea.Telemetry, $"key = {key}, value = {value}");
     }
 }

@@ -25,14 +25,14 @@ public static class BuglyController
     /// <summary>Sets the channel and version of every report; developer mode marks the version "-dev".</summary>
     public static void updateConfig(string channel, string version)
     {
-        Log.Info(LogArea.Telemetry, "bugly updateConfig channel = " + channel + ", version = " + version);
+        Log.Info(LogArea.Telemetry, $"bugly updateConfig channel = {channel}, version = {version}");
         if (LaunchLink.IsDevelopMode()) version += DevelopVersionSuffix;
         TelemetryPlatform.CrashReporting.ConfigDefault(channel, version, "Unknown", 0);
     }
 
     public static void setUserId(string userId)
     {
-        Log.Info(LogArea.Telemetry, "bugly setUserId = " + userId);
+        Log.Info(LogArea.Telemetry, $"bugly setUserId = {userId}");
         TelemetryPlatform.CrashReporting.SetUserId(userId);
     }
 

@@ -23,7 +23,7 @@ public static class MyAppsflyerSDK
     public static void logAppEvent(string logEventName, float valueToSum)
     {
         var value = AttributionText.Of(valueToSum);
-        Log.Info(LogArea.Telemetry, "appsflyer logAppEvent logEventName = " + logEventName + ", valueToSum = " + value);
+        Log.Info(LogArea.Telemetry, $"appsflyer logAppEvent logEventName = {logEventName}, valueToSum = {value}");
         TelemetryPlatform.AppsFlyer.SendEvent(logEventName, new Dictionary<string, string> { ["value"] = value });
     }
 
@@ -31,7 +31,7 @@ public static class MyAppsflyerSDK
     public static void logPurchase(float logPurchase, string currency, string productKey)
     {
         var amount = AttributionText.Of(logPurchase);
-        Log.Info(LogArea.Telemetry, "appsflyer logPurchase logPurchase = " + amount + ", currency = " + currency + ", productKey = " + productKey);
+        Log.Info(LogArea.Telemetry, $"appsflyer logPurchase logPurchase = {amount}, currency = {currency}, productKey = {productKey}");
         TelemetryPlatform.AppsFlyer.SendEvent("af_revenue", new Dictionary<string, string>
         {
             ["af_content_id"] = productKey,

@@ -69,7 +69,7 @@ public partial class LogManager : Behaviour
     public void SendLogEventToServerWithParamAndUserInfo(int eventId, string eventValue, string? userName)
     {
         if (LaunchLink.IsDevelopMode()) return;
-        Log.Info(LogArea.Telemetry, "eventId=" + eventId.ToString(CultureInfo.InvariantCulture) + " eventValue=" + eventValue);
+        Log.Info(LogArea.Telemetry, $"eventId={eventId.ToString(CultureInfo.InvariantCulture)} eventValue={eventValue}");
         SendRequest(BuildRecord(eventId, eventValue, userName));
     }
 
@@ -113,7 +113,7 @@ public partial class LogManager : Behaviour
         var address = TelemetryEndpoint.Check(AppConst.uLogUrl, "event log (uLogUrl)", out var refusal);
         if (address is null)
         {
-            Log.Warning(LogArea.Telemetry, "Event Log Error:" + refusal + "; the event was not sent.");
+            Log.Warning(LogArea.Telemetry, $"Event Log Error:{refusal}; the event was not sent.");
             return;
         }
 
@@ -131,8 +131,8 @@ public partial class LogManager : Behaviour
     private static void Complete(WebRequest request)
     {
         Log.Info(LogArea.Telemetry, string.Format(CultureInfo.InvariantCulture, "Finished:{0}", request.Result));
-        if (request.ResponseCode != 0) Log.Info(LogArea.Telemetry, "response = " + request.Text);
+        if (request.ResponseCode != 0) Log.Info(LogArea.Telemetry, $"response = {request.Text}");
         if (request.Result != WebRequestResult.Success)
-            Log.Warning(LogArea.Telemetry, "Event Log Error:" + request.Error + " + " + "\n" + " + " + "web request " + request.Method + " " + request.Url + " ");
+            Log.Warning(LogArea.Telemetry, $"Event Log Error:{request.Error} + \n + web request {request.Method} {request.Url} ");
     }
 }

@@ -2,36 +2,6 @@ using System.Runtime.CompilerServices;
 
 namespace Tarnvale.Engine.Logging;
 
-/// <summary>A log level as a type, so one message handler serves every level.</summary>
-public interface ILogLevelTag
-{
-    static abstract LogLevel Level { get; }
-}
-
-/// <summary>The <see cref="LogLevel.Verbose"/> tag.</summary>
-public readonly struct VerboseLevel : ILogLevelTag
-{
-    public static LogLevel Level => LogLevel.Verbose;
-}
-
-/// <summary>The <see cref="LogLevel.Debug"/> tag.</summary>
-public readonly struct DebugLevel : ILogLevelTag
-{
-    public static LogLevel Level => LogLevel.Debug;
-}
-
-/// <summary>The <see cref="LogLevel.Log"/> tag.</summary>
-public readonly struct InfoLevel : ILogLevelTag
-{
-    public static LogLevel Level => LogLevel.Log;
-}
-
-/// <summary>The <see cref="LogLevel.Warning"/> tag.</summary>
-public readonly struct WarningLevel : ILogLevelTag
-{
-    public static LogLevel Level => LogLevel.Warning;
-}
-
 /// <summary>
 /// Builds the text of an interpolated log line only when the log lets lines of its level and area
 /// through, so a filtered line costs a level check and no formatting.
@@ -41,6 +11,12 @@ public ref struct LogMessage<TLevel>
     where TLevel : ILogLevelTag
 {
     private DefaultInterpolatedStringHandler builder;
+
+    /// <summary>Begins a line of no particular area.</summary>
+    public LogMessage(int literalLength, int formattedCount, out bool enabled)
+        : this(literalLength, formattedCount, LogArea.General, out enabled)
+    {
+    }
 
     public LogMessage(int literalLength, int formattedCount, LogArea area, out bool enabled)
     {
@@ -57,6 +33,20 @@ public ref struct LogMessage<TLevel>
     public void AppendFormatted<T>(T value) => builder.AppendFormatted(value);
 
     public void AppendFormatted<T>(T value, string? format) => builder.AppendFormatted(value, format);
+
+    public void AppendFormatted<T>(T value, int alignment) => builder.AppendFormatted(value, alignment);
+
+    public void AppendFormatted<T>(T value, int alignment, string? format) => builder.AppendFormatted(value, alignment, format);
+
+    public void AppendFormatted(ReadOnlySpan<char> value) => builder.AppendFormatted(value);
+
+    public void AppendFormatted(ReadOnlySpan<char> value, int alignment = 0, string? format = null) => builder.AppendFormatted(value, alignment, format);
+
+    public void AppendFormatted(string? value) => builder.AppendFormatted(value);
+
+    public void AppendFormatted(string? value, int alignment = 0, string? format = null) => builder.AppendFormatted(value, alignment, format);
+
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => builder.AppendFormatted(value, alignment, format);
 
     internal string ToStringAndClear() => builder.ToStringAndClear();
 }
