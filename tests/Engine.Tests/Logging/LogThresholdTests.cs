@@ -58,11 +58,12 @@ public sealed class LogThresholdTests : IDisposable
         Log.Debug(LogArea.Lua, $"quiet {costly}");
         Log.Error(LogArea.Lua, $"heard {costly}");
         Log.Info(LogArea.Render, $"heard {costly} elsewhere");
+        Log.Warning($"heard {costly} in no area");
 
-        Assert.Equal(2, costly.Count);
+        Assert.Equal(3, costly.Count);
         Assert.Empty(log.Containing("quiet"));
         Assert.Equal(
-            [(LogLevel.Error, LogArea.Lua, "heard formatted"), (LogLevel.Log, LogArea.Render, "heard formatted elsewhere")],
+            [(LogLevel.Error, LogArea.Lua, "heard formatted"), (LogLevel.Log, LogArea.Render, "heard formatted elsewhere"), (LogLevel.Warning, LogArea.General, "heard formatted in no area")],
             log.Containing("heard formatted").Select(e => (e.Level, e.Area, e.Message)));
     }
 
