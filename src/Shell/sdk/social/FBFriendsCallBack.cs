@@ -1,9 +1,6 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Varavur;
 
 /// <summary>One page of the player's Facebook friends, as the Graph API answers it.</summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FBFriendsCallBack
 {
     public List<FBFriend> data { get; set; } = [];
@@ -11,7 +8,6 @@ public sealed class FBFriendsCallBack
     public FBPaging? paging { get; set; }
 }
 
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FBFriend
 {
     public string id { get; set; } = "";
@@ -21,13 +17,11 @@ public sealed class FBFriend
     public FBPicture? picture { get; set; }
 }
 
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FBPicture
 {
     public FBPictureData? data { get; set; }
 }
 
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FBPictureData
 {
     public int height { get; set; }
@@ -39,7 +33,6 @@ public sealed class FBPictureData
     public int width { get; set; }
 }
 
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FBPaging
 {
     public FBPagingCursors? cursors { get; set; }
@@ -49,7 +42,6 @@ public sealed class FBPaging
     public string? next { get; set; }
 }
 
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FBPagingCursors
 {
     public string? before { get; set; }
