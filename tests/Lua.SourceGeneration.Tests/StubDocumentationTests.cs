@@ -69,13 +69,20 @@ public sealed class StubDocumentationTests
             [assembly: LuaBindType(typeof(Lib.Gadget), Path = "Gadget")]
             """;
 
-        var withDocs = GeneratorRun.Of(source, [library], [new InMemoryAdditionalText("/refs/Lib.xml", xml), new InMemoryAdditionalText("/refs/broken.xml", "<doc><members>")]).Stub("Gadget");
+        var withDocs = GeneratorRun.Of(source, [library], [new InMemoryAdditionalText("/refs/Lib.xml", xml), new InMemoryAdditionalText("/refs/broken.xml", "<doc><members>"), new InMemoryAdditionalText("/refs/A-entities.xml", EntityBomb)]).Stub("Gadget");
         var without = GeneratorRun.Of(source, [library]).Stub("Gadget");
 
         Assert.Contains("--- A gadget from a library, bound by the assembly that uses it.\n---@class Gadget\n", withDocs);
         Assert.Contains("--- Turns the gadget by `degrees`; see `Gadget.Angle`.\n---@param degrees number\n", withDocs);
         Assert.DoesNotContain("--- ", without);
     }
+
+    /// <summary>A file whose entities would expand without bound if a document type were processed.</summary>
+    private const string EntityBomb = """
+        <?xml version="1.0"?>
+        <!DOCTYPE doc [<!ENTITY a "aaaaaaaaaa"><!ENTITY b "&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;"><!ENTITY c "&b;&b;&b;&b;&b;&b;&b;&b;&b;&b;"><!ENTITY d "&c;&c;&c;&c;&c;&c;&c;&c;&c;&c;">]>
+        <doc><members><member name="T:Lib.Gadget"><summary>&d;&d;&d;&d;&d;&d;&d;&d;&d;&d;</summary></member></members></doc>
+        """;
 
     /// <summary>A library compiled to an image, as a build references it: its symbols carry no documentation, its file does.</summary>
     private static (MetadataReference Reference, string Xml) Library()
