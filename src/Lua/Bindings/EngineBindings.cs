@@ -6,7 +6,7 @@ using Tarnvale.Lua.Binding;
 #pragma warning disable TVL0001 // the generic component look-ups are C# conveniences; scripts name the type in GetComponent(name) and AddComponent(type), and walk Children and Parent
 [assembly: LuaBindType(typeof(SceneObject), Path = "SceneObject")]
 #pragma warning restore TVL0001
-#pragma warning disable TVL0001 // the generic look-ups in children and parents are C# conveniences; scripts walk SceneObject.Children and Parent with GetComponent(name)
+#pragma warning disable TVL0001 // the generic look-ups are C# conveniences: scripts call GetComponent(name) here, and walk SceneObject.Children and Parent for the others
 [assembly: LuaBindType(typeof(Component), Path = "Component")]
 #pragma warning restore TVL0001
 [assembly: LuaBindType(typeof(Behaviour), Path = "Behaviour")]
