@@ -26,6 +26,7 @@ public sealed unsafe partial class LuaState
     private int readOnlyRef;
     private int pairsRef;
     private long collectorDebt;
+    private long libraryHeldBytes;
 
     /// <summary>The types bound so far, in binding order's dictionary form.</summary>
     public IReadOnlyCollection<Type> BoundTypes => classes.Keys;
@@ -153,7 +154,21 @@ public sealed unsafe partial class LuaState
     /// Bytes of C# memory that scripts hold through handles (<see cref="IScriptHeldMemory"/>), counted
     /// until the collector frees the handles; readable from any thread.
     /// </summary>
-    public long ScriptHeldBytes => Objects.HeldBytes;
+    public long ScriptHeldBytes => Objects.HeldBytes + Interlocked.Read(ref libraryHeldBytes);
+
+    /// <summary>
+    /// Counts a change in the bytes a library object behind a script handle holds (a compression
+    /// stream's buffers): added bytes advance the collector as handed-over objects do, and the handle's
+    /// collection takes them off again.
+    /// </summary>
+    internal void CountLibraryHeldBytes(IntPtr l, long delta)
+    {
+        if (delta == 0) return;
+        Interlocked.Add(ref libraryHeldBytes, delta);
+        if (delta < 0) return;
+        collectorDebt += delta;
+        if (collectorDebt >= CollectorStepBytes) PayCollectorDebt(l);
+    }
 
     /// <summary>How many C# objects scripts hold handles to (until the collector frees the handles).</summary>
     public int ScriptHeldObjects => Objects.Count;
