@@ -151,10 +151,17 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// Bytes of C# memory that scripts hold through handles (<see cref="IScriptHeldMemory"/>), counted
-    /// until the collector frees the handles; readable from any thread.
+    /// Bytes of C# memory that scripts hold through handles (<see cref="IScriptHeldMemory"/>): bound
+    /// objects such as message buffers and library objects such as compression streams, counted until
+    /// the collector frees the handles; readable from any thread.
     /// </summary>
-    public long ScriptHeldBytes => Objects.HeldBytes + Interlocked.Read(ref libraryHeldBytes);
+    public long ScriptHeldBytes => BoundObjectHeldBytes + Interlocked.Read(ref libraryHeldBytes);
+
+    /// <summary>
+    /// The part of <see cref="ScriptHeldBytes"/> held by bound objects (message buffers), without the
+    /// library objects a script may keep for as long as it runs; readable from any thread.
+    /// </summary>
+    public long BoundObjectHeldBytes => Objects.HeldBytes;
 
     /// <summary>
     /// Counts a change in the bytes a library object behind a script handle holds (a compression
