@@ -170,8 +170,10 @@ internal sealed class TypeMapper
 
         var names = string.Join(", ", invoke.Parameters.Select((_, i) => "__d" + i));
         var call = "__f.Call(new object[] {{ " + names + " }})";
+        // A void callback of up to three arguments drops its results without an argument or result array:
+        // lists and events call these every frame.
         var body = invoke.ReturnsVoid
-            ? call
+            ? invoke.Parameters.Length <= 3 ? "__f.Invoke(" + names + ")" : call
             : M + "ConvertResult<" + Name(invoke.ReturnType) + ">(" + call + ")";
         var name = Name(named);
         var factory = "static __f => new " + name + "((" + names + ") => " + body + ")";
