@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Render;
 using Tarnvale.Skeletal.Data;
 using Tarnvale.Skeletal.Pose;
@@ -7,59 +6,104 @@ using Tarnvale.Skeletal.Pose;
 namespace Tarnvale.Skeletal.Rendering;
 
 /// <summary>
-/// Turns a posed skeleton into one triangle list in draw order: positions and colours every frame,
-/// texture coordinates and triangles only when the shown images or their order change. The arrays
-/// are kept and refilled, so a steady animation allocates nothing per frame.
+/// Turns a posed skeleton into one triangle list in draw order. The layout (which parts show which
+/// images, their texture coordinates, bone-space corners and triangles) is resolved when the shown
+/// images or their order change; each frame only places every vertex once, straight into the
+/// caller's buffer (a draw list's), so a steady animation copies and allocates nothing.
 /// </summary>
-public sealed class SkeletonMeshBuilder
+public sealed class SkeletonMeshBuilder : IMeshSource
 {
-    private Attachment?[] layout = [];
-    private Vector2[] world = new Vector2[64];
+    private Slot?[] layoutSlots = [];
+    private Attachment?[] layoutAttachments = [];
+    private Part[] parts = [];
+    private int partCount;
+    private Vector2[] boneSpace = [];
+    private Vector2[] uvs = [];
+    private ushort[] triangles = [];
+    private int vertexCount;
+    private BonePlacement[] placed = [];
 
-    /// <summary>Vertex positions in the skeleton's space (z = 0).</summary>
-    public Vector3[] Positions { get; private set; } = [];
+    /// <summary>The skeleton drawn; null draws nothing.</summary>
+    public Skeleton? Skeleton { get; set; }
 
-    public Vector2[] Uvs { get; private set; } = [];
+    /// <summary>Vertices of the prepared layout.</summary>
+    public int VertexCount => vertexCount;
 
-    public Color32[] Colors { get; private set; } = [];
+    public ReadOnlySpan<ushort> Triangles => triangles;
 
-    public ushort[] Triangles { get; private set; } = [];
-
-    /// <summary>Whether the last <see cref="Build"/> made new arrays (the shown images changed).</summary>
-    public bool LayoutChanged { get; private set; }
-
-    /// <summary>Fills the arrays from <paramref name="skeleton"/>'s pose, tinted by its colour.</summary>
-    public void Build(Skeleton skeleton)
+    /// <summary>Resolves the layout again when the skeleton shows other images or another draw order.</summary>
+    public int Prepare()
     {
+        if (Skeleton is not { } skeleton)
+        {
+            partCount = 0;
+            vertexCount = 0;
+            triangles = [];
+            layoutSlots = [];
+            layoutAttachments = [];
+            return 0;
+        }
+
         var order = skeleton.DrawOrder;
-        LayoutChanged = NeedsLayout(order);
-        if (LayoutChanged) Layout(order);
+        if (NeedsLayout(order)) Layout(order);
+        return vertexCount;
+    }
+
+    /// <summary>Writes the prepared vertices, posed, tinted by the skeleton's colour and moved by <paramref name="localToWorld"/>.</summary>
+    public void WriteVertices(Span<Vertex> target, in Matrix4x4 localToWorld)
+    {
+        if (Skeleton is not { } skeleton || vertexCount == 0) return;
+        target = target[..vertexCount];
+        var bones = skeleton.Bones;
+        if (placed.Length < bones.Length) placed = new BonePlacement[bones.Length];
+        var rowX = new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13);
+        var rowY = new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23);
+        var translation = localToWorld.Translation;
+        var placements = placed.AsSpan(0, bones.Length);
+        for (var b = 0; b < placements.Length; b++) placements[b] = BonePlacement.Of(bones[b], rowX, rowY);
 
         var tint = skeleton.Color;
-        var positions = Positions.AsSpan();
-        var colors = Colors.AsSpan();
-        var v = 0;
-        foreach (var slot in order)
+        foreach (ref readonly var part in parts.AsSpan(0, partCount))
         {
-            if (slot.Attachment is not { } attachment) continue;
-            var count = attachment.VertexCount;
-            if (world.Length < count) world = new Vector2[Math.Max(count, world.Length * 2)];
-            var span = world.AsSpan(0, count);
-            attachment.ComputeWorldVertices(skeleton, slot.Bone, span);
-            var color = (slot.Color * tint).ToColor32();
-            var outPositions = positions.Slice(v, count);
-            colors.Slice(v, count).Fill(color);
-            for (var i = 0; i < span.Length; i++) outPositions[i] = new Vector3(span[i], 0f);
-            v += count;
+            var color = (part.Slot.Color * tint).ToColor32();
+            var output = target.Slice(part.First, part.Count);
+            var partUvs = uvs.AsSpan(part.First, part.Count);
+            if (part.Weighted is { } mesh)
+            {
+                WriteWeighted(mesh, placements, translation, partUvs, color, output);
+                continue;
+            }
+
+            var bone = placements[part.Bone];
+            var rigid = new BonePlacement(bone.AxisX, bone.AxisY, bone.Origin + translation);
+            var local = boneSpace.AsSpan(part.First, part.Count);
+            for (var i = 0; i < output.Length; i++) output[i] = new Vertex(rigid.Place(local[i]), partUvs[i], color);
+        }
+    }
+
+    private static void WriteWeighted(MeshAttachment mesh, ReadOnlySpan<BonePlacement> placements, Vector3 translation, ReadOnlySpan<Vector2> partUvs, Color32 color, Span<Vertex> output)
+    {
+        var starts = mesh.WeightStarts;
+        var weights = mesh.AllWeights;
+        for (var v = 0; v < output.Length; v++)
+        {
+            var sum = translation;
+            for (var w = starts[v]; w < starts[v + 1]; w++)
+            {
+                ref readonly var weight = ref weights[w];
+                sum += placements[weight.Bone].Place(weight.Position) * weight.Weight;
+            }
+
+            output[v] = new Vertex(sum, partUvs[v], color);
         }
     }
 
     private bool NeedsLayout(Slot[] order)
     {
-        if (layout.Length != order.Length) return true;
+        if (layoutSlots.Length != order.Length) return true;
         for (var i = 0; i < order.Length; i++)
         {
-            if (!ReferenceEquals(layout[i], order[i].Attachment)) return true;
+            if (!ReferenceEquals(layoutSlots[i], order[i]) || !ReferenceEquals(layoutAttachments[i], order[i].Attachment)) return true;
         }
 
         return false;
@@ -67,28 +111,47 @@ public sealed class SkeletonMeshBuilder
 
     private void Layout(Slot[] order)
     {
-        if (layout.Length != order.Length) layout = new Attachment?[order.Length];
+        if (layoutSlots.Length != order.Length)
+        {
+            layoutSlots = new Slot?[order.Length];
+            layoutAttachments = new Attachment?[order.Length];
+            parts = new Part[order.Length];
+        }
+
         int vertices = 0, indices = 0;
         for (var i = 0; i < order.Length; i++)
         {
-            var attachment = layout[i] = order[i].Attachment;
+            layoutSlots[i] = order[i];
+            var attachment = layoutAttachments[i] = order[i].Attachment;
             if (attachment is null) continue;
             vertices += attachment.VertexCount;
             indices += attachment.Triangles.Length;
         }
 
-        if (vertices > ushort.MaxValue + 1) throw new InvalidOperationException($"skeleton '{order[0].Data.Bone.Name}' shows {vertices} vertices; one skeleton draws at most {ushort.MaxValue + 1}");
-        Positions = new Vector3[vertices];
-        Uvs = new Vector2[vertices];
-        Colors = new Color32[vertices];
-        Triangles = new ushort[indices];
-        int v = 0, t = 0;
-        foreach (var attachment in layout)
+        if (vertices > ushort.MaxValue + 1) throw new InvalidOperationException($"skeleton '{order[0].Bone.Data.Name}' shows {vertices} vertices; one skeleton draws at most {ushort.MaxValue + 1}");
+        if (boneSpace.Length < vertices)
         {
-            if (attachment is null) continue;
-            attachment.Uvs.CopyTo(Uvs, v);
-            foreach (var index in attachment.Triangles) Triangles[t++] = (ushort)(v + index);
-            v += attachment.VertexCount;
+            boneSpace = new Vector2[vertices];
+            uvs = new Vector2[vertices];
         }
+
+        if (triangles.Length != indices) triangles = new ushort[indices];
+        int v = 0, t = 0;
+        partCount = 0;
+        foreach (var slot in order)
+        {
+            if (slot.Attachment is not { } attachment) continue;
+            var count = attachment.VertexCount;
+            attachment.Uvs.CopyTo(uvs, v);
+            attachment.BoneSpaceVertices.CopyTo(boneSpace.AsSpan(v));
+            foreach (var index in attachment.Triangles) triangles[t++] = (ushort)(v + index);
+            parts[partCount++] = new Part(slot, slot.Bone.Data.Index, v, count, attachment is MeshAttachment { IsWeighted: true } weighted ? weighted : null);
+            v += count;
+        }
+
+        vertexCount = vertices;
     }
+
+    /// <summary>One drawn slot: its vertices' range and the bone they follow, or its weighted mesh.</summary>
+    private readonly record struct Part(Slot Slot, int Bone, int First, int Count, MeshAttachment? Weighted);
 }
