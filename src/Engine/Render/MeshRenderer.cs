@@ -9,6 +9,10 @@ namespace Tarnvale.Engine.Render;
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    private Material? textureOf;
+    private int textureVersion;
+    private ITexture? mainTexture;
+
     public Mesh? Mesh { get; set; }
 
     /// <summary>Geometry drawn instead of <see cref="Mesh"/>, written at each submission.</summary>
@@ -45,7 +49,15 @@ public sealed class MeshRenderer : Renderer
     private DrawState CurrentDrawState()
     {
         var material = EffectiveMaterial;
-        var texture = PropertyBlock is { } block && block.TryGetValue("_MainTex", out var own) ? own.Texture : material.MainTexture;
-        return new DrawState(texture, material, PropertyBlock);
+        if (PropertyBlock is { } block) return new DrawState(block.TryGetValue("_MainTex", out var own) ? own.Texture : material.MainTexture, material, block);
+        // The material's texture is looked up by name; a renderer drawn every frame keeps it until the material changes.
+        if (!ReferenceEquals(material, textureOf) || material.Version != textureVersion)
+        {
+            mainTexture = material.MainTexture;
+            textureOf = material;
+            textureVersion = material.Version;
+        }
+
+        return new DrawState(mainTexture, material);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Render;
 using Tarnvale.Skeletal.Data;
 using Tarnvale.Skeletal.Pose;
@@ -17,8 +18,8 @@ public sealed class SkeletonMeshBuilder : IMeshSource
     private Attachment?[] layoutAttachments = [];
     private Part[] parts = [];
     private int partCount;
-    private Vector2[] boneSpace = [];
-    private Vector2[] uvs = [];
+    private LayoutVertex[] vertices = [];
+    private bool hasWeighted;
     private ushort[] triangles = [];
     private int vertexCount;
     private BonePlacement[] placed = [];
@@ -55,33 +56,49 @@ public sealed class SkeletonMeshBuilder : IMeshSource
         if (Skeleton is not { } skeleton || vertexCount == 0) return;
         target = target[..vertexCount];
         var bones = skeleton.Bones;
-        if (placed.Length < bones.Length) placed = new BonePlacement[bones.Length];
         var rowX = new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13);
         var rowY = new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23);
         var translation = localToWorld.Translation;
-        var placements = placed.AsSpan(0, bones.Length);
-        for (var b = 0; b < placements.Length; b++) placements[b] = BonePlacement.Of(bones[b], rowX, rowY);
+        var placements = Span<BonePlacement>.Empty;
+        if (hasWeighted)
+        {
+            if (placed.Length < bones.Length) placed = new BonePlacement[bones.Length];
+            placements = placed.AsSpan(0, bones.Length);
+            for (var b = 0; b < placements.Length; b++) placements[b] = BonePlacement.Of(bones[b], rowX, rowY);
+        }
 
         var tint = skeleton.Color;
-        foreach (ref readonly var part in parts.AsSpan(0, partCount))
+        foreach (ref var part in parts.AsSpan(0, partCount))
         {
-            var color = (part.Slot.Color * tint).ToColor32();
-            var output = target.Slice(part.First, part.Count);
-            var partUvs = uvs.AsSpan(part.First, part.Count);
-            if (part.Weighted is { } mesh)
+            // Tints rarely change, so the packed colour is kept until its parts do.
+            var color = part.Slot.Color * tint;
+            if (color != part.Color)
             {
-                WriteWeighted(mesh, placements, translation, partUvs, color, output);
-                continue;
+                part.Color = color;
+                part.Packed = color.ToColor32();
             }
 
-            var bone = placements[part.Bone];
-            var rigid = new BonePlacement(bone.AxisX, bone.AxisY, bone.Origin + translation);
-            var local = boneSpace.AsSpan(part.First, part.Count);
-            for (var i = 0; i < output.Length; i++) output[i] = new Vertex(rigid.Place(local[i]), partUvs[i], color);
+            var output = target.Slice(part.First, part.Count);
+            var layout = vertices.AsSpan(part.First, part.Count);
+            if (part.Weighted is { } mesh) WriteWeighted(mesh, placements, translation, layout, part.Packed, output);
+            else WriteRigid(BonePlacement.Of(part.Slot.Bone, rowX, rowY), translation, layout, part.Packed, output);
         }
     }
 
-    private static void WriteWeighted(MeshAttachment mesh, ReadOnlySpan<BonePlacement> placements, Vector3 translation, ReadOnlySpan<Vector2> partUvs, Color32 color, Span<Vertex> output)
+    private static void WriteRigid(BonePlacement bone, Vector3 translation, ReadOnlySpan<LayoutVertex> layout, Color32 color, Span<Vertex> output)
+    {
+        // Scalars rather than vector maths: three-wide vectors cost more in moves than they save.
+        float ax = bone.AxisX.X, ay = bone.AxisX.Y, az = bone.AxisX.Z;
+        float bx = bone.AxisY.X, by = bone.AxisY.Y, bz = bone.AxisY.Z;
+        float ox = bone.Origin.X + translation.X, oy = bone.Origin.Y + translation.Y, oz = bone.Origin.Z + translation.Z;
+        for (var i = 0; i < output.Length; i++)
+        {
+            var (p, uv) = layout[i];
+            output[i] = new Vertex(new Vector3(ax * p.X + bx * p.Y + ox, ay * p.X + by * p.Y + oy, az * p.X + bz * p.Y + oz), uv, color);
+        }
+    }
+
+    private static void WriteWeighted(MeshAttachment mesh, ReadOnlySpan<BonePlacement> placements, Vector3 translation, ReadOnlySpan<LayoutVertex> layout, Color32 color, Span<Vertex> output)
     {
         var starts = mesh.WeightStarts;
         var weights = mesh.AllWeights;
@@ -94,7 +111,7 @@ public sealed class SkeletonMeshBuilder : IMeshSource
                 sum += placements[weight.Bone].Place(weight.Position) * weight.Weight;
             }
 
-            output[v] = new Vertex(sum, partUvs[v], color);
+            output[v] = new Vertex(sum, layout[v].Uv, color);
         }
     }
 
@@ -129,29 +146,40 @@ public sealed class SkeletonMeshBuilder : IMeshSource
         }
 
         if (vertices > ushort.MaxValue + 1) throw new InvalidOperationException($"skeleton '{order[0].Bone.Data.Name}' shows {vertices} vertices; one skeleton draws at most {ushort.MaxValue + 1}");
-        if (boneSpace.Length < vertices)
-        {
-            boneSpace = new Vector2[vertices];
-            uvs = new Vector2[vertices];
-        }
+        if (this.vertices.Length < vertices) this.vertices = new LayoutVertex[vertices];
 
         if (triangles.Length != indices) triangles = new ushort[indices];
         int v = 0, t = 0;
         partCount = 0;
+        hasWeighted = false;
         foreach (var slot in order)
         {
             if (slot.Attachment is not { } attachment) continue;
             var count = attachment.VertexCount;
-            attachment.Uvs.CopyTo(uvs, v);
-            attachment.BoneSpaceVertices.CopyTo(boneSpace.AsSpan(v));
+            var local = attachment.BoneSpaceVertices;
+            var attachmentUvs = attachment.Uvs;
+            for (var i = 0; i < count; i++) this.vertices[v + i] = new LayoutVertex(i < local.Length ? local[i] : Vector2.Zero, attachmentUvs[i]);
             foreach (var index in attachment.Triangles) triangles[t++] = (ushort)(v + index);
-            parts[partCount++] = new Part(slot, slot.Bone.Data.Index, v, count, attachment is MeshAttachment { IsWeighted: true } weighted ? weighted : null);
+            var weighted = attachment is MeshAttachment { IsWeighted: true } mesh ? mesh : null;
+            hasWeighted |= weighted is not null;
+            parts[partCount++] = new Part { Slot = slot, First = v, Count = count, Weighted = weighted, Color = new Color(float.NaN, 0, 0) };
             v += count;
         }
 
         vertexCount = vertices;
     }
 
-    /// <summary>One drawn slot: its vertices' range and the bone they follow, or its weighted mesh.</summary>
-    private readonly record struct Part(Slot Slot, int Bone, int First, int Count, MeshAttachment? Weighted);
+    /// <summary>One drawn slot (its bone is the one rigid vertices follow): its vertices' range, its weighted mesh if any, and its last tint packed.</summary>
+    private struct Part
+    {
+        public Slot Slot;
+        public int First;
+        public int Count;
+        public MeshAttachment? Weighted;
+        public Color Color;
+        public Color32 Packed;
+    }
+
+    /// <summary>A vertex as the layout fixes it: its position in its bone's space (rigid parts) and its texture coordinate.</summary>
+    private readonly record struct LayoutVertex(Vector2 Local, Vector2 Uv);
 }
