@@ -75,6 +75,28 @@ public sealed class MeshBuilderTests
         Assert.Equal(0, builder.Prepare());
     }
 
+    [Fact]
+    public void An_image_shown_and_hidden_by_turns_costs_no_allocation_once_seen()
+    {
+        Pose("swing", 0.5f);
+        var l = skeleton.FindSlot("l")!;
+        var image = l.Attachment;
+        var vertices = new Vertex[16];
+        void Frame(bool shown)
+        {
+            l.Attachment = shown ? image : null;
+            var count = builder.Prepare();
+            builder.WriteVertices(vertices.AsSpan(0, count), Matrix4x4.Identity);
+        }
+
+        Frame(true);
+        Frame(false);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) Frame(i % 2 == 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6, builder.Triangles.Length); // the last turn hid the mesh: the quad alone
+    }
+
     private void Pose(string animation, float time)
     {
         var state = new AnimationState(new AnimationStateData(skeleton.Data));

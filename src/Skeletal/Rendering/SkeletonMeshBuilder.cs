@@ -21,6 +21,7 @@ public sealed class SkeletonMeshBuilder : IMeshSource
     private LayoutVertex[] vertices = [];
     private bool hasWeighted;
     private ushort[] triangles = [];
+    private int indexCount;
     private int vertexCount;
     private BonePlacement[] placed = [];
 
@@ -30,7 +31,7 @@ public sealed class SkeletonMeshBuilder : IMeshSource
     /// <summary>Vertices of the prepared layout.</summary>
     public int VertexCount => vertexCount;
 
-    public ReadOnlySpan<ushort> Triangles => triangles;
+    public ReadOnlySpan<ushort> Triangles => triangles.AsSpan(0, indexCount);
 
     /// <summary>Resolves the layout again when the skeleton shows other images or another draw order.</summary>
     public int Prepare()
@@ -39,7 +40,7 @@ public sealed class SkeletonMeshBuilder : IMeshSource
         {
             partCount = 0;
             vertexCount = 0;
-            triangles = [];
+            indexCount = 0;
             layoutSlots = [];
             layoutAttachments = [];
             return 0;
@@ -148,7 +149,8 @@ public sealed class SkeletonMeshBuilder : IMeshSource
         if (vertices > ushort.MaxValue + 1) throw new InvalidOperationException($"skeleton '{order[0].Bone.Data.Name}' shows {vertices} vertices; one skeleton draws at most {ushort.MaxValue + 1}");
         if (this.vertices.Length < vertices) this.vertices = new LayoutVertex[vertices];
 
-        if (triangles.Length != indices) triangles = new ushort[indices];
+        // Buffers only grow, so an image shown and hidden by turns costs no allocation after the first time.
+        if (triangles.Length < indices) triangles = new ushort[indices];
         int v = 0, t = 0;
         partCount = 0;
         hasWeighted = false;
@@ -167,6 +169,7 @@ public sealed class SkeletonMeshBuilder : IMeshSource
         }
 
         vertexCount = vertices;
+        indexCount = indices;
     }
 
     /// <summary>One drawn slot (its bone is the one rigid vertices follow): its vertices' range, its weighted mesh if any, and its last tint packed.</summary>
