@@ -69,11 +69,13 @@ if (Wants("delta") || !File.Exists(ourDelta))
     table.AtMost("delta creation, CLI from the old file / rdiff signature + delta (processes)", Measure.Seconds(ourDeltaTime), Measure.Seconds(rdiffTime), ourDeltaTime / rdiffTime, 0.5);
 }
 
-// Content tree: the edited files' deltas summed, beside xdelta3 -9 per file.
+// Content tree: the edited files' deltas summed, beside xdelta3 -9 per file. The target row compares what
+// travels: the patch archive deflates every delta, so both sides are counted deflated the same way (an
+// xdelta3 delta, already compressed inside its own format, barely shrinks).
 if (Wants("tree"))
 {
     var tree = new ContentTree(Path.Combine(work, "tree"));
-    long ours = 0, oursDeflated = 0, xdelta = 0, xdeltaPlain = 0;
+    long ours = 0, oursDeflated = 0, xdelta = 0, xdeltaDeflated = 0, xdeltaPlain = 0;
     foreach (var file in tree.EditedFiles)
     {
         var oldPath = Path.Combine(tree.OldRoot, file);
@@ -89,12 +91,14 @@ if (Wants("tree"))
         oursDeflated += Measure.DeflatedSize(delta);
         Measure.Run("xdelta3", "-9", "-e", "-f", "-s", oldPath, newPath, Out("tree.x"));
         xdelta += Size(Out("tree.x"));
+        xdeltaDeflated += Measure.DeflatedSize(Out("tree.x"));
         Measure.Run("xdelta3", "-9", "-S", "none", "-e", "-f", "-s", oldPath, newPath, Out("tree.x"));
         xdeltaPlain += Size(Out("tree.x"));
     }
 
-    table.AtMost($"content tree ({tree.EditedFiles.Count} edited files): deltas / xdelta3 -9's (LZMA inside)", Measure.Bytes(ours), Measure.Bytes(xdelta), (double)ours / xdelta, 1.1);
-    table.Info("content tree: deltas deflated as in the patch archive / xdelta3 -9's", Measure.Bytes(oursDeflated), Measure.Bytes(xdelta), (double)oursDeflated / xdelta);
+    table.AtMost($"content tree ({tree.EditedFiles.Count} edited files): deltas as they travel, deflated in the patch archive / xdelta3 -9's deflated the same", Measure.Bytes(oursDeflated), Measure.Bytes(xdeltaDeflated), (double)oursDeflated / xdeltaDeflated, 1.1);
+    table.Info("content tree: deltas deflated / xdelta3 -9's as written (LZMA inside)", Measure.Bytes(oursDeflated), Measure.Bytes(xdelta), (double)oursDeflated / xdelta);
+    table.Info("content tree: deltas as written / xdelta3 -9's (LZMA inside)", Measure.Bytes(ours), Measure.Bytes(xdelta), (double)ours / xdelta);
     table.Info("content tree: deltas / xdelta3 -9 -S none's (no secondary compression)", Measure.Bytes(ours), Measure.Bytes(xdeltaPlain), (double)ours / xdeltaPlain);
 }
 
