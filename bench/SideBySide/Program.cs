@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Security.Cryptography;
 using LuaFramework;
 using Tarnvale.SideBySide;
 using Tarnvale.Testing;
@@ -119,7 +120,14 @@ if (Wants("patch"))
     var cliPatch = Measure.Processes(null, [cli, "patch", pair.OldFile, ourDelta, Out("cli.new")]);
     Measure.SameContent(pair.NewFile, Out("cli.new"), "CLI patch");
     var rdiffPatch = Measure.Processes(null, ["rdiff", "-f", "patch", pair.OldFile, Out("rdiff.delta"), Out("rdiff.new")]);
+    // The floor of the warm call: it writes the new file and hashes it; both in-process from memory here.
+    var newBytes = File.ReadAllBytes(pair.NewFile);
+    var hashOnly = Measure.Warm(() => SHA1.HashData(newBytes));
+    var writeOnly = Measure.Warm(() => File.WriteAllBytes(Out("write.new"), newBytes));
     table.AtMost("PatchDeltaFile warm in-process / cp + sha1sum", Measure.Seconds(warmPatch), Measure.Seconds(limit), warmPatch / limit, 0.4);
+    table.Info("limit: SHA-1 of the new file in memory / cp + sha1sum", Measure.Seconds(hashOnly), Measure.Seconds(limit), hashOnly / limit);
+    table.Info("limit: writing the new file from memory / cp + sha1sum", Measure.Seconds(writeOnly), Measure.Seconds(limit), writeOnly / limit);
+    table.Info("PatchDeltaFile warm / the slower of those two (they overlap in it)", Measure.Seconds(warmPatch), Measure.Seconds(Math.Max(hashOnly, writeOnly)), warmPatch / Math.Max(hashOnly, writeOnly));
     table.AtMost("PatchDeltaFile, first call of a process / cp + sha1sum", Measure.Seconds(firstCall), Measure.Seconds(limit), firstCall / limit, 0.6);
     table.AtMost("CLI patch as a process (writes durably) / cp + sha1sum", Measure.Seconds(cliPatch), Measure.Seconds(limit), cliPatch / limit, 1.0);
     table.Info("CLI patch as a process / rdiff patch", Measure.Seconds(cliPatch), Measure.Seconds(rdiffPatch), cliPatch / rdiffPatch);
