@@ -46,10 +46,9 @@ public static class DeltaApplier
     }
 
     /// <summary>
-    /// Gathers the commands' bytes into blocks; each full block is written to the output on one worker and
-    /// hashed on another while the next block is read, so reading, writing and hashing overlap instead of
-    /// taking turns and the pace is that of the slowest of the three. Two blocks of half a stream piece
-    /// each keep the memory of one piece.
+    /// Gathers the commands' bytes into blocks, writes each full block to the output and hashes it on a
+    /// worker while the next block is read: reading, writing and hashing overlap instead of taking turns.
+    /// Two blocks of half a stream piece each keep the memory of one piece.
     /// </summary>
     private sealed class OutputSink(Stream basis, Stream output) : IDeltaCommandSink, IDisposable
     {
@@ -59,7 +58,6 @@ public static class DeltaApplier
         private int current;
         private int filled;
         private Task hashing = Task.CompletedTask;
-        private Task writing = Task.CompletedTask;
 
         public void WriteData(ReadOnlySpan<byte> data)
         {
@@ -95,41 +93,35 @@ public static class DeltaApplier
         public byte[] FinishHash()
         {
             FlushBlock();
-            AwaitWorkers();
+#pragma warning disable RS0030 // patch worker: the digest is read only once the side hash finished
+            hashing.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             return hash.GetHashAndReset();
         }
 
-        /// <summary>Hands the current block to the writer and the hasher and switches to the other block.</summary>
+        /// <summary>Writes the current block, hands it to the hasher and switches to the other block.</summary>
         private void FlushBlock()
         {
             if (filled == 0) return;
             var block = blocks[current];
             var count = filled;
-            // The other block was the last one handed out: once both workers are done with it, the output
-            // and the digest have every block before this one, in order, and no worker holds a block.
-            AwaitWorkers();
-            writing = Task.Run(() => output.Write(block, 0, count));
+            output.Write(block, 0, count);
+            // The other block is free once its hash is done; hashes are appended in output order.
+#pragma warning disable RS0030 // patch worker: the other block is reused only once its side hash is done
+            hashing.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             hashing = Task.Run(() => hash.AppendData(block, 0, count));
             current ^= 1;
             filled = 0;
         }
 
-        // Raises a worker's own exception (a write's IOException stays one), the writer's first.
-        private void AwaitWorkers()
-        {
-#pragma warning disable RS0030 // patch worker: a block is reused, and the output or digest read, only once both side tasks are done
-            Task.WhenAll(writing, hashing).GetAwaiter().GetResult();
-#pragma warning restore RS0030
-        }
-
         public void Dispose()
         {
-            // The workers may still use a block and the output: the block goes back to the pool, and the
-            // caller closes the output, only after.
+            // The hasher may still read a block: it goes back to the pool only after.
             try
             {
-#pragma warning disable RS0030 // patch worker: the pooled blocks are returned only once both side tasks stopped using them
-                Task.WhenAll(writing, hashing).Wait();
+#pragma warning disable RS0030 // patch worker: the pooled block is returned only once the side hash stopped reading it
+                hashing.Wait();
 #pragma warning restore RS0030
             }
             catch (AggregateException)
