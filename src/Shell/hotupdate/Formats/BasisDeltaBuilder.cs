@@ -29,7 +29,9 @@ public sealed class BasisDeltaBuilder
 
     // About this many old blocks are indexed; larger files index every n-th block position. A stretch
     // still matches once it runs past one indexed position, and the backward extension recovers its start.
-    private const int IndexedBlocks = 1 << 20;
+    // The scan of new bytes looks a slot up at every position, so the table (two slots a block, 2 MiB
+    // here) is kept small enough to stay in the processor's cache: every 512th position of 64 MiB.
+    private const int IndexedBlocks = 1 << 17;
 
     private const int ProgressInterval = 4 * 1024 * 1024;
 
