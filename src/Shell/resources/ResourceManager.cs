@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.RegularExpressions;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
@@ -17,6 +18,7 @@ namespace LuaFramework;
 /// No reference counting: a bundle stays until a script unloads it, under the unload policy.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public partial class ResourceManager : Manager
 {
     private readonly Dictionary<string, string> datapath_files_record = new();
@@ -176,7 +178,9 @@ public partial class ResourceManager : Manager
     }
 
     /// <summary>Loads an asset now from a bundle loaded with its dependencies.</summary>
+#pragma warning disable TVL0001 // the typed form is for C# callers; scripts load the same asset with LoadPrefabSync
     public T? LoadAsset<T>(string abname, string assetname) where T : class
+#pragma warning restore TVL0001
     {
         var bundle = LoadAssetBundle(abname);
         bundlesDependencies.Clear();

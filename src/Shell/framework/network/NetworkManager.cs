@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 
@@ -11,6 +12,7 @@ namespace LuaFramework;
 /// facade's "DispatchMessage" command, and offers the scripts the connect and send calls.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class NetworkManager : Manager
 {
     private static SocketClient? socketClient;
@@ -75,8 +77,9 @@ public sealed class NetworkManager : Manager
         mEvents.Drain(DispatchOne);
         if (LuaManager?.State is not { IsOpen: true } lua) return;
         // While the connection waits on buffers scripts were handed, help the collector free the dropped ones.
-        if (mEvents.IsHoldingReads && mEvents.Count == 0) lua.StepCollector(lua.ScriptHeldBytes);
-        mEvents.ReportScriptHeldBytes(lua.ScriptHeldBytes);
+        if (mEvents.IsHoldingReads && mEvents.Count == 0) lua.StepCollector(lua.BoundObjectHeldBytes);
+        // Only message buffers pace the reads: a compression stream a script keeps must not stall the connection.
+        mEvents.ReportScriptHeldBytes(lua.BoundObjectHeldBytes);
     }
 
     /// <inheritdoc />

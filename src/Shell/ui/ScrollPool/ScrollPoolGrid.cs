@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
@@ -11,6 +11,7 @@ using Tarnvale.Lua.Binding;
 /// direction first, then its place in the line.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ScrollPoolGrid : ScrollPool
 {
     /// <summary>Gap between columns (x) and between rows (y).</summary>
@@ -114,7 +115,7 @@ public class ScrollPoolGrid : ScrollPool
             {
                 var r = (int)MathF.Ceiling(index / (float)column);
                 var c = index - column * (r - 1);
-                card.Name = string.Create(CultureInfo.InvariantCulture, $"obj[{r}][{c}]");
+                card.SetIndexedName("obj", r, c);
                 rect.AnchoredPosition = Place(r, c);
                 break;
             }
@@ -123,7 +124,7 @@ public class ScrollPoolGrid : ScrollPool
             {
                 var c = (int)MathF.Ceiling(index / (float)row);
                 var r = index - row * (c - 1);
-                card.Name = string.Create(CultureInfo.InvariantCulture, $"obj[{c}][{r}]");
+                card.SetIndexedName("obj", c, r);
                 rect.AnchoredPosition = Place(r, c);
                 break;
             }
@@ -168,14 +169,14 @@ public class ScrollPoolGrid : ScrollPool
     private int PerLine(int count, string what)
     {
         if (count >= 1) return count;
-        Log.Warning($"ScrollPoolGrid '{Name}': the viewport cannot hold one card across ({what} count {count}); showing one card per {(what == "column" ? "row" : "column")}");
+        Log.Warning(LogArea.UI, $"ScrollPoolGrid '{Name}': the viewport cannot hold one card across ({what} count {count}); showing one card per {(what == "column" ? "row" : "column")}");
         return 1;
     }
 
     private bool PositiveSteps()
     {
         if (StepX > 0f && StepY > 0f) return true;
-        Log.Error($"ScrollPoolGrid '{Name}': card size plus spacing is ({StepX}, {StepY}); the grid needs positive steps and binds no card");
+        Log.Error(LogArea.UI, $"ScrollPoolGrid '{Name}': card size plus spacing is ({StepX}, {StepY}); the grid needs positive steps and binds no card");
         return false;
     }
 }
