@@ -118,7 +118,7 @@ public class PatcherTests
     [Fact]
     public void A_write_that_fails_midway_raises_its_own_error_and_nothing_is_written_after_it()
     {
-        // Several blocks of output, so the failing write runs on the writer worker while the next block is read.
+        // Several blocks of output, so the write fails while the hasher still works on the block before.
         var oldFile = DeltaFixture.Random(9 * 1024 * 1024, 32);
         var newFile = (byte[])oldFile.Clone();
         newFile[5_000_000] ^= 1;
