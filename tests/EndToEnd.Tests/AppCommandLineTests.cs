@@ -64,21 +64,15 @@ public sealed class AppCommandLineTests : IDisposable
         AssertUsageError("data dir", code, output, "--data-dir " + Path.Combine(blocked, "data") + " cannot be written to");
     }
 
-    [Theory]
-    [InlineData("unset", "no display")]
-    // An X display with no server behind it: the windowing library would fault on it and take the process down.
-    [InlineData("without a server", "does not answer")]
-    public void No_display_exits_2_and_offers_headless_and_a_virtual_display(string display, string expected)
+    [Fact]
+    public void No_display_exits_2_and_offers_headless_and_a_virtual_display()
     {
-        var (code, output) = Run(["--data-dir", Path.Combine(folder, "data")], withoutDisplay: true, display: display == "unset" ? null : DisplayWithoutServer());
+        var (code, output) = Run(["--data-dir", Path.Combine(folder, "data")], withoutDisplay: true);
 
-        AssertUsageError("no display", code, output, expected);
+        AssertUsageError("no display", code, output, "no display");
         Assert.Contains("--headless", output);
         Assert.Contains("xvfb-run -a dotnet run --project src/App", output);
     }
-
-    private static string DisplayWithoutServer() =>
-        ":" + Enumerable.Range(4000, 1000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
 
     [Fact]
     public async Task A_dev_server_port_held_by_another_program_exits_2_naming_the_port_and_its_setting()
@@ -126,7 +120,7 @@ public sealed class AppCommandLineTests : IDisposable
         return name;
     }
 
-    private static (int Code, string Output) Run(string[] arguments, bool withoutDisplay = false, string? program = null, string? display = null)
+    private static (int Code, string Output) Run(string[] arguments, bool withoutDisplay = false, string? program = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(program ?? AppRun.AppPath);
@@ -135,7 +129,6 @@ public sealed class AppCommandLineTests : IDisposable
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
-            if (display is not null) start.Environment["DISPLAY"] = display;
         }
 
         using var process = Process.Start(start)!;

@@ -11,6 +11,6 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)) return;
-        if (!DisplayProbe.IsConfigured(out var reason)) Skip = $"Needs a display: {reason}";
+        if (!DisplayProbe.HasDisplay(out var reason)) Skip = $"Needs a display: {reason}";
     }
 }

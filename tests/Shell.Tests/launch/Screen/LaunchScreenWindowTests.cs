@@ -91,6 +91,6 @@ public sealed class LaunchWindowFactAttribute : FactAttribute
     public LaunchWindowFactAttribute()
     {
         var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (!ci && !DisplayProbe.IsConfigured(out var reason)) Skip = "Needs a display: " + reason;
+        if (!ci && !DisplayProbe.HasDisplay(out var reason)) Skip = "Needs a display: " + reason;
     }
 }
