@@ -27,7 +27,7 @@ internal static unsafe class PbDecoder
         lua_createtable(l, 0, fields.Length);
         int table = lua_gettop(l);
         context.PushDefaults(l, type);
-        lua_setmetatable(l, table);
+        lua_setmetatable_without_gc(l, table);
         PbLibraryContext.PushKeys(l, type);
         int keys = table + 1;
 
@@ -79,14 +79,14 @@ internal static unsafe class PbDecoder
                     int room = listRooms[fieldIndex];
                     while (!inner.AtEnd)
                     {
-                        PushScalar(l, field, ref inner);
+                        PushScalar(l, field, ref inner, keys);
                         if (++n <= room) lua_rawseti_preallocated(l, list, n);
                         else lua_rawseti(l, list, n);
                     }
                 }
                 else if (wire == field.WireType)
                 {
-                    PushValue(l, context, field, ref reader, depth);
+                    PushValue(l, context, field, ref reader, depth, keys);
                     lua_rawseti(l, list, (long)lua_rawlen(l, list) + 1);
                 }
                 else reader.Skip(wire, number, 32);
@@ -109,7 +109,7 @@ internal static unsafe class PbDecoder
                 set = fieldIndex + 1;
             }
             lua_rawgeti(l, keys, fieldIndex + 1);
-            PushValue(l, context, field, ref reader, depth);
+            PushValue(l, context, field, ref reader, depth, keys);
             lua_rawset_preallocated(l, table);
         }
 
@@ -144,7 +144,7 @@ internal static unsafe class PbDecoder
                 reader.Skip(wire, number, 32);
                 continue;
             }
-            PushValue(l, context, field, ref reader, depth);
+            PushValue(l, context, field, ref reader, depth, keys: 0);
             lua_copy(l, -1, number == 1 ? key : value);
             lua_pop(l, 1);
         }
@@ -158,7 +158,8 @@ internal static unsafe class PbDecoder
         lua_rawset(l, map);
     }
 
-    private static void PushValue(IntPtr l, PbLibraryContext context, PbField field, ref PbReader reader, int depth)
+    /// <summary>Pushes one value; <paramref name="keys"/> is the stack slot of the message type's key list, or 0 where none is at hand (map entries).</summary>
+    private static void PushValue(IntPtr l, PbLibraryContext context, PbField field, ref PbReader reader, int depth, int keys)
     {
         switch (field.Type)
         {
@@ -173,12 +174,12 @@ internal static unsafe class PbDecoder
                 break;
             }
             default:
-                PushScalar(l, field, ref reader);
+                PushScalar(l, field, ref reader, keys);
                 break;
         }
     }
 
-    private static void PushScalar(IntPtr l, PbField field, ref PbReader reader)
+    private static void PushScalar(IntPtr l, PbField field, ref PbReader reader, int keys)
     {
         switch (field.Type)
         {
@@ -208,7 +209,9 @@ internal static unsafe class PbDecoder
             case PbFieldType.Enum:
             {
                 int number = (int)reader.Varint();
-                PushEnum(l, field.EnumType!, number);
+                int slot = keys != 0 ? field.EnumType!.SlotOf(number) : 0;
+                if (slot != 0) lua_rawgeti(l, keys, field.EnumKeyBase + slot);
+                else PushEnum(l, field.EnumType!, number);
                 break;
             }
             default:

@@ -39,8 +39,8 @@ public static unsafe class PbLibrary
             ManagedUserData.Push(state, l, new PbLibraryContext(), ContextKind);
             int context = lua_gettop(l);
             Add(state, l, module, context, "load", &Load);
-            Add(state, l, module, context, "encode", &Encode);
-            Add(state, l, module, context, "decode", &Decode);
+            Add(state, l, module, context, "encode", &Encode, singleResult: true);
+            Add(state, l, module, context, "decode", &Decode, singleResult: true);
             Add(state, l, module, context, "types", &Types);
             Add(state, l, module, context, "type", &TypeOf);
             Add(state, l, module, context, "fields", &Fields);
@@ -56,10 +56,11 @@ public static unsafe class PbLibrary
         }
     }
 
-    private static void Add(LuaState state, IntPtr l, int module, int context, string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    private static void Add(LuaState state, IntPtr l, int module, int context, string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, bool singleResult = false)
     {
         lua_pushvalue(l, context);
-        LibraryClosures.PushWrapped(state, l, function, 1);
+        if (singleResult) LibraryClosures.PushWrappedFixed(state, l, function, 1, 2);
+        else LibraryClosures.PushWrapped(state, l, function, 1);
         LibraryClosures.SetField(l, module, name);
     }
 

@@ -38,11 +38,18 @@ internal sealed class PbMessageType
     /// <summary>Registry reference of the list of field names as Lua strings (in <see cref="Fields"/> order), once made.</summary>
     public int KeysReference { get; set; } = Native.LuaNative.NoRef;
 
-    /// <summary>The registry references this type holds.</summary>
-    public IEnumerable<int> References()
+    /// <summary>
+    /// Hands over the registry references this type holds and forgets them, so that a use after its
+    /// replacement (a field of an older type still pointing at it) makes them afresh.
+    /// </summary>
+    public List<int> TakeReferences()
     {
-        if (DefaultsReference != Native.LuaNative.NoRef) yield return DefaultsReference;
-        if (KeysReference != Native.LuaNative.NoRef) yield return KeysReference;
+        var references = new List<int>(2);
+        if (DefaultsReference != Native.LuaNative.NoRef) references.Add(DefaultsReference);
+        if (KeysReference != Native.LuaNative.NoRef) references.Add(KeysReference);
+        DefaultsReference = Native.LuaNative.NoRef;
+        KeysReference = Native.LuaNative.NoRef;
+        return references;
     }
 
     public void SetFields(IEnumerable<PbField> fields)
