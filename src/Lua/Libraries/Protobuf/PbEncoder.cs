@@ -261,6 +261,7 @@ internal static unsafe class PbEncoder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Integer(IntPtr l, PbMessageType owner, PbField field, int index)
     {
         if (lua_type(l, index) != (int)LuaType.Number) throw Mismatch(l, owner, field, index, "integer");
@@ -270,6 +271,7 @@ internal static unsafe class PbEncoder
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Int32(IntPtr l, PbMessageType owner, PbField field, int index)
     {
         long value = Integer(l, owner, field, index);
@@ -284,6 +286,7 @@ internal static unsafe class PbEncoder
         return (uint)value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Number(IntPtr l, PbMessageType owner, PbField field, int index)
     {
         if (lua_type(l, index) != (int)LuaType.Number) throw Mismatch(l, owner, field, index, "number");
@@ -303,6 +306,7 @@ internal static unsafe class PbEncoder
     }
 
     /// <summary>The bytes of the value at <paramref name="index"/>, which the caller saw is a string.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ReadOnlySpan<byte> StringAt(IntPtr l, int index)
     {
         nuint length;

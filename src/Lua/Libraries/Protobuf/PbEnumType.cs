@@ -31,7 +31,7 @@ internal sealed class PbEnumType(string fullName)
     public IReadOnlyList<string> DecodedNames => decodedNames;
 
     /// <summary>The 1-based position of the number's name in <see cref="DecodedNames"/>, or 0 when it has none.</summary>
-    public int SlotOf(int number) => slots.GetValueOrDefault(number);
+    public int SlotOf(int number) => slots.TryGetValue(number, out int slot) ? slot : 0;
 
     public bool TryGetNumber(string name, out int number) => numbers.TryGetValue(name, out number);
 
