@@ -287,6 +287,7 @@ internal sealed unsafe class PegMatcher
     /// <summary>Pushes the values of the capture at <paramref name="ci"/> and moves past it (and what it encloses).</summary>
     private int Push(ref int ci, out int end)
     {
+        PegPatternException.CheckDepth();
         LuaState.EnsureStack(l, 8);
         var capture = captures[ci];
         int start = capture.Position;

@@ -156,6 +156,8 @@ public class LpegLibraryTests : LibraryState
     [InlineData("P({}) + {}", "grammar has no initial rule")]
     [InlineData("P(nil)", "bad argument #1 to 'P' (pattern expected, got nil)")]
     [InlineData("lpeg.match((P'ab'^-3000)^-3000, 'ab')", "pattern too large")]
+    [InlineData("(function() local p = P'a' for i = 1, 200000 do p = p * 'a' end return p end)():match('a')", "pattern nested too deeply")]
+    [InlineData("(function() local p = P'a' for i = 1, 200000 do p = C(p) end return p end)():match('a')", "pattern nested too deeply")]
     public void Refuses_bad_patterns_when_made_and_bad_matches_clearly(string chunk, string expected)
     {
         var message = ErrorOf($"{Prelude} local _ = {chunk}");

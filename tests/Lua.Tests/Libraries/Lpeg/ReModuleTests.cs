@@ -81,6 +81,8 @@ public class ReModuleTests : LibraryState
     [InlineData("re.find('abcabc', \"'c'\", 4)", "6 6")]
     [InlineData("re.find(string.rep('x', 100000) .. 'y', \"'y'\")", "100001 100001")]
     [InlineData("re.find('ab', '')", "1 0")]
+    [InlineData("re.compile(string.rep(\"'a' \", 50000)):match(string.rep('a', 50000))", "50001")]
+    [InlineData("re.compile(string.rep(\"'a' / \", 50000) .. \"'b'\"):match('b')", "2")]
     [InlineData("re.gsub('hello  big world', '%s+', '_')", "hello_big_world")]
     [InlineData("re.gsub('a1b22', '{%d+}', '<%1>')", "a<1>b<22>")]
     [InlineData("re.gsub('abc', '%a', { a = '1', b = '2' })", "12c")]

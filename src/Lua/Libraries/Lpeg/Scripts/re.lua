@@ -284,25 +284,31 @@ local function parse(text, defs)
     return inGrammar and atDefinition()
   end
 
+  -- Joins a list with an associative operator as a balanced tree: lpeg walks patterns recursively,
+  -- and a long sequence or choice joined one by one would nest as deep as it is long.
+  local function balanced(list, first, last, join)
+    if first == last then return list[first] end
+    local middle = (first + last) // 2
+    return join(balanced(list, first, middle, join), balanced(list, middle + 1, last, join))
+  end
+
   local function sequence()
-    local p = P(true)
-    local empty = true
+    local elements = {}
     while not atSequenceEnd() do
-      local element = prefix()
-      p = empty and element or p * element
-      empty = false
+      elements[#elements + 1] = prefix()
       skip()
     end
-    return p
+    if #elements == 0 then return P(true) end
+    return balanced(elements, 1, #elements, function(a, b) return a * b end)
   end
 
   local function alternative()
-    local p = sequence()
+    local choices = { sequence() }
     while accept("/") do
       skip()
-      p = p + sequence()
+      choices[#choices + 1] = sequence()
     end
-    return p
+    return balanced(choices, 1, #choices, function(a, b) return a + b end)
   end
 
   local function grammar()
