@@ -28,11 +28,6 @@ internal static class LuaBootstrap
           return function(...) return check(f(...)) end
         end
 
-        -- For functions that return one value: no second call to sort the results out.
-        local function single(f)
-          return function(...) local r, e = f(...) if r == marker then error(e, 2) end return r end
-        end
-
         -- Fixed-arity wrappers for functions with one signature: no varargs, one Lua call in front of C.
         local fixed = {
           [0] = function(f) return function() local r, e = f() if r == marker then error(e, 2) end return r end end,
@@ -58,6 +53,6 @@ internal static class LuaBootstrap
         local function newindex(t, k, v) t[k] = v end
         local function fail(message) error(message, 2) end
 
-        return wrap, handler, index, newindex, fail, fixed, single
+        return wrap, handler, index, newindex, fail, fixed
         """;
 }

@@ -32,7 +32,6 @@ public sealed unsafe partial class LuaState : IDisposable
     private int newIndexRef;
     private int failRef;
     private int fixedWrapRef;
-    private int singleWrapRef;
     private Exception? lastCallbackException;
     private string? lastCallbackMessage;
 
@@ -265,7 +264,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var l = handle;
         LoadChunk(l, Encoding.UTF8.GetBytes(LuaBootstrap.Source), LuaBootstrap.ChunkName);
         lua_pushlightuserdata(l, errorMarker);
-        var status = lua_pcall(l, 1, 7, 0);
+        var status = lua_pcall(l, 1, 6, 0);
         if (status != 0)
         {
             var text = LuaStrings.Read(l, -1);
@@ -273,8 +272,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException($"The Lua bootstrap failed: {text}");
         }
 
-        // Results in order: wrap, handler, index, newindex, fail, fixed, single.
-        singleWrapRef = luaL_ref(l, RegistryIndex);
+        // Results in order: wrap, handler, index, newindex, fail, fixed.
         fixedWrapRef = luaL_ref(l, RegistryIndex);
         failRef = luaL_ref(l, RegistryIndex);
         newIndexRef = luaL_ref(l, RegistryIndex);
@@ -310,17 +308,6 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(l, RegistryIndex, fixedWrapRef);
         lua_rawgeti(l, -1, arity);
         lua_remove(l, -2);
-        lua_insert(l, -2);
-        ProtectedCall(l, 1, 1);
-    }
-
-    /// <summary>
-    /// As <see cref="WrapTop"/>, for a function that returns exactly one value on success: the wrapper
-    /// passes any arguments through but needs no second call to check and forward the results.
-    /// </summary>
-    internal void WrapTopSingleResult(IntPtr l)
-    {
-        lua_rawgeti(l, RegistryIndex, singleWrapRef);
         lua_insert(l, -2);
         ProtectedCall(l, 1, 1);
     }

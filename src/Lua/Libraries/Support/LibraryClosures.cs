@@ -17,16 +17,6 @@ internal static unsafe class LibraryClosures
     }
 
     /// <summary>
-    /// As <see cref="PushWrapped"/>, for a function that returns exactly one value when it succeeds
-    /// (any argument count): the cheaper wrapper, for the calls scripts make in loops.
-    /// </summary>
-    public static void PushWrappedSingleResult(LuaState state, IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function, int upvalues)
-    {
-        lua_pushcclosure(l, function, upvalues);
-        state.WrapTopSingleResult(l);
-    }
-
-    /// <summary>
     /// As <see cref="PushWrapped"/>, for a function that always takes <paramref name="arity"/> arguments
     /// and returns one value when it succeeds: the cheapest wrapper, without varargs (extra arguments
     /// are dropped, missing ones arrive as nil).
