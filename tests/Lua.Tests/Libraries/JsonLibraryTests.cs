@@ -96,6 +96,35 @@ public class JsonLibraryTests : LibraryState
     }
 
     [Fact]
+    public void Decoding_in_a_loop_keeps_the_collector_running_and_memory_bounded()
+    {
+        var results = State.DoString(Prelude + """
+            local parts = {}
+            for i = 1, 4000 do parts[i] = string.format('{"id":%d,"name":"n%d","xs":[1,2,3],"p":{"x":1}}', i, i) end
+            local document = '[' .. table.concat(parts, ',') .. ']'
+            parts = nil
+            collectgarbage('collect')
+            local base = collectgarbage('count')
+            local one = cjson.decode(document)
+            local tree = collectgarbage('count') - base
+            one = nil
+            -- Nothing but the decoder allocates here: the collector only catches up if the
+            -- decoder hands it the memory it took while the collector was paused.
+            for i = 1, 60 do local t = cjson.decode(document) end
+            local after = collectgarbage('count') - base
+            local running = collectgarbage('isrunning')
+            collectgarbage('stop')
+            cjson.decode(document)
+            local stillStopped = not collectgarbage('isrunning')
+            collectgarbage('restart')
+            local failed = pcall(cjson.decode, '[1,')
+            return after / tree, running, stillStopped, collectgarbage('isrunning'), failed
+            """, "@test.lua");
+        Assert.True((double)results[0]! < 6, $"memory after 60 decodes: {results[0]} times one decoded tree");
+        Assert.Equal(new object?[] { true, true, true, false }, results[1..]);
+    }
+
+    [Fact]
     public void Large_outputs_in_turn_with_small_ones_come_out_whole()
     {
         // Past a megabyte the output buffer goes back to the pool between calls.
