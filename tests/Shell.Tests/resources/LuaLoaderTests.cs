@@ -53,6 +53,36 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Contains("cannot open nowhere: No such file or directory", missing.Message);
     }
 
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(LuaLoader.DefaultPrefetchBytes)]
+    public void Bundled_scripts_read_alike_every_time_and_a_damaged_one_fails_its_own_require(long prefetchBytes)
+    {
+        using var host = new HeadlessHost();
+        var packaged = Path.Combine(root, "package");
+        host.Engine.UseApplication(new ApplicationOptions { DataRoot = root, StreamingAssetsPath = packaged, Platform = RuntimePlatform.LinuxPlayer });
+        var writer = new Tarnvale.Engine.Assets.BundleWriter("lua_luascripts_game_ui");
+        for (var i = 0; i < 20; i++) writer.Add($"m{i}.lua.bytes", Tarnvale.Engine.Assets.AssetKind.Text, System.Text.Encoding.UTF8.GetBytes($"return {i} -- {new string('x', 200)}"));
+        writer.Add("zdamaged.lua.bytes", Tarnvale.Engine.Assets.AssetKind.Text, "return 'intact'"u8.ToArray(), compress: false);
+        var bundle = writer.ToArray();
+        bundle[^3] ^= 0x20; // the last asset's stored bytes: "intact" becomes "inTact"
+        Directory.CreateDirectory(Path.Combine(packaged, "lua64"));
+        File.WriteAllBytes(Path.Combine(packaged, "lua64", "lua_luascripts_game_ui" + AppConst.ExtName), bundle);
+
+        var loader = new LuaLoader(prefetchBytes);
+        loader.AddBundleFromStreamingAssets("lua64/lua_luascripts_game_ui" + AppConst.ExtName);
+        using var lua = new Tarnvale.Lua.Runtime.LuaState { FileSource = loader };
+        var results = lua.DoString("""
+            local sum = 0
+            for i = 0, 19 do sum = sum + require('game.ui.m' .. i) end
+            package.loaded['game.ui.m3'] = nil
+            return sum, require('game.ui.m3'), dofile('game/ui/m7'), dofile('game/ui/m7')
+            """);
+        Assert.Equal(new object?[] { 190L, 3L, 7L, 7L }, results);
+        var damaged = Assert.ThrowsAny<Exception>(() => lua.DoString("require('game.ui.zdamaged')"));
+        Assert.Contains("the asset 'zdamaged.lua.bytes' is damaged (checksum mismatch)", damaged.Message);
+    }
+
     private static void Fixture(string packaged)
     {
         var writer = new Tarnvale.Engine.Assets.BundleWriter("lua_luaframework_lua");
