@@ -9,7 +9,7 @@ internal static class LuaLoadingSupport
     public const string ChunkName = "=[tarnvale loading]";
 
     public const string Source = """
-        local read, loadmodule = ...
+        local read, loadmodule, marker = ...
         local load, error, type, format = load, error, type, string.format
         local searchers = package.searchers
 
@@ -31,6 +31,7 @@ internal static class LuaLoadingSupport
 
         local function searcher(modname)
           local chunk, path, file = loadmodule(modname)
+          if chunk == marker then error(path, 1) end
           if chunk then return chunk, path end
           if chunk == nil then return path end
           error(format("error loading module '%s' from file '%s':\n\t%s", modname, file, path), 0)

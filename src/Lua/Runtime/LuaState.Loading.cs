@@ -64,9 +64,10 @@ public sealed unsafe partial class LuaState
         LoadChunk(l, Encoding.UTF8.GetBytes(LuaLoadingSupport.Source), LuaLoadingSupport.ChunkName);
         lua_pushcclosure(l, &ReadScript, 0);
         WrapTop(l);
+        // The searcher runs on every require: it calls this one bare and checks the error marker itself.
         lua_pushcclosure(l, &LoadModule, 0);
-        WrapTop(l);
-        ProtectedCall(l, 2, 0);
+        lua_pushlightuserdata(l, errorMarker);
+        ProtectedCall(l, 3, 0);
     }
 
     /// <summary><c>read(name)</c>: the script's bytes and chunk name, or nil and what was searched.</summary>
