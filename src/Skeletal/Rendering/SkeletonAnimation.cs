@@ -162,7 +162,7 @@ public sealed class SkeletonAnimation : Behaviour
         if (GetComponent<MeshRenderer>() is null) SceneObject.AddComponent<MeshRenderer>();
     }
 
-    protected override void Update() => Step(EngineHost.Current.Time.DeltaTime);
+    protected override void Update() => Step(Host.Time.DeltaTime);
 
     protected override void LateUpdate() => WriteMesh();
 

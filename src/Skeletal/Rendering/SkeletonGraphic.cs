@@ -99,7 +99,7 @@ public sealed class SkeletonGraphic : UIGraphic
         SetVerticesDirty();
     }
 
-    protected override void Update() => Step(EngineHost.Current.Time.DeltaTime);
+    protected override void Update() => Step(Host.Time.DeltaTime);
 
     protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
     {
