@@ -22,6 +22,8 @@ public sealed class LuaBundleScripts : ILuaScriptBundle
     private readonly ScriptPrefetchBudget? budget;
     private readonly int[] states;
     private readonly byte[]?[] prefetched;
+    private readonly TaskCompletionSource prefetchDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int batchesLeft;
 
     /// <summary>A bundle whose scripts are read when they are asked for.</summary>
     public LuaBundleScripts(AssetBundle bundle)
@@ -36,6 +38,8 @@ public sealed class LuaBundleScripts : ILuaScriptBundle
         this.budget = budget;
         states = new int[budget is null ? 0 : bundle.AssetCount];
         prefetched = new byte[states.Length][];
+        batchesLeft = (states.Length + BatchSize - 1) / BatchSize;
+        if (batchesLeft == 0) prefetchDone.SetResult();
         for (var start = 0; start < states.Length; start += BatchSize)
         {
             ThreadPool.UnsafeQueueUserWorkItem(static state => state.Owner.Prefetch(state.Start), (Owner: this, Start: start), preferLocal: false);
@@ -43,6 +47,9 @@ public sealed class LuaBundleScripts : ILuaScriptBundle
     }
 
     public AssetBundle Bundle { get; }
+
+    /// <summary>Completes once the pool threads have gone through every script (read, skipped or failed).</summary>
+    public Task Prefetched => prefetchDone.Task;
 
     public byte[]? ReadAsset(string assetName)
     {
@@ -71,6 +78,18 @@ public sealed class LuaBundleScripts : ILuaScriptBundle
 
     private void Prefetch(int start)
     {
+        try
+        {
+            ReadBatch(start);
+        }
+        finally
+        {
+            if (Interlocked.Decrement(ref batchesLeft) == 0) prefetchDone.SetResult();
+        }
+    }
+
+    private void ReadBatch(int start)
+    {
         var end = Math.Min(start + BatchSize, states.Length);
         for (var i = start; i < end; i++)
         {
@@ -88,9 +107,10 @@ public sealed class LuaBundleScripts : ILuaScriptBundle
             {
                 bytes = Bundle.ReadBytesAt(i);
             }
-            catch (Exception exception) when (exception is BundleFormatException or ObjectDisposedException or IOException)
+            catch (Exception)
             {
-                // Damage shows when the script is required, on the caller's thread, as it does unprefetched.
+                // Damage (or the bundle's unloading) shows when the script is required, on the caller's
+                // thread, as it does unprefetched; a pool thread has no one to tell.
                 bytes = null;
             }
 

@@ -83,6 +83,32 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Contains("the asset 'zdamaged.lua.bytes' is damaged (checksum mismatch)", damaged.Message);
     }
 
+    [Fact]
+    public async Task Prefetched_scripts_stay_within_the_budget_and_are_let_go_once_read()
+    {
+        using var host = new HeadlessHost();
+        var writer = new Tarnvale.Engine.Assets.BundleWriter("lua_luascripts_game");
+        var scripts = Enumerable.Range(0, 12).Select(i => System.Text.Encoding.UTF8.GetBytes($"return {i} -- {new string((char)('a' + i), 100 * (i + 1))}")).ToArray();
+        for (var i = 0; i < scripts.Length; i++) writer.Add($"m{i}.lua.bytes", Tarnvale.Engine.Assets.AssetKind.Text, scripts[i]);
+        var bundle = Tarnvale.Engine.Assets.AssetBundle.LoadFromMemory(writer.ToArray())!;
+        var limit = scripts.Sum(s => (long)s.Length) / 2;
+        var budget = new ScriptPrefetchBudget(limit);
+
+        var bundleScripts = new LuaBundleScripts(bundle, budget);
+        await bundleScripts.Prefetched.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.InRange(budget.Available, 0, limit - scripts.Min(s => s.Length));
+        for (var i = 0; i < scripts.Length; i++) Assert.Equal(scripts[i], bundleScripts.ReadAsset($"m{i}.lua.bytes"));
+        Assert.Equal(limit, budget.Available);
+        Assert.Null(bundleScripts.ReadAsset("missing.lua.bytes"));
+
+        var dropped = new LuaBundleScripts(bundle, budget);
+        await dropped.Prefetched.WaitAsync(TimeSpan.FromSeconds(30));
+        dropped.DropPrefetched();
+        Assert.Equal(limit, budget.Available);
+        bundle.Unload(true);
+        Assert.Throws<InvalidOperationException>(() => dropped.ReadAsset("m0.lua.bytes"));
+    }
+
     private static void Fixture(string packaged)
     {
         var writer = new Tarnvale.Engine.Assets.BundleWriter("lua_luaframework_lua");
