@@ -24,6 +24,7 @@ public sealed class LuaBundleScripts : ILuaScriptBundle
     private readonly byte[]?[] prefetched;
     private readonly TaskCompletionSource prefetchDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int batchesLeft;
+    private int closed;
 
     /// <summary>A bundle whose scripts are read when they are asked for.</summary>
     public LuaBundleScripts(AssetBundle bundle)
@@ -58,9 +59,42 @@ public sealed class LuaBundleScripts : ILuaScriptBundle
         return TakePrefetched(index) ?? Bundle.ReadBytesAt(index);
     }
 
-    /// <summary>Lets go of every prefetched script not read yet (the bundle is being replaced or unloaded).</summary>
+    /// <summary>
+    /// Checks every asset's bytes, as <see cref="AssetBundle.VerifyAll"/> does, counting what the pool
+    /// threads have read as checked and reading the rest here (kept for its require while the budget
+    /// allows), so a bundle is not inflated twice to be checked and then run.
+    /// </summary>
+    /// <exception cref="BundleFormatException">An asset's bytes are damaged: the first such asset in the bundle's order.</exception>
+    public void VerifyAll()
+    {
+        if (states.Length == 0)
+        {
+            Bundle.VerifyAll();
+            return;
+        }
+
+        for (var i = 0; i < states.Length; i++)
+        {
+            if (Volatile.Read(ref states[i]) == Ready) continue;
+            var claimed = Interlocked.CompareExchange(ref states[i], Reading, Pending) == Pending;
+            var bytes = Bundle.ReadBytesAt(i);
+            if (!claimed) continue;
+            if (budget!.TryTake(bytes.Length))
+            {
+                prefetched[i] = bytes;
+                Volatile.Write(ref states[i], Ready);
+            }
+            else
+            {
+                Volatile.Write(ref states[i], Pending);
+            }
+        }
+    }
+
+    /// <summary>Lets go of every prefetched script not read yet, now and from reads still running (the bundle is being replaced or unloaded).</summary>
     public void DropPrefetched()
     {
+        Interlocked.Exchange(ref closed, 1);
         for (var i = 0; i < states.Length; i++) TakePrefetched(i);
     }
 
@@ -93,7 +127,7 @@ public sealed class LuaBundleScripts : ILuaScriptBundle
         var end = Math.Min(start + BatchSize, states.Length);
         for (var i = start; i < end; i++)
         {
-            if (!Bundle.IsLoaded) return;
+            if (Volatile.Read(ref closed) != 0 || !Bundle.IsLoaded) return;
             var length = Bundle.RawLengthAt(i);
             if (!budget!.TryTake(length)) continue;
             if (Interlocked.CompareExchange(ref states[i], Reading, Pending) != Pending)
@@ -117,7 +151,13 @@ public sealed class LuaBundleScripts : ILuaScriptBundle
             if (bytes is not null)
             {
                 prefetched[i] = bytes;
-                if (Interlocked.CompareExchange(ref states[i], Ready, Reading) == Reading) continue;
+                if (Interlocked.CompareExchange(ref states[i], Ready, Reading) == Reading)
+                {
+                    // Dropped while this read ran: nobody will take it.
+                    if (Volatile.Read(ref closed) != 0) TakePrefetched(i);
+                    continue;
+                }
+
                 prefetched[i] = null;
             }
 

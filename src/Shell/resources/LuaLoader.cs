@@ -66,17 +66,19 @@ public sealed class LuaLoader : LuaFileSource
             return;
         }
 
+        var scripts = new LuaBundleScripts(bundle, prefetch);
         try
         {
-            bundle.VerifyAll();
+            scripts.VerifyAll();
         }
         catch (BundleFormatException)
         {
+            scripts.DropPrefetched();
             bundle.Unload(true);
             throw;
         }
 
-        Register(KeyOf(bundleName), bundle);
+        Register(KeyOf(bundleName), scripts);
     }
 
     /// <summary>Registers a Lua bundle from the packaged content.</summary>
@@ -84,7 +86,7 @@ public sealed class LuaLoader : LuaFileSource
     {
         var url = EngineHost.Current.Application.StreamingAssetsPath.TrimEnd('/') + "/" + bundleName.ToLowerInvariant();
         var bundle = File.Exists(url) ? AssetBundle.LoadFromFile(url) : null;
-        if (bundle is not null) Register(KeyOf(bundleName), bundle);
+        if (bundle is not null) Register(KeyOf(bundleName), new LuaBundleScripts(bundle, prefetch));
     }
 
     /// <summary>
@@ -102,15 +104,15 @@ public sealed class LuaLoader : LuaFileSource
 
         var url = EngineHost.Current.Application.StreamingAssetsPath.TrimEnd('/') + "/" + bundleName.ToLowerInvariant();
         if (!File.Exists(url)) return false;
-        Register(key, AssetBundle.Open(url));
+        Register(key, new LuaBundleScripts(AssetBundle.Open(url), prefetch));
         return true;
     }
 
     /// <summary>Registers a bundle's scripts under <paramref name="key"/>, letting go of what a bundle it replaces still holds.</summary>
-    private void Register(string key, AssetBundle bundle)
+    private void Register(string key, LuaBundleScripts scripts)
     {
         if (Bundles.TryGetValue(key, out var old) && old is LuaBundleScripts replaced) replaced.DropPrefetched();
-        AddSearchBundle(key, new LuaBundleScripts(bundle, prefetch));
+        AddSearchBundle(key, scripts);
     }
 
     /// <summary>The bytes of a script: from the bundles in bundle mode (save files excepted), else from the search paths.</summary>

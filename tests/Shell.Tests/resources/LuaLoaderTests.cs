@@ -83,6 +83,39 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Contains("the asset 'zdamaged.lua.bytes' is damaged (checksum mismatch)", damaged.Message);
     }
 
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(LuaLoader.DefaultPrefetchBytes)]
+    public void A_data_directory_bundle_is_checked_whole_before_it_registers_and_the_first_damaged_asset_is_named(long prefetchBytes)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.UseApplication(new ApplicationOptions { DataRoot = root, StreamingAssetsPath = Path.Combine(root, "package"), Platform = RuntimePlatform.LinuxPlayer });
+        var folder = Path.Combine(Util.DataPath, "lua64");
+        Directory.CreateDirectory(folder);
+        byte[] Bundle(string name, params int[] damaged)
+        {
+            var writer = new Tarnvale.Engine.Assets.BundleWriter(name);
+            var texts = Enumerable.Range(0, 30).Select(i => System.Text.Encoding.UTF8.GetBytes($"return {i:00} -- {new string('y', 300)}")).ToArray();
+            foreach (var (text, i) in texts.Select((t, i) => (t, i))) writer.Add($"m{i}.lua.bytes", Tarnvale.Engine.Assets.AssetKind.Text, text, compress: false);
+            var bytes = writer.ToArray();
+            // Stored assets of one length lie in order at the end of the file.
+            foreach (var index in damaged) bytes[bytes.Length - (texts.Length - index) * texts[0].Length + 10] ^= 0x01;
+            return bytes;
+        }
+
+        File.WriteAllBytes(Path.Combine(folder, "lua_luascripts_good" + AppConst.ExtName), Bundle("lua_luascripts_good"));
+        File.WriteAllBytes(Path.Combine(folder, "lua_luascripts_bad" + AppConst.ExtName), Bundle("lua_luascripts_bad", 21, 7));
+        var loader = new LuaLoader(prefetchBytes);
+
+        loader.AddBundle("lua64/lua_luascripts_good" + AppConst.ExtName);
+        var damaged = Assert.Throws<Tarnvale.Engine.Assets.BundleFormatException>(() => loader.AddBundle("lua64/lua_luascripts_bad" + AppConst.ExtName));
+        Assert.Contains("the asset 'm7.lua.bytes' is damaged", damaged.Message);
+        Assert.Equal(["lua_luascripts_good"], loader.Bundles.Keys);
+        Assert.Null(Tarnvale.Engine.Assets.AssetBundle.GetLoaded("lua_luascripts_bad"));
+        using var lua = new Tarnvale.Lua.Runtime.LuaState { FileSource = loader };
+        Assert.Equal(new object?[] { 435L }, lua.DoString("local s = 0 for i = 0, 29 do s = s + require('good.m' .. i) end return s"));
+    }
+
     [Fact]
     public async Task Prefetched_scripts_stay_within_the_budget_and_are_let_go_once_read()
     {
