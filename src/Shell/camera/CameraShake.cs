@@ -87,7 +87,7 @@ public class CameraShake : Behaviour
             return;
         }
 
-        var time = EngineHost.Current.Time;
+        var time = Host.Time;
         currentTime += unscaleTime ? time.UnscaledDeltaTime : time.DeltaTime;
         while (currentTime >= cycleTime)
         {

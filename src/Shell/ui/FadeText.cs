@@ -68,7 +68,7 @@ public class FadeText : UIText
     protected override void Update()
     {
         if (!sweeping || CustomMaterial is not { } material) return;
-        _time += EngineHost.Current.Time.DeltaTime;
+        _time += Host.Time.DeltaTime;
         if (_time < TIMEPERROUND) material.SetFloat("_HighlightX", _startX + (_endX - _startX) * _time);
         else if (_time > TIMEPERROUND + INTERVAL) _time = 0f;
         if (Transform.Position.X != _orignalPosX) MeasureScreenPosition();

@@ -11,5 +11,5 @@ public class PointAni : Behaviour
     public float m_RotateSpeed = 100f;
 
     protected override void Update() =>
-        Transform.Rotate(new Vector3(0f, m_RotateSpeed * EngineHost.Current.Time.DeltaTime, 0f));
+        Transform.Rotate(new Vector3(0f, m_RotateSpeed * Host.Time.DeltaTime, 0f));
 }

@@ -14,7 +14,7 @@ public class Rotate : Behaviour
 
     protected override void Update()
     {
-        angle.Y += DegreesPerSecond * EngineHost.Current.Time.DeltaTime;
+        angle.Y += DegreesPerSecond * Host.Time.DeltaTime;
         Transform.EulerAngles = angle;
     }
 }

@@ -61,7 +61,7 @@ public class ButtonEx : UIButton
     protected override void LateUpdate()
     {
         if (!isPress || pressTime >= m_holdTime) return;
-        pressTime += EngineHost.Current.Time.DeltaTime;
+        pressTime += Host.Time.DeltaTime;
         if (pressTime < m_holdTime) return;
         // The time past the hold time is dropped, not carried into the next repeat.
         pressTime = 0f;

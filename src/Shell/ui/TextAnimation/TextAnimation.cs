@@ -83,7 +83,7 @@ public class TextAnimation : Behaviour
     protected override void Update()
     {
         if (playing < 0) return;
-        var time = EngineHost.Current.Time;
+        var time = Host.Time;
         elapsed += ignoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime;
         var steps = slots[playing].sequences;
         while (true)
