@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.UI;
@@ -59,6 +60,7 @@ public sealed class DeviceLaunch : Behaviour, IUpgradeLaunchLink
 
     public void updateAppInfo(string version) => Tarnvale.Engine.Logging.Log.Info("content now at " + version);
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
     public void notifyHotUpdatePackageUnzipOver(string data) => Upgrade?.notifyHotUpdatePackageUnzipOver(data);
 
     /// <summary>Records the soft restart the plan asked for.</summary>

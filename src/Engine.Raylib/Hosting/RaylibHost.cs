@@ -118,7 +118,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         if (Window.QuitRequested && !Engine.IsQuitting) Engine.Quit();
-        Log.Info($"Window loop ended after {Frames} frames.");
+        Log.Info(LogArea.Render, $"Window loop ended after {Frames} frames.");
     }
 
     public void Dispose()

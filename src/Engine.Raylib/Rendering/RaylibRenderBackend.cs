@@ -328,7 +328,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             case RaylibTexture { IsAlive: true } gpu:
                 return gpu;
             default:
-                if (reported.Add("texture:" + texture.Name)) Log.Warning($"Drawing skipped: texture '{texture.Name}' is disposed or not from the window's renderer.");
+                if (reported.Add("texture:" + texture.Name)) Log.Warning(LogArea.Render, $"Drawing skipped: texture '{texture.Name}' is disposed or not from the window's renderer.");
                 return null;
         }
     }
@@ -351,7 +351,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var id = Rlgl.LoadShaderProgram(vertex, fragment);
         if (id == 0)
         {
-            Log.Error($"Shader '{shader.Name}' does not link (the log above has the driver's message); it is drawn with the default shader.");
+            Log.Error(LogArea.Render, $"Shader '{shader.Name}' does not link (the log above has the driver's message); it is drawn with the default shader.");
             return null;
         }
 
@@ -363,7 +363,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var bytes = System.Text.Encoding.UTF8.GetBytes(source + "\0");
         uint id;
         fixed (byte* code = bytes) id = Rlgl.CompileShader((sbyte*)code, stage);
-        if (id == 0) Log.Error($"Shader '{shader.Name}': the {stageName} stage does not compile (the log above has the compiler's message); it is drawn with the default shader.");
+        if (id == 0) Log.Error(LogArea.Render, $"Shader '{shader.Name}': the {stageName} stage does not compile (the log above has the compiler's message); it is drawn with the default shader.");
         return id;
     }
 

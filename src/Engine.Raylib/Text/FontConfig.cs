@@ -68,7 +68,7 @@ internal static class FontConfig
     {
         if (Match("sans-serif") is { } found) return found;
         var known = KnownSans.FirstOrDefault(File.Exists);
-        if (known is not null) Log.Warning($"fc-match is not available; using {known}. Install fontconfig for fallback fonts.");
+        if (known is not null) Log.Warning(LogArea.Render, $"fc-match is not available; using {known}. Install fontconfig for fallback fonts.");
         return known is null ? null : (known, 0);
     }
 }

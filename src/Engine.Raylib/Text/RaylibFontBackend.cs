@@ -84,7 +84,7 @@ public sealed class RaylibFontBackend : IFontBackend, IDisposable
             catch (FontLoadException e)
             {
                 unusable.Add((candidate.Path, candidate.Index));
-                Log.Warning($"Fallback font for U+{codepoint:X4} is unusable: {e.Message}");
+                Log.Warning(LogArea.Render, $"Fallback font for U+{codepoint:X4} is unusable: {e.Message}");
             }
         }
 
@@ -110,11 +110,11 @@ public sealed class RaylibFontBackend : IFontBackend, IDisposable
             }
             catch (FontLoadException e)
             {
-                Log.Error($"The system's default font is unusable: {e.Message}");
+                Log.Error(LogArea.Render, $"The system's default font is unusable: {e.Message}");
             }
         }
 
-        Log.Error("No usable system font was found: texts without a font of their own stay invisible. Install fontconfig and fonts-dejavu-core.");
+        Log.Error(LogArea.Render, "No usable system font was found: texts without a font of their own stay invisible. Install fontconfig and fonts-dejavu-core.");
         return new HeadlessFontFace("No Font");
     }
 }

@@ -28,13 +28,13 @@ internal static unsafe partial class RaylibLog
         switch ((Raylib_cs.TraceLogLevel)level)
         {
             case Raylib_cs.TraceLogLevel.Error or Raylib_cs.TraceLogLevel.Fatal:
-                Log.Error(message);
+                Log.Error(LogArea.Render, message);
                 break;
             case Raylib_cs.TraceLogLevel.Warning:
-                Log.Warning(message);
+                Log.Warning(LogArea.Render, message);
                 break;
             default:
-                Log.Info(message);
+                Log.Info(LogArea.Render, message);
                 break;
         }
     }

@@ -53,7 +53,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
         width = Rl.GetRenderWidth();
         height = Rl.GetRenderHeight();
         focused = Rl.IsWindowFocused();
-        Log.Info($"Window open: {width}x{height}, target {targetFrameRate} fps, vsync {(vsync ? "on" : "off")}.");
+        Log.Info(LogArea.Render, $"Window open: {width}x{height}, target {targetFrameRate} fps, vsync {(vsync ? "on" : "off")}.");
     }
 
     public int Width => width;

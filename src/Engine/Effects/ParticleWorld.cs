@@ -81,7 +81,7 @@ public sealed class ParticleWorld : IFrameSystem
             }
             catch (Exception exception)
             {
-                if (failed.Add(system)) Log.Exception(exception, $"particle system on '{system.SceneObject.Name}'");
+                if (failed.Add(system)) Log.Exception(LogArea.Render, exception, $"particle system on '{system.SceneObject.Name}'");
             }
         }
     }

@@ -84,29 +84,57 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message, null);
 
+    /// <summary>A line of no particular area; an interpolated text is formatted only when the threshold lets it through.</summary>
+    public static void Info([InterpolatedStringHandlerArgument] ref LogMessage<InfoLevel> message)
+    {
+        if (message.IsEnabled) Deliver(LogLevel.Log, LogArea.General, message.ToStringAndClear(), null);
+    }
+
+    /// <summary>A warning of no particular area; an interpolated text is formatted only when the threshold lets it through.</summary>
+    public static void Warning([InterpolatedStringHandlerArgument] ref LogMessage<WarningLevel> message)
+    {
+        if (message.IsEnabled) Deliver(LogLevel.Warning, LogArea.General, message.ToStringAndClear(), null);
+    }
+
     public static void Info(LogArea area, string message) => Write(LogLevel.Log, area, message, null);
 
     public static void Warning(LogArea area, string message) => Write(LogLevel.Warning, area, message, null);
 
+    /// <summary>An error of <paramref name="area"/>: errors pass every threshold, so their text is built at once.</summary>
     public static void Error(LogArea area, string message) => Write(LogLevel.Error, area, message, null);
 
-    /// <summary>A tracing line of <paramref name="area"/>; formatted only when the threshold lets Debug lines of the area through.</summary>
-    public static void Debug(LogArea area, [InterpolatedStringHandlerArgument("area")] ref DebugLogMessage message)
+    /// <summary>A line of <paramref name="area"/> at the Log level; an interpolated text is formatted only when the threshold lets it through.</summary>
+    public static void Info(LogArea area, [InterpolatedStringHandlerArgument("area")] ref LogMessage<InfoLevel> message)
     {
-        if (IsEnabled(LogLevel.Debug, area)) Deliver(LogLevel.Debug, area, message.ToStringAndClear(), null);
+        if (message.IsEnabled) Deliver(LogLevel.Log, area, message.ToStringAndClear(), null);
+    }
+
+    /// <summary>A warning of <paramref name="area"/>; an interpolated text is formatted only when the threshold lets it through.</summary>
+    public static void Warning(LogArea area, [InterpolatedStringHandlerArgument("area")] ref LogMessage<WarningLevel> message)
+    {
+        if (message.IsEnabled) Deliver(LogLevel.Warning, area, message.ToStringAndClear(), null);
+    }
+
+    /// <summary>A tracing line of <paramref name="area"/>; formatted only when the threshold lets Debug lines of the area through.</summary>
+    public static void Debug(LogArea area, [InterpolatedStringHandlerArgument("area")] ref LogMessage<DebugLevel> message)
+    {
+        if (message.IsEnabled) Deliver(LogLevel.Debug, area, message.ToStringAndClear(), null);
     }
 
     /// <summary>A line finer than <see cref="Debug"/>; formatted only when the threshold lets Verbose lines of the area through.</summary>
-    public static void Verbose(LogArea area, [InterpolatedStringHandlerArgument("area")] ref VerboseLogMessage message)
+    public static void Verbose(LogArea area, [InterpolatedStringHandlerArgument("area")] ref LogMessage<VerboseLevel> message)
     {
-        if (IsEnabled(LogLevel.Verbose, area)) Deliver(LogLevel.Verbose, area, message.ToStringAndClear(), null);
+        if (message.IsEnabled) Deliver(LogLevel.Verbose, area, message.ToStringAndClear(), null);
     }
 
     /// <summary>Logs an exception at error level with its stack, prefixed by where it happened.</summary>
-    public static void Exception(Exception exception, string? context = null)
+    public static void Exception(Exception exception, string? context = null) => Exception(LogArea.General, exception, context);
+
+    /// <summary>Logs an exception of <paramref name="area"/> at error level with its stack, prefixed by where it happened.</summary>
+    public static void Exception(LogArea area, Exception exception, string? context = null)
     {
         var message = context is null ? $"{exception.GetType().Name}: {exception.Message}" : $"{context}: {exception.GetType().Name}: {exception.Message}";
-        Write(LogLevel.Error, message, exception.ToString());
+        Write(LogLevel.Error, area, message, exception.ToString());
     }
 
     public static void Write(LogLevel level, string message, string? stackTrace) => Write(level, LogArea.General, message, stackTrace);

@@ -218,7 +218,7 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         catch (Exception e)
         {
-            if (failed.Add(drawable)) Log.Exception(e, $"drawing {drawable}");
+            if (failed.Add(drawable)) Log.Exception(LogArea.Render, e, $"drawing {drawable}");
         }
     }
 
@@ -230,7 +230,7 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         catch (Exception e)
         {
-            if (failed.Add(drawable)) Log.Exception(e, $"drawing {drawable}");
+            if (failed.Add(drawable)) Log.Exception(LogArea.Render, e, $"drawing {drawable}");
         }
     }
 }

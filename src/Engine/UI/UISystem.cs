@@ -95,7 +95,7 @@ public sealed class UISystem : IFrameSystem
         if (!warnedFont)
         {
             warnedFont = true;
-            Log.Warning($"UIText '{textName}' has no font and UISystem.DefaultFont is not set: texts are laid out but not drawn until a font is given.");
+            Log.Warning(LogArea.UI, $"UIText '{textName}' has no font and UISystem.DefaultFont is not set: texts are laid out but not drawn until a font is given.");
         }
 
         return fallbackFont ??= Font.Default(new HeadlessFontBackend());

@@ -103,14 +103,14 @@ public sealed unsafe class LuaDebugger : IFrameSystem, IDisposable
             {
                 accepted.NoDelay = true;
                 client = accepted.GetStream();
-                Log.Info($"Lua debugger: an editor connected from {accepted.Client.RemoteEndPoint}");
+                Log.Info(LogArea.Lua, $"Lua debugger: an editor connected from {accepted.Client.RemoteEndPoint}");
                 try
                 {
                     while (!disposed && DapFrames.Read(client) is { } message) Handle(message);
                 }
                 catch (Exception exception) when (exception is IOException or InvalidDataException or System.Text.Json.JsonException or ObjectDisposedException)
                 {
-                    Log.Warning($"Lua debugger: the editor's connection ended ({exception.Message})");
+                    Log.Warning(LogArea.Lua, $"Lua debugger: the editor's connection ended ({exception.Message})");
                 }
 
                 // A game stopped at a breakpoint goes on when its editor leaves.

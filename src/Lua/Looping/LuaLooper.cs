@@ -66,7 +66,7 @@ public sealed class LuaLooper : Behaviour
         }
         catch (Exception exception)
         {
-            Log.Exception(exception, $"Lua {beat} beat");
+            Log.Exception(LogArea.Lua, exception, $"Lua {beat} beat");
         }
     }
 

@@ -76,7 +76,7 @@ public sealed class LuaRoutineScheduler
         }
         catch (Exception exception)
         {
-            Log.Exception(exception, "starting a Lua routine");
+            Log.Exception(LogArea.Lua, exception, "starting a Lua routine");
             routine.Finish();
         }
     }

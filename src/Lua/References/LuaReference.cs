@@ -70,7 +70,7 @@ public abstract class LuaReference : IDisposable
 
     /// <summary>Logs that a call through an invalid handle was skipped.</summary>
     private protected void ReportInvalid(string what) =>
-        Engine.Logging.Log.Warning($"Lua {what} skipped: the {Kind} reference was released or its Lua state closed.");
+        Engine.Logging.Log.Warning(Engine.Logging.LogArea.Lua, $"Lua {what} skipped: the {Kind} reference was released or its Lua state closed.");
 
     private protected abstract string Kind { get; }
 

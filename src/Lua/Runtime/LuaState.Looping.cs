@@ -113,7 +113,7 @@ public sealed unsafe partial class LuaState
             var beat = LuaStrings.Read(l, 1) ?? "beat";
             var text = LuaStrings.Read(l, 2) ?? "(error object is not a string)";
             var split = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
-            Log.Write(Engine.Logging.LogLevel.Error, $"{beat}{ListenerFailedText}{(split < 0 ? text : text[..split])}", split < 0 ? null : text[(split + 1)..]);
+            Log.Write(Engine.Logging.LogLevel.Error, LogArea.Lua, $"{beat}{ListenerFailedText}{(split < 0 ? text : text[..split])}", split < 0 ? null : text[(split + 1)..]);
         }
         catch (Exception)
         {

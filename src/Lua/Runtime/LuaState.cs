@@ -136,7 +136,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         catch (Exception exception)
         {
-            Log.Exception(exception, "Lua state closing handler");
+            Log.Exception(LogArea.Lua, exception, "Lua state closing handler");
         }
 
         var closing = native!;

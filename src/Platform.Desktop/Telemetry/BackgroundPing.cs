@@ -4,8 +4,8 @@ using Varavur;
 namespace Tarnvale.Platform.Desktop.Telemetry;
 
 /// <summary>
-/// A ping that tries in the background until one attempt is answered: <see cref="time"/> stays -1 and
-/// <see cref="isDone"/> false until then. Disposing it stops trying.
+/// A ping that tries in the background until one attempt is answered: <see cref="Time"/> stays -1 and
+/// <see cref="IsDone"/> false until then. Disposing it stops trying.
 /// </summary>
 internal abstract class BackgroundPing : IPing
 {
@@ -19,9 +19,9 @@ internal abstract class BackgroundPing : IPing
     private volatile int answer = -1;
     private volatile bool answered;
 
-    public bool isDone => answered;
+    public bool IsDone => answered;
 
-    public int time => answer;
+    public int Time => answer;
 
     /// <summary>Starts trying; call once, from the constructor of the concrete ping.</summary>
     protected void Begin() => _ = Task.Run(() => RunAsync(stop.Token));

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -10,6 +11,7 @@ using Tarnvale.Lua.Binding;
 /// time restores the pose.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class CameraShake : Behaviour
 {
     /// <summary>Position amplitude per axis, in local units.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Render;
@@ -9,6 +10,7 @@ using Tarnvale.Engine.Render;
 /// tween runs on the camera. The two city layouts differ only in the track (<see cref="LowestHeight"/>,
 /// <see cref="HighestHeight"/>, <see cref="DepthAt"/>).
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public abstract class CityCameraPan : FingerDrag
 {
     private const float DeadZone = 0.2f;

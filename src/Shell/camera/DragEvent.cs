@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Lua.Binding;
 
 /// <summary>
@@ -5,6 +6,7 @@ using Tarnvale.Lua.Binding;
 /// One flag for the whole process: every touch component of the city, map and tower writes it.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class DragEvent
 {
     /// <summary>True from the first real move of a drag until its release.</summary>

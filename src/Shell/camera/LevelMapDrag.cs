@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Render;
 using Tarnvale.Lua.Binding;
@@ -12,6 +13,7 @@ namespace Varavur;
 /// the drag flag.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class LevelMapDrag : FingerDrag
 {
     /// <summary>Direction of the last sideways move; only Left and Right are assigned.</summary>

@@ -1,4 +1,5 @@
 using Tarnvale.Engine.Animation;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Render;
 
@@ -8,6 +9,7 @@ using Tarnvale.Engine.Render;
 /// has travelled to, one whole pass per 40% of the screen height. The animation controller of the
 /// same object runs in playback mode and has the bool parameter "Reverse", which the scrub sets.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class MainCityTouch : FingerDrag
 {
     private const float DeadZone = 0.2f;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Lua.Binding;
 using Tarnvale.Lua.References;
@@ -8,6 +9,7 @@ using Tarnvale.Lua.References;
 /// finger, false for an upward one), and the release calls the drag-end callback once.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class TowerWindowTouch : FingerDrag
 {
     private const float DeadZone = 0.2f;

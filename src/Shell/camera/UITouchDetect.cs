@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
 using Tarnvale.Engine.Hosting;
@@ -10,6 +11,7 @@ using Tarnvale.Lua.Binding;
 /// arrives as touch 0, so the touch path covers it.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class UITouchDetect : Behaviour
 {
     /// <summary>Whether the touch that began last began over UI.</summary>

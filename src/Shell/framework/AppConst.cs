@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 
 using Tarnvale.Engine.Hosting;
@@ -10,6 +11,7 @@ namespace LuaFramework;
 /// The URLs and service identifiers come from the settings profile (<see cref="Configure"/>).
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class AppConst
 {
     public const bool DebugMode = false;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -13,6 +14,7 @@ namespace LuaFramework;
 
 /// <summary>The path rules every part of the shell uses, and the small utilities scripts call.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static partial class Util
 {
     private static ApplicationInfo App => EngineHost.Current.Application;
@@ -131,11 +133,11 @@ public static partial class Util
     }
 
     /// <summary>Writes to the engine log; a nil text is written as "nil", as Lua's own print does.</summary>
-    public static void Log(string? text) => Tarnvale.Engine.Logging.Log.Info(text ?? "nil");
+    public static void Log(string? text) => Tarnvale.Engine.Logging.Log.Info(Tarnvale.Engine.Logging.LogArea.Lua, text ?? "nil");
 
-    public static void LogWarning(string? text) => Tarnvale.Engine.Logging.Log.Warning(text ?? "nil");
+    public static void LogWarning(string? text) => Tarnvale.Engine.Logging.Log.Warning(Tarnvale.Engine.Logging.LogArea.Lua, text ?? "nil");
 
-    public static void LogError(string? text) => Tarnvale.Engine.Logging.Log.Error(text ?? "nil");
+    public static void LogError(string? text) => Tarnvale.Engine.Logging.Log.Error(Tarnvale.Engine.Logging.LogArea.Lua, text ?? "nil");
 
     public static void QuitGame() => EngineHost.Current.Quit();
 }

@@ -104,8 +104,8 @@ public partial class GameManager
         zelRoot = screen.ZelRoot;
         screen.ShowLoadingView();
 
-        bootGuard ??= LaunchCollaborators.CreateBootGuard();
-        bootGuard.BeforeBoot();
+        BootGuard ??= LaunchCollaborators.CreateBootGuard();
+        BootGuard.BeforeBoot();
         upgrade = LaunchCollaborators.CreateUpgrade(this);
         if (App.Platform == RuntimePlatform.Android) LaunchCollaborators.DetectNotchScreen();
 
@@ -115,7 +115,7 @@ public partial class GameManager
         awake1();
         LaunchCollaborators.InitFonts();
         gameStartTime = DateTime.Now;
-        if (bootGuard.RolledBackFrom is not null) showContentRestoredNotice();
+        if (BootGuard.RolledBackFrom is not null) showContentRestoredNotice();
     }
 
     /// <summary>
@@ -131,7 +131,7 @@ public partial class GameManager
         }
         catch (Exception exception)
         {
-            if (bootGuard?.OnBootFailed(exception) != true) throw;
+            if (BootGuard?.OnBootFailed(exception) != true) throw;
             Log.Exception(exception, "The content failed to boot; the game restarts");
             ReloadGame.StartSoftRestart();
             return false;

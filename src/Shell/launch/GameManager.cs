@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -17,6 +18,7 @@ namespace LuaFramework;
 /// holds the state and the engine callbacks.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public partial class GameManager : Manager
 {
     /// <summary>Time-out in seconds of the version requests; the server notice waits twice as long.</summary>
@@ -95,7 +97,7 @@ public partial class GameManager : Manager
     [LuaHide] public Upgrade? upgrade;
 
     /// <summary>Watches the content's boots; created when the launch screen is set up.</summary>
-    [LuaHide] public BootGuard? bootGuard;
+    [LuaHide] public BootGuard? BootGuard;
 
     protected override void Awake()
     {
@@ -133,7 +135,7 @@ public partial class GameManager : Manager
     protected override void Update()
     {
         AdvanceProgress(EngineHost.Current.Time.DeltaTime);
-        bootGuard?.Tick(m_isAllPreWorkOk, EngineHost.Current.Time.UnscaledDeltaTime);
+        BootGuard?.Tick(m_isAllPreWorkOk, EngineHost.Current.Time.UnscaledDeltaTime);
         if (m_CheckingObbFileStatus != -1)
         {
             if (m_CheckingObbFileStatus == 1) EngineHost.Current.Settings.SetInt(LaunchSettingKeys.PermissionDontAskAgain, 1);
@@ -147,7 +149,7 @@ public partial class GameManager : Manager
     protected override void OnDestroy()
     {
         upgrade?.Dispose();
-        bootGuard?.Dispose();
+        BootGuard?.Dispose();
         if (ReferenceEquals(SocketClient.Launch, this)) SocketClient.Launch = null;
         LuaManager?.Close();
         AssetBundle.UnloadAllAssetBundles(unloadAllObjects: true);

@@ -1,9 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace LuaFramework;
 
 /// <summary>
 /// The boot texts the launch shows before any content is loaded, in the ten game languages, and
 /// the map from system language codes to game language codes.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class LanguageConfig
 {
     /// <summary>System language code ("de-AT") to game language code ("de").</summary>

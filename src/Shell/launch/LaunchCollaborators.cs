@@ -94,7 +94,7 @@ internal static class LaunchCollaborators
     public static Upgrade CreateUpgrade(GameManager owner)
     {
         var upgrade = new Upgrade(owner) { Records = PatchRecords.Instance };
-        if (owner.bootGuard is { } guard)
+        if (owner.BootGuard is { } guard)
         {
             upgrade.IsBadVersion = guard.IsBad;
             upgrade.UpdateApplied = guard.UpdateApplied;

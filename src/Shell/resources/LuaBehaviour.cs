@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.UI.Widgets;
 using Tarnvale.Lua.References;
@@ -12,6 +13,7 @@ namespace LuaFramework;
 /// reach the module's "OnClick".
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class LuaBehaviour : View
 {
     protected readonly Dictionary<string, LuaFunction> buttons = new();

@@ -31,7 +31,7 @@ public class LuaComponent : Behaviour
     {
         if (table is null)
         {
-            Log.Error("LuaComponent.Initilize: initilize with nil lua table");
+            Log.Error(LogArea.Lua, "LuaComponent.Initilize: initilize with nil lua table");
             return;
         }
 

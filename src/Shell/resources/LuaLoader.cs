@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -11,6 +12,7 @@ namespace LuaFramework;
 /// first, then the packaged content), or from plain files under the search paths in the desktop
 /// editors and for script save files.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class LuaLoader : LuaFileSource
 {
     /// <summary>The script roots a module name is tried under, in order.</summary>
@@ -62,7 +64,7 @@ public sealed class LuaLoader : LuaFileSource
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Tarnvale.Engine.Logging.Log.Error($"AssetBundle.LoadFromFile: {exception.Message}");
+            Tarnvale.Engine.Logging.Log.Error(Tarnvale.Engine.Logging.LogArea.Lua, $"AssetBundle.LoadFromFile: {exception.Message}");
             return;
         }
 

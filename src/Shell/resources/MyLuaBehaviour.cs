@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.UI.Widgets;
@@ -12,6 +13,7 @@ namespace LuaFramework;
 /// table's functions of the same names with the table, and its node pairs appear as table fields.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class MyLuaBehaviour : LuaBehaviour
 {
     private LuaTable? table_;

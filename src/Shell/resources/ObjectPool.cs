@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Logging;
 
 namespace LuaFramework;
 
 /// <summary>A stack of reusable elements that the caller releases into it first; it never creates any.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class ObjectPool<T>(Action<T>? actionOnGet, Action<T>? actionOnRelease) where T : class
 {
     private readonly Stack<T> m_Stack = new();

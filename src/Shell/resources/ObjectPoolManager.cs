@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
@@ -6,6 +7,7 @@ using Tarnvale.Engine.Scenes;
 namespace LuaFramework;
 
 /// <summary>Named pools of template copies under a child "ObjectPool" of the host object, and generic element pools.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ObjectPoolManager : Manager
 {
     private Transform? m_PoolRootObject;

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Scenes;
 
 namespace LuaFramework;
 
 /// <summary>Configuration of a pool for a layout; nothing reads it.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class PoolInfo
 {
     public string poolName = "";

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.RegularExpressions;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
@@ -17,6 +18,7 @@ namespace LuaFramework;
 /// No reference counting: a bundle stays until a script unloads it, under the unload policy.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public partial class ResourceManager : Manager
 {
     private readonly Dictionary<string, string> datapath_files_record = new();

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Varavur;
 
 /// <summary>The download-URL service's answer: a result code, a message, the store URL and a text for the player.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public readonly record struct DownloadUrlAnswer(int code, string msg, string url, string content)
 {
     /// <summary>Reads an answer; false with the reason when it is not a JSON object with these four members.</summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Varavur;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace Varavur;
 /// whether an app package upgrade is pending, whether the content matches the server, and the
 /// mismatch dialog.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public interface ILaunchLoginState
 {
     /// <summary>-1 when no app package upgrade is pending; otherwise the kind of upgrade, handed to the scripts.</summary>

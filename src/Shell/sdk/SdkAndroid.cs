@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using LuaFramework;
@@ -11,6 +12,7 @@ namespace Varavur;
 /// method name; the role, the status bar, the bottom height and the support screen are answered here.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class SdkAndroid : SdkBase
 {
     /// <summary>The Android settings class whose "getString" answers the device id.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using LuaFramework;
 using Tarnvale.Engine.Logging;
@@ -11,6 +12,7 @@ namespace Varavur;
 /// forwards the channel's answers to the functions of the script table <c>SdkCenter</c>.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class SdkAndroidBase
 {
     /// <summary>The script function that receives a login credential: its argument is never logged.</summary>
@@ -70,7 +72,7 @@ public class SdkAndroidBase
 
     public void CallLua(string methodName)
     {
-        Log.Info(LogArea.Sdk, "CallLua methodName: " + methodName);
+        Log.Info(LogArea.Sdk, $"CallLua methodName: {methodName}");
         using var function = Find(methodName);
         function?.Invoke();
     }
@@ -126,5 +128,5 @@ public class SdkAndroidBase
         Log.Info(LogArea.Sdk, line.ToString());
     }
 
-    private static void LogMissing(string methodName) => Log.Info(LogArea.Sdk, "CallLua methodName is fail: " + methodName);
+    private static void LogMissing(string methodName) => Log.Info(LogArea.Sdk, $"CallLua methodName is fail: {methodName}");
 }

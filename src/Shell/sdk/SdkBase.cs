@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Lua.Binding;
 
 namespace Varavur;
@@ -8,6 +9,7 @@ namespace Varavur;
 /// login and game-role reports. <see cref="SdkLoader.Instance"/> holds the one implementation.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public abstract class SdkBase
 {
     /// <summary>The support service, installed by <see cref="InitHelpShift"/>; null before.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using LuaFramework;
@@ -18,6 +19,7 @@ namespace Varavur;
 /// push token and the channel SDK callbacks.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public partial class SdkLoader : Behaviour
 {
     /// <summary>The name of the scene object that carries the loader, where the activity sends its answers.</summary>
@@ -74,7 +76,7 @@ public partial class SdkLoader : Behaviour
     protected override void Start()
     {
         btnLogin = FindLoginButton();
-        Log.Info(LogArea.Sdk, "Get Login Button" + Describe(btnLogin));
+        Log.Info(LogArea.Sdk, $"Get Login Button{Describe(btnLogin)}");
         btnLogin?.OnClick.AddListener(() =>
         {
             Log.Info(LogArea.Sdk, "Recall Sdk Login In");
@@ -124,11 +126,11 @@ public partial class SdkLoader : Behaviour
 
         if (!DownloadUrlAnswer.TryParse(request.Text, out var answer, out var problem))
         {
-            Log.Warning(LogArea.Sdk, "ZelSdk download-URL answer is not usable: " + problem);
+            Log.Warning(LogArea.Sdk, $"ZelSdk download-URL answer is not usable: {problem}");
             return;
         }
 
-        Log.Info(LogArea.Sdk, "ZelSdk Get Force Update Msg:" + answer.msg);
+        Log.Info(LogArea.Sdk, $"ZelSdk Get Force Update Msg:{answer.msg}");
         if (answer.code != 0 || string.IsNullOrEmpty(answer.url)) return;
         var needUpgradePackage = AppFacade.Instance.GetManager<ILaunchLoginState>(ManagerName.Game)?.needUpgradePackage ?? -1;
         CallZelSdk("checkForceUpdate", answer.url, answer.content, needUpgradePackage);
@@ -142,7 +144,7 @@ public partial class SdkLoader : Behaviour
         if (btnLogin is null || btnLogin.IsDestroyed)
         {
             btnLogin = FindLoginButton();
-            Log.Info(LogArea.Sdk, "Refind Login Button" + Describe(btnLogin));
+            Log.Info(LogArea.Sdk, $"Refind Login Button{Describe(btnLogin)}");
             btnLogin?.OnClick.AddListener(() =>
             {
                 Log.Info(LogArea.Sdk, "Recall Sdk Login In 2");
@@ -156,7 +158,7 @@ public partial class SdkLoader : Behaviour
     /// <summary>The publisher logout finished; on success the uid is forgotten and the game restarts softly.</summary>
     public void SDKLoginOutCallBack(string result)
     {
-        Log.Info(LogArea.Sdk, "sdk log out result:" + result);
+        Log.Info(LogArea.Sdk, $"sdk log out result:{result}");
         var status = int.Parse(result, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         if (status != (int)ZelSdkCallBackStatus.Success) return;
         Settings.SetString(ZelUidKey, "");
@@ -168,7 +170,7 @@ public partial class SdkLoader : Behaviour
     public void XingeTokenCallBack(string token)
     {
         LoginSecrets.Protect(token);
-        Log.Warning(LogArea.Sdk, "收到 token=" + token);
+        Log.Warning(LogArea.Sdk, $"收到 token={token}");
         Settings.SetString(XingeTokenKey, token);
     }
 
@@ -183,7 +185,7 @@ public partial class SdkLoader : Behaviour
     /// <summary>A channel SDK logout succeeded.</summary>
     public void LoginOutSucessCallBack(string data)
     {
-        Log.Info(LogArea.Sdk, "SdkLoader LoginOutSucessCallBack from the channel SDK: " + data);
+        Log.Info(LogArea.Sdk, $"SdkLoader LoginOutSucessCallBack from the channel SDK: {data}");
         RequireChannel(nameof(LoginOutSucessCallBack)).LoginOutSucessCallBack(data);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Effects;
 using Tarnvale.Engine.Hosting;
@@ -19,6 +20,7 @@ namespace Varavur;
 /// Scripts call <see cref="init"/> once the object is set up; until then it does nothing.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class SkeletonController : Behaviour
 {
     private const string EffectMark = "fx_";

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Render;
 using Tarnvale.Lua.Binding;
@@ -10,6 +11,7 @@ using Tarnvale.Skeletal.State;
 /// completions, and switch between the normal and the gray material.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class SkeletonUIController : Behaviour
 {
     public Material? originalMaterial;

@@ -1,3 +1,4 @@
+
 // Controls and queries, forwarded to the engine; on a destroyed tween the engine ignores them.
 public partial class XTween
 {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Lua.Binding;
 using Tarnvale.Tween.Core;
 using Tarnvale.Tween.Easing;
@@ -11,6 +12,7 @@ using Tarnvale.Tween.Easing;
 /// the usual value (true for the switches, no relative from-value, one restart loop type, scaled time).
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public partial class XTween
 {
     /// <summary>The wrapped engine tween (a single tween or a sequence); scripts may read and replace it.</summary>

@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Lua.Binding;
 using Tarnvale.Lua.References;
 
 /// <summary>Passes the int of animation events that call <see cref="OnEvent"/> on to a script.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class AnimationEventRelay : Behaviour
 {
     private LuaFunction? m_callBack;

@@ -1,7 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Render;
 
 /// <summary>Widens the camera's view on screens narrower than the 9:16 design, in proportion.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class CameraAutoFit : Behaviour
 {
     private const float DesignRatio = 720f / 1280f;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Lua.Binding;
@@ -6,6 +7,7 @@ namespace Varavur;
 
 /// <summary>Moves an object and everything below it to another layer, for scripts.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class ChangeLayer
 {
     /// <summary>Sets <paramref name="trans"/>'s object and every descendant, depth first, to <paramref name="targetLayer"/>; an unknown layer name changes nothing.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -14,6 +15,7 @@ using Tarnvale.Engine.UI.Layout;
 /// "_HighlightWidth"; the built-in "Tarnvale/HighlightSweep" shader reads them). "_HighlightX" and
 /// the band's limits are screen pixels; the widths are units of the text's rectangle.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class FadeText : UIText
 {
     public const float HIGHLIGHTRATE = 0.2f;
@@ -50,7 +52,7 @@ public class FadeText : UIText
     {
         if (CustomMaterial is not { } shared)
         {
-            Log.Error("FadeText没有材质");
+            Log.Error(LogArea.UI, "FadeText没有材质");
             return;
         }
 

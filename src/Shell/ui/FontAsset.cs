@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -10,6 +11,7 @@ using Tarnvale.Engine.Text;
 /// <code>{ "fonts": [ { "languageName": "us", "fontArray": [ "fonts/Latin", "fonts/Latin" ] } ] }</code>
 /// A font path that does not load leaves that entry empty.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FontAsset
 {
     /// <summary>The resource name of the table.</summary>
@@ -23,7 +25,7 @@ public sealed class FontAsset
         var resources = EngineHost.Current.Assets.Resources;
         if (resources.Load<Tarnvale.Engine.Assets.TextAsset>(ResourceName) is not { } text)
         {
-            Log.Info($"no font table \"{ResourceName}\" among the built-in resources: texts keep their own fonts in every language");
+            Log.Info(LogArea.UI, $"no font table \"{ResourceName}\" among the built-in resources: texts keep their own fonts in every language");
             return null;
         }
 
@@ -33,7 +35,7 @@ public sealed class FontAsset
         }
         catch (JsonException exception)
         {
-            Log.Error($"the font table \"{ResourceName}\" is not valid: {exception.Message}; fix the resource, texts keep their fonts meanwhile");
+            Log.Error(LogArea.UI, $"the font table \"{ResourceName}\" is not valid: {exception.Message}; fix the resource, texts keep their fonts meanwhile");
             return null;
         }
     }

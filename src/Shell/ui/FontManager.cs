@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Platform;
@@ -8,6 +9,7 @@ using Tarnvale.Engine.UI;
 /// Swaps the fonts of UI texts for the font of the player's language, chosen for this platform from
 /// the built-in font table. Only texts whose font is one of the table's fonts are swapped.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class FontManager
 {
     private static FontManager? instance;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tarnvale.Lua.Binding;
 
@@ -5,6 +6,7 @@ namespace Varavur;
 
 /// <summary>Money amounts for scripts: thousands separators on and off.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class FormatMoney
 {
     private static readonly NumberFormatInfo Grouping = new() { NumberGroupSeparator = ",", NumberGroupSizes = [3], NegativeSign = "-" };

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -5,6 +6,7 @@ using Tarnvale.Lua.Binding;
 
 /// <summary>Spins its object about its own up axis.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class PointAni : Behaviour
 {
     /// <summary>Degrees per second.</summary>

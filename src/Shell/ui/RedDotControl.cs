@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.UI;
 using Tarnvale.Lua.Binding;
@@ -9,6 +10,7 @@ using Tarnvale.Lua.Runtime;
 /// when disabled (except while the app quits). Hidden until the script says otherwise.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class RedDotControl : Behaviour
 {
     /// <summary>The game's Lua state, stored by the Lua manager when it creates it.</summary>

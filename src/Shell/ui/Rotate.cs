@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 
 /// <summary>Turns its object about the world's up axis at 100 degrees per second.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class Rotate : Behaviour
 {
     private const float DegreesPerSecond = 100f;

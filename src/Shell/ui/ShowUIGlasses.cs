@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.UI;
@@ -12,6 +13,7 @@ namespace Varavur;
 /// and releases it again.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ShowUIGlasses : Behaviour
 {
     /// <summary>The first instance created.</summary>

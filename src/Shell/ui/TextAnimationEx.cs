@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.UI;
 using Tarnvale.Lua.Binding;
@@ -9,6 +10,7 @@ using Tarnvale.Lua.References;
 /// <see cref="OnAnimPlayEnd"/>.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class TextAnimationEx : Behaviour
 {
     public UIText? m_text;

@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.UI;
 using Varavur;
 
 /// <summary>Grows the top bar to make room for the display's notch, as the platform layer reports it.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class TopTitleBar : Behaviour
 {
     private const float BarHeight = 107f;

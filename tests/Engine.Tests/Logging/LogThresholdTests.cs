@@ -4,7 +4,8 @@ namespace Tarnvale.Engine.Tests.Logging;
 
 /// <summary>
 /// The threshold is process-wide and other classes run beside this one, so these tests only ever let
-/// more through than the default (never less) and put the default back.
+/// more through than the default (never less), except for the Lua area, which no engine code writes to,
+/// and put the default back.
 /// </summary>
 public sealed class LogThresholdTests : IDisposable
 {
@@ -45,6 +46,25 @@ public sealed class LogThresholdTests : IDisposable
         Assert.Equal((LogLevel.Debug, LogArea.Telemetry, "queued formatted 42"), (line.Level, line.Area, line.Message));
         Assert.Equal(1, costly.Count);
         Assert.Contains("[Debug Telemetry] queued formatted 42", LogFormatter.Format(line), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Lines_of_every_level_below_their_areas_minimum_cost_no_formatting()
+    {
+        Log.Threshold = Parse("log,lua=error");
+        var costly = new CountsFormatting();
+        Log.Info(LogArea.Lua, $"quiet {costly}");
+        Log.Warning(LogArea.Lua, $"quiet {costly}");
+        Log.Debug(LogArea.Lua, $"quiet {costly}");
+        Log.Error(LogArea.Lua, $"heard {costly}");
+        Log.Info(LogArea.Render, $"heard {costly} elsewhere");
+        Log.Warning($"heard {costly} in no area");
+
+        Assert.Equal(3, costly.Count);
+        Assert.Empty(log.Containing("quiet"));
+        Assert.Equal(
+            [(LogLevel.Error, LogArea.Lua, "heard formatted"), (LogLevel.Log, LogArea.Render, "heard formatted elsewhere"), (LogLevel.Warning, LogArea.General, "heard formatted in no area")],
+            log.Containing("heard formatted").Select(e => (e.Level, e.Area, e.Message)));
     }
 
     [Theory]

@@ -8,12 +8,12 @@ using Tarnvale.Engine.Tests.Platform;
 
 namespace Tarnvale.Engine.Tests.Net;
 
-public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
+public sealed class WebRequestTests : IClassFixture<RequestEndpoints>, IDisposable
 {
-    private readonly TestWebServer server;
+    private readonly RequestEndpoints server;
     private readonly HostedRequests hosted = new();
 
-    public WebRequestTests(TestWebServer server) => this.server = server;
+    public WebRequestTests(RequestEndpoints server) => this.server = server;
 
     [Fact]
     public void A_get_completes_on_the_main_thread_and_only_when_the_queue_is_drained()
@@ -48,7 +48,7 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
         prober.StartRoutine(prober.Probe(server.Url("/sized")));
 
         Assert.True(hosted.Headless.RunUntil(() => prober.Outcome is not null));
-        Assert.Equal($"Success {TestWebServer.SizedLength} on {Environment.CurrentManagedThreadId}", prober.Outcome);
+        Assert.Equal($"Success {RequestEndpoints.SizedLength} on {Environment.CurrentManagedThreadId}", prober.Outcome);
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
     {
         var head = hosted.Run(WebRequest.Head(server.Url("/sized")).Send());
         Assert.Equal(WebRequestResult.Success, head.Result);
-        Assert.Equal(TestWebServer.SizedLength.ToString(), head.GetResponseHeader("Content-Length"));
+        Assert.Equal(RequestEndpoints.SizedLength.ToString(), head.GetResponseHeader("Content-Length"));
         Assert.Empty(head.Data);
 
         var unsized = hosted.Run(WebRequest.Get(server.Url("/unsized")).Send());
@@ -258,8 +258,8 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Empty(request.Data);
-        Assert.Equal(TestWebServer.BigLength, request.DownloadedBytes);
-        Assert.Equal(TestWebServer.Pattern(TestWebServer.BigLength), File.ReadAllBytes(target));
+        Assert.Equal(RequestEndpoints.BigLength, request.DownloadedBytes);
+        Assert.Equal(RequestEndpoints.Pattern(RequestEndpoints.BigLength), File.ReadAllBytes(target));
         Assert.False(File.Exists(target + ".part"));
 
         foreach (var failing in new[] { "/cut", "/missing" })

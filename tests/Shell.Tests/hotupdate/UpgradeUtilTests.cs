@@ -10,9 +10,9 @@ public sealed class UpgradeUtilTests : IAsyncLifetime
     private const string Name = "1.0.0-1.0.1.zip";
     private static readonly byte[] Archive = DeltaFixture.Random(200_000, 41);
     private readonly TempFolder folder = new();
-    private TestCdn cdn = null!;
+    private TestWebServer cdn = null!;
 
-    public async Task InitializeAsync() => cdn = await TestCdn.StartAsync();
+    public async Task InitializeAsync() => cdn = await TestWebServer.StartAsync();
 
     public async Task DisposeAsync()
     {

@@ -82,7 +82,7 @@ public sealed class BootGuardTests : IDisposable
     }
 
     private void RunUntilHealthy(GameManager controller) =>
-        Assert.True(game.Host.RunUntil(() => controller.bootGuard?.IsHealthy == true, 10), "the boot was not judged healthy");
+        Assert.True(game.Host.RunUntil(() => controller.BootGuard?.IsHealthy == true, 10), "the boot was not judged healthy");
 
     public static TheoryData<string, Func<byte[], int>> Damages => new()
     {
@@ -126,7 +126,7 @@ public sealed class BootGuardTests : IDisposable
         game.StartMainScene();
         var controller = RunUntilBooted(null, seconds: 60);
 
-        Assert.Contains("1.0.1", controller.bootGuard!.BadVersions);
+        Assert.Contains("1.0.1", controller.BootGuard!.BadVersions);
         Assert.Equal(2, Directory.GetDirectories(Path.Combine(GuardFolder, "quarantine")).Length);
         Assert.Equal(2, game.Primary.Requests.Count(r => r.Method == "GET" && r.PathAndQuery.EndsWith("1.0.0-1.0.1.zip", StringComparison.Ordinal)));
         game.Host.RunFrames(120);
@@ -149,12 +149,12 @@ public sealed class BootGuardTests : IDisposable
             // Well past the healthy time: the errors keep the launch from being judged healthy.
             game.Host.Step(2);
             game.Host.RunFrames(5);
-            Assert.False(controller.bootGuard!.IsHealthy, "launch " + launch);
+            Assert.False(controller.BootGuard!.IsHealthy, "launch " + launch);
             ReloadGame.StartSoftRestart();
         }
 
         controller = RunUntilBooted("1.0.1", controller);
-        Assert.Contains("1.0.2", controller.bootGuard!.BadVersions);
+        Assert.Contains("1.0.2", controller.BootGuard!.BadVersions);
         Assert.True(game.DialogShown);
         RunUntilHealthy(controller);
     }
@@ -175,7 +175,7 @@ public sealed class BootGuardTests : IDisposable
 
         Assert.Equal(2, log.Entries.Count(e => e.Message.Contains("the content 1.0.2 is broken", StringComparison.Ordinal) && e.Message.Contains("failed to start (launch", StringComparison.Ordinal)));
         Assert.True(log.Containing("test game: Main booted 1.0.1").Any());
-        Assert.Contains("1.0.2", controller.bootGuard!.BadVersions);
+        Assert.Contains("1.0.2", controller.BootGuard!.BadVersions);
         Assert.True(game.DialogShown);
         Assert.Equal(BootGuard.RestoredNoticeText, game.DialogText);
         game.PressDialogButton(1);

@@ -216,11 +216,11 @@ public sealed class ScriptComponentsTests : IDisposable
     }
 
     [Fact]
-    public void Logging_nil_writes_nil()
+    public void Logging_nil_writes_nil_in_the_scripts_area()
     {
         Run("LuaFramework.Util.Log(nil) LuaFramework.Util.LogWarning(nil)");
 
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Log && e.Message == "nil");
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message == "nil");
+        Assert.Contains(log.Entries, e => e is { Level: LogLevel.Log, Area: LogArea.Lua, Message: "nil" });
+        Assert.Contains(log.Entries, e => e is { Level: LogLevel.Warning, Area: LogArea.Lua, Message: "nil" });
     }
 }

@@ -75,7 +75,7 @@ public sealed class SocialAndSupportTests : IDisposable
         world.Host.RunFrames(2);
 
         Assert.Equal(1, world.Services.GameCenter.AuthenticationRequests);
-        Assert.Equal(["gamecenter login fail", "ok " + world.Services.GameCenter.LocalUser.id], results);
+        Assert.Equal(["gamecenter login fail", "ok " + world.Services.GameCenter.LocalUser.Id], results);
         Assert.True(GameCenterSDK.Authenticated());
         Assert.False(GameCenterSDK.isCanLogin);
     }
@@ -92,7 +92,7 @@ public sealed class SocialAndSupportTests : IDisposable
         GooglePlaySDK.Authenticate(null, null);
         world.Host.RunFrames(2);
         Assert.Equal(2, world.Services.PlayGames.AuthenticationRequests);
-        Assert.Equal(world.Services.PlayGames.LocalUser.userName + "/" + world.Services.PlayGames.LocalUser.id, signedIn);
+        Assert.Equal(world.Services.PlayGames.LocalUser.UserName + "/" + world.Services.PlayGames.LocalUser.Id, signedIn);
 
         var outcomes = new List<string>();
         GooglePlaySDK.IncrementAchievement("first_win", 2, () => outcomes.Add("ok"), () => outcomes.Add("fail"));

@@ -18,16 +18,16 @@ public sealed class ControlledPings : IPingPrimitive
     {
         public string Address { get; } = address;
 
-        public bool isDone { get; private set; }
+        public bool IsDone { get; private set; }
 
-        public int time { get; private set; } = -1;
+        public int Time { get; private set; } = -1;
 
         public bool Disposed { get; private set; }
 
         public void Answer(int milliseconds)
         {
-            time = milliseconds;
-            isDone = true;
+            Time = milliseconds;
+            IsDone = true;
         }
 
         public void Dispose() => Disposed = true;

@@ -123,7 +123,7 @@ public sealed class TextEffectsTests : IDisposable
         var text = o.AddComponent<UIText>();
         var animation = o.AddComponent<TextAnimation>();
         var driver = o.AddComponent<TextAnimationEx>();
-        animation.onAnimationEnd.AddListener(driver.OnAnimPlayEnd);
+        animation.OnAnimationEnd.AddListener(driver.OnAnimPlayEnd);
         lua.SetGlobal("typed", driver);
         lua.DoString("ends = 0; typed:InitComponent(); typed:StarAnim('Hello', 1, function() ends = ends + 1 end)");
 

@@ -110,7 +110,7 @@ internal sealed class CanvasEffectPass
         }
         catch (Exception exception)
         {
-            Logging.Log.Exception(exception, $"drawing {renderer}");
+            Logging.Log.Exception(Logging.LogArea.Render, exception, $"drawing {renderer}");
         }
     }
 }

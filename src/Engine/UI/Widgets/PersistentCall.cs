@@ -39,7 +39,7 @@ public sealed class PersistentCall
         resolvedTarget = Target;
         if (Target is null)
         {
-            Logging.Log.Warning($"A scene listener for '{Method}' has no target component; it is skipped.");
+            Logging.Log.Warning(Logging.LogArea.UI, $"A scene listener for '{Method}' has no target component; it is skipped.");
             return;
         }
 
@@ -49,6 +49,6 @@ public sealed class PersistentCall
                  ?? candidates.FirstOrDefault(m => m.GetParameters().Length == 1 && Argument is not null)
                  ?? candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
         if (method is null)
-            Logging.Log.Warning($"A scene listener names {Target.GetType().Name}.{Method}, which has no public method of that name taking {(Argument is null ? valueType?.Name ?? "nothing" : "one argument")}; it is skipped.");
+            Logging.Log.Warning(Logging.LogArea.UI, $"A scene listener names {Target.GetType().Name}.{Method}, which has no public method of that name taking {(Argument is null ? valueType?.Name ?? "nothing" : "one argument")}; it is skipped.");
     }
 }

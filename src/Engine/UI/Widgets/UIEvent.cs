@@ -55,12 +55,12 @@ public class UIEventBase<TListener> where TListener : Delegate
             }
             catch (Exception exception)
             {
-                Log.Exception(exception.InnerException ?? exception, $"UI event listener {persistent.Method}");
+                Log.Exception(LogArea.UI, exception.InnerException ?? exception, $"UI event listener {persistent.Method}");
             }
         }
     }
 
-    protected static void ReportListenerFailure(Exception exception) => Log.Exception(exception, "UI event listener");
+    protected static void ReportListenerFailure(Exception exception) => Log.Exception(LogArea.UI, exception, "UI event listener");
 }
 
 /// <summary>An event without a value (a click, a submit).</summary>

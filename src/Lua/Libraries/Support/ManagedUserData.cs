@@ -116,7 +116,7 @@ internal static unsafe class ManagedUserData
         }
         catch (Exception exception)
         {
-            Engine.Logging.Log.Warning($"Releasing a script library object failed: {exception.Message}");
+            Engine.Logging.Log.Warning(Engine.Logging.LogArea.Lua, $"Releasing a script library object failed: {exception.Message}");
         }
         return 0;
     }

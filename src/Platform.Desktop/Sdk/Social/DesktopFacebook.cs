@@ -49,8 +49,8 @@ public sealed class DesktopFacebook : IFacebookSdk
         engine.MainThread.Post(() =>
         {
             IsLoggedIn = true;
-            var raw = JsonSerializer.Serialize(new Dictionary<string, object> { ["user_id"] = user.id, ["granted_permissions"] = permissions });
-            callback(new FacebookResult(null, false, raw, new Dictionary<string, object?> { ["user_id"] = user.id }));
+            var raw = JsonSerializer.Serialize(new Dictionary<string, object> { ["user_id"] = user.Id, ["granted_permissions"] = permissions });
+            callback(new FacebookResult(null, false, raw, new Dictionary<string, object?> { ["user_id"] = user.Id }));
         });
     }
 

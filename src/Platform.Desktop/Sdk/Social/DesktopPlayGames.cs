@@ -31,9 +31,9 @@ public sealed class DesktopPlayGames : DesktopSocialPlatform, IPlayGamesPlatform
 
     public void IncrementAchievement(string achievementId, int steps, Action<bool> callback)
     {
-        var ok = Profile.authenticated && steps > 0;
+        var ok = Profile.IsAuthenticated && steps > 0;
         if (ok) achievementSteps[achievementId] = achievementSteps.GetValueOrDefault(achievementId) + steps;
-        else Log.Warning($"Play Games: achievement '{achievementId}' +{steps} refused ({(Profile.authenticated ? "steps must be positive" : "not signed in")})");
+        else Log.Warning($"Play Games: achievement '{achievementId}' +{steps} refused ({(Profile.IsAuthenticated ? "steps must be positive" : "not signed in")})");
         Engine.MainThread.Post(() => callback(ok));
     }
 

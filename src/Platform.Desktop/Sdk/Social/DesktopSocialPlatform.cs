@@ -46,7 +46,7 @@ public class DesktopSocialPlatform : ISocialPlatform
 
     public void ReportScore(long score, string board, Action<bool> callback)
     {
-        var signedIn = Profile.authenticated;
+        var signedIn = Profile.IsAuthenticated;
         if (signedIn) bestScores[board] = Math.Max(score, bestScores.GetValueOrDefault(board, long.MinValue));
         else Log.Warning($"{Name}: score {score} for '{board}' refused: the local user is not signed in");
         Engine.MainThread.Post(() => callback(signedIn));

@@ -13,15 +13,15 @@ public sealed class LocalProfile : ISocialUser
 {
     public LocalProfile(string userName, string id)
     {
-        this.userName = userName;
-        this.id = id;
+        UserName = userName;
+        Id = id;
     }
 
-    public string userName { get; }
+    public string UserName { get; }
 
-    public string id { get; }
+    public string Id { get; }
 
-    public bool authenticated { get; private set; }
+    public bool IsAuthenticated { get; private set; }
 
     /// <summary>The local profile of a settings profile and a device id; <paramref name="service"/> keeps ids apart per service.</summary>
     public static LocalProfile From(ShellProfile profile, string deviceId, string service)
@@ -31,7 +31,7 @@ public sealed class LocalProfile : ISocialUser
         return new LocalProfile(name, service + "-" + Convert.ToHexStringLower(hash)[..16]);
     }
 
-    public void SignIn() => authenticated = true;
+    public void SignIn() => IsAuthenticated = true;
 
-    public override string ToString() => $"{userName} ({id})";
+    public override string ToString() => $"{UserName} ({Id})";
 }

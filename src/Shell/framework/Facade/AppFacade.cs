@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace LuaFramework;
 
 /// <summary>The application facade: one per start of the game, released by the soft restart.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class AppFacade : Facade
 {
     private static AppFacade? _instance;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace LuaFramework;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace LuaFramework;
 /// of that command; otherwise it reaches every view that asked for it, in registration order.
 /// Commands and views run after the lock is released, so they may send or register freely.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class Controller : IController
 {
     private static volatile IController? m_instance;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 
@@ -7,6 +8,7 @@ namespace LuaFramework;
 /// The base of the application facade: message routing through the controller, and the registry
 /// of named managers, each a component on the host object "GameManager".
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class Facade
 {
     protected IController? m_controller;

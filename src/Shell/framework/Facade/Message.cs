@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace LuaFramework;
 
 /// <summary>The message the facade creates for every dispatch.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class Message : IMessage
 {
     private readonly string m_name;

@@ -38,12 +38,12 @@ public static class LuaHelper
     {
         var bytes = data.ToBytes();
         func?.Invoke(bytes);
-        Log.Warning("OnCallLuaFunc length:>>" + bytes.Length);
+        Log.Warning(LogArea.Lua, $"OnCallLuaFunc length:>>{bytes.Length}");
     }
 
     public static void OnJsonCallFunc(string data, LuaFunction? func)
     {
-        Log.Warning("OnJsonCallback data:>>" + data + " lenght:>>" + data.Length);
+        Log.Warning(LogArea.Lua, $"OnJsonCallback data:>>{data} lenght:>>{data.Length}");
         func?.Invoke(data);
     }
 }

@@ -60,11 +60,11 @@ public class LuaManager : Manager
 
     private void InitLuaBundle()
     {
-        Log.Info("InitLuaBundle begin");
+        Log.Info(LogArea.Lua, "InitLuaBundle begin");
         var source = Loader!;
         if (source.beZip)
         {
-            Log.Info(Util.is64Bit() ? "64Bit" : "32Bit");
+            Log.Info(LogArea.Lua, Util.is64Bit() ? "64Bit" : "32Bit");
             var folder = LuaLoader.BundleFolder;
             var fromData = new HashSet<string>(StringComparer.Ordinal);
             var dataFolder = Util.DataPath + folder;
@@ -91,14 +91,14 @@ public class LuaManager : Manager
                     foreach (var file in Directory.GetFiles(packagedFolder, "lua*" + AppConst.ExtName, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                     {
                         var name = file[(packaged.Length + 1)..].Replace('\\', '/');
-                        if (fromData.Contains(name)) Log.Info("already loaded lua bundle file : " + name);
+                        if (fromData.Contains(name)) Log.Info(LogArea.Lua, $"already loaded lua bundle file : {name}");
                         else source.AddBundleFromStreamingAssets(name);
                     }
                 }
             }
         }
 
-        Log.Info("InitLuaBundle end");
+        Log.Info(LogArea.Lua, "InitLuaBundle end");
     }
 
     /// <summary>The packaged content of an Android app cannot be listed, so "luafiles.txt" names its Lua bundles.</summary>

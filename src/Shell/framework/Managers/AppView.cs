@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Render;
 
 namespace LuaFramework;
 
 /// <summary>Shows the text of the last update message in a label, every frame.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class AppView : View
 {
     private static readonly List<string> Messages = [NotiConst.UPDATE_MESSAGE, NotiConst.UPDATE_EXTRACT, NotiConst.UPDATE_DOWNLOAD, NotiConst.UPDATE_PROGRESS];

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 
 namespace LuaFramework;
@@ -6,6 +7,7 @@ namespace LuaFramework;
 /// The base component of the framework: the facade and the managers, looked up by name and kept
 /// while they live.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class Base : Behaviour
 {
     private AppFacade? m_Facade;

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 
 namespace LuaFramework;
 
 /// <summary>One registration with the timer manager.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class TimerInfo
 {
     /// <summary>How often the target was ticked.</summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace LuaFramework;
 
 /// <summary>
@@ -10,6 +12,7 @@ namespace LuaFramework;
 /// connection stops reading until half of that is drained or collected, so a server (or a stalled
 /// main thread) can fill the socket's window but never the heap. Nothing is dropped by this; TCP holds the rest.
 /// </remarks>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class NetworkEventQueue
 {
     /// <summary>Default bound of queued message bytes before the connection pauses reading.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 
@@ -11,6 +12,7 @@ namespace LuaFramework;
 /// facade's "DispatchMessage" command, and offers the scripts the connect and send calls.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class NetworkManager : Manager
 {
     private static SocketClient? socketClient;

@@ -15,6 +15,7 @@ namespace LuaFramework;
 /// down), and disconnects are not reported while the launch controller runs a hot-update patch.
 /// A connection the game itself closed, or replaced by a new connect, ends without an event.
 /// </remarks>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class SocketClient
 {
     /// <summary>Size of the buffer each read fills.</summary>
@@ -250,7 +251,7 @@ public sealed class SocketClient
         }
 
         disconnectByServer = true;
-        Log.Warning(LogArea.Net, "Connection was closed by the server:>" + text + " Distype:>" + kind);
+        Log.Warning(LogArea.Net, $"Connection was closed by the server:>{text} Distype:>{kind}");
     }
 
     private void Send(ReadOnlySpan<byte> bytes)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Http.Headers;
 using Tarnvale.Engine.Logging;
@@ -16,6 +17,7 @@ namespace LuaFramework;
 /// N + ".zxt" the partial download (its length is the resume offset), and N + ".zxt.validator" the
 /// server's validator of the version the partial bytes came from.
 /// </remarks>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class UpgradeUtil : IDisposable
 {
     /// <summary>Suffix of a partial download.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Widgets;
@@ -10,6 +11,7 @@ namespace LuaFramework;
 /// launch screen's progress widgets and texts, its dialogs and the next launch stages. The launch
 /// controller implements it; tests implement it with a small launch screen of their own.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public interface IUpgradeLaunchLink
 {
     /// <summary>The behaviour the plan's routines run on: the launch controller itself.</summary>

@@ -19,7 +19,7 @@ public sealed partial class Upgrade
         var patchName = PatchName(p, c);
         var url = ArchiveUrl(patchName);
         SetProgressText(mGameMgr.getLang(UpgradeTexts.Downloading) + " 0%");
-        Log.Info(LogArea.HotUpdate, "patchUrl = " + url);
+        Log.Info(LogArea.HotUpdate, $"patchUrl = {url}");
         var startTime = DateTime.Now;
         Interlocked.Exchange(ref total_size, 0);
         Interlocked.Exchange(ref have_downalod_size, 0);
@@ -30,7 +30,7 @@ public sealed partial class Upgrade
         new Thread(launchDownloadThread) { IsBackground = true, Name = "Hot update download" }.Start();
         yield return CheckHotupdatePackageDownLoadOver();
         var archivePath = Path.Combine(upgradeUtil.DownloadFolder, patchName);
-        Log.Info(LogArea.HotUpdate, "------------------ patchFile=" + archivePath);
+        Log.Info(LogArea.HotUpdate, $"------------------ patchFile={archivePath}");
         yield return null;
 
         if (!File.Exists(archivePath))
@@ -118,12 +118,12 @@ public sealed partial class Upgrade
         for (var i = 0; i < lines.Count; i++)
         {
             var x = (float)i / lines.Count;
-            Log.Info(LogArea.HotUpdate, "updatePercent = " + x);
+            Log.Info(LogArea.HotUpdate, $"updatePercent = {x}");
             SetProgressValue(x);
             SetProgressText(mGameMgr.getLang(UpgradeTexts.Updating) + (int)Math.Floor(x * 100) + "%");
 
             var line = lines[i];
-            Log.Info(LogArea.HotUpdate, "fileName=" + line.Text);
+            Log.Info(LogArea.HotUpdate, $"fileName={line.Text}");
             var outcome = new LineOutcome();
             yield return ApplyLine(line, patchRoot, deltaRoot, outcome);
             if (!outcome.Failed) continue;
@@ -247,7 +247,7 @@ public sealed partial class Upgrade
         if (!File.Exists(target))
         {
             // Going on would advance version.txt over a file the device does not have.
-            Log.Warning(LogArea.HotUpdate, "当前文件不存在，mod模式，有问题了！prevVersionFile = " + target);
+            Log.Warning(LogArea.HotUpdate, $"当前文件不存在，mod模式，有问题了！prevVersionFile = {target}");
             outcome.Fail("the file to change is in neither the data directory nor the packaged content");
             yield break;
         }

@@ -67,21 +67,21 @@ public sealed partial class Upgrade
     public void launchDownloadThread()
     {
         Log.Info(LogArea.HotUpdate, "launchDownloadThread");
-        Log.Info(LogArea.HotUpdate, "m_patchUrl = " + m_patchUrl);
+        Log.Info(LogArea.HotUpdate, $"m_patchUrl = {m_patchUrl}");
         upgradeUtil.HttpDownloadByThread(m_patchUrl, m_patchFile,
             percent =>
             {
-                Log.Info(LogArea.HotUpdate, "Upgrade test percent = " + percent);
+                Log.Info(LogArea.HotUpdate, $"Upgrade test percent = {percent}");
                 Volatile.Write(ref downloadPercent, percent);
             },
             totalSize =>
             {
-                Log.Info(LogArea.HotUpdate, "Upgrade test totalSize = " + totalSize);
+                Log.Info(LogArea.HotUpdate, $"Upgrade test totalSize = {totalSize}");
                 Interlocked.Exchange(ref total_size, totalSize);
             },
             haveDownload =>
             {
-                Log.Info(LogArea.HotUpdate, "Upgrade test haveDownload = " + haveDownload);
+                Log.Info(LogArea.HotUpdate, $"Upgrade test haveDownload = {haveDownload}");
                 Interlocked.Exchange(ref have_downalod_size, haveDownload);
             });
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
@@ -18,6 +19,7 @@ namespace LuaFramework;
 /// A step is safe to interrupt anywhere: every line of its list can run again harmlessly and the
 /// "version.txt" line runs last, so the next launch simply runs the same step again.
 /// </remarks>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed partial class Upgrade : IDisposable
 {
     /// <summary>The scene whose additive load restarts the game softly.</summary>
@@ -92,7 +94,7 @@ public sealed partial class Upgrade : IDisposable
 
         RemoveLeftoverFolders();
         var tUrl = VersionListUrl;
-        Log.Info(LogArea.HotUpdate, "tUrl=" + tUrl);
+        Log.Info(LogArea.HotUpdate, $"tUrl={tUrl}");
         using var request = WebRequest.Get(tUrl);
         request.Timeout = mGameMgr.RequestTimeout;
         request.MaximumBodyBytes = UpdateManifest.MaximumLength;
@@ -101,7 +103,7 @@ public sealed partial class Upgrade : IDisposable
             Log.Error(LogArea.HotUpdate, $"The version list {tUrl} is longer than {BoundedRead.Describe(UpdateManifest.MaximumLength)}, which no version list is; it is not read.");
         if (request.Result != WebRequestResult.Success)
         {
-            Log.Warning(LogArea.HotUpdate, "热更新服务器无响应 请查看oss的版本是否正确！ : " + request.Error);
+            Log.Warning(LogArea.HotUpdate, $"热更新服务器无响应 请查看oss的版本是否正确！ : {request.Error}");
             mGameMgr.ShowReloadDialog();
             yield break;
         }
@@ -152,7 +154,7 @@ public sealed partial class Upgrade : IDisposable
                 return true;
             }
 
-            Log.Info(LogArea.HotUpdate, "发现热更新版本 : " + line);
+            Log.Info(LogArea.HotUpdate, $"发现热更新版本 : {line}");
             if (mGameMgr.m_progressSlider is { } slider) slider.SceneObject.SetActive(true);
             SetProgressText(mGameMgr.getLang(UpgradeTexts.Updating) + "..");
             updateList.Add(line);
@@ -170,12 +172,12 @@ public sealed partial class Upgrade : IDisposable
         {
             long size = -1;
             yield return upgradeUtil.GetFileSize(ArchiveUrl(PatchName(from, version)), s => size = s);
-            Log.Info(LogArea.HotUpdate, "hot update package size: " + size);
+            Log.Info(LogArea.HotUpdate, $"hot update package size: {size}");
             if (size != -1) total += size;
             from = version;
         }
 
-        Log.Info(LogArea.HotUpdate, "total fileSize = " + total);
+        Log.Info(LogArea.HotUpdate, $"total fileSize = {total}");
         mGameMgr.showHotUpdateRemindDialog(total);
     }
 
@@ -193,7 +195,7 @@ public sealed partial class Upgrade : IDisposable
             applied++;
         }
 
-        Log.Info(LogArea.HotUpdate, "热更新检测完成 currVersion" + from);
+        Log.Info(LogArea.HotUpdate, $"热更新检测完成 currVersion{from}");
         ClearDownloadCache();
         if (applied > 0) UpdateApplied?.Invoke(from);
         if (applied > 0) EngineHost.Current.Scenes.LoadAsync(ReloadScene, LoadSceneMode.Additive);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Lua.Binding;
 
@@ -8,6 +9,7 @@ namespace LuaFramework;
 /// dialogs. Each call goes to the activity method of the same name, the activity itself first.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static partial class AndroidPlugins
 {
     /// <summary>The probe file whose presence in the expansion file shows it is usable.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Lua.Binding;
@@ -11,6 +12,7 @@ namespace LuaFramework;
 /// <see cref="setInited"/>. On the desktop the window's focus stands for the app's foreground.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public partial class ApplicationFocusNotify : Behaviour
 {
     /// <summary>The module that holds the notice function, and its field.</summary>

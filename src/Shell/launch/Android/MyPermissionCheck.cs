@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Logging;
 
 namespace LuaFramework;
 
 /// <summary>Checks and requests the storage permission that reading the expansion file needs.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class MyPermissionCheck
 {
     public const string StoragePermission = "android.permission.READ_EXTERNAL_STORAGE";

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -18,6 +19,7 @@ namespace LuaFramework;
 /// the app information line (revealed by six taps on a hidden button).
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public partial class DevelopModeController : Behaviour
 {
     /// <summary>Taps on the hidden button that reveal the app information line.</summary>
@@ -286,8 +288,8 @@ public partial class DevelopModeController : Behaviour
     private static void ConfigureLogViewer()
     {
         if (SceneObject.FindByName(LogViewer.ObjectName)?.GetComponent<LogViewer>() is not { } viewer) return;
-        viewer.openOnError = true;
-        viewer.circlesToOpen = 2;
+        viewer.OpenOnError = true;
+        viewer.CirclesToOpen = 2;
     }
 
     /// <summary>The package's version code from the platform SDK; 0 (logged) while no SDK runs or it cannot say.</summary>

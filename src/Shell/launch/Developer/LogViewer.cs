@@ -32,10 +32,10 @@ public class LogViewer : Behaviour
     private static readonly Color WarningColor = Color.FromBytes(240, 200, 90);
 
     /// <summary>Open when an error is logged.</summary>
-    public bool openOnError;
+    public bool OpenOnError;
 
     /// <summary>Circles that open the viewer; 0 switches the gesture off.</summary>
-    public int circlesToOpen;
+    public int CirclesToOpen;
 
     private readonly LogRing ring = new(500);
     private readonly CircleGesture gesture = new();
@@ -80,10 +80,10 @@ public class LogViewer : Behaviour
         if (errors != seenErrors)
         {
             seenErrors = errors;
-            if (openOnError && !IsOpen) Open();
+            if (OpenOnError && !IsOpen) Open();
         }
 
-        if (circlesToOpen > 0 && !IsOpen) TrackGesture();
+        if (CirclesToOpen > 0 && !IsOpen) TrackGesture();
         if (IsOpen) Refresh();
     }
 
@@ -93,7 +93,7 @@ public class LogViewer : Behaviour
         var held = input.TouchCount > 0 || input.GetMouseButton(MouseButton.Left);
         var position = input.TouchCount > 0 ? input.GetTouch(0).Position : input.MousePosition;
         gesture.Track(held, position, EngineHost.Current.Time.RealtimeSinceStartup);
-        if (gesture.Circles < circlesToOpen) return;
+        if (gesture.Circles < CirclesToOpen) return;
         gesture.Reset();
         Open();
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -19,6 +20,7 @@ namespace LuaFramework;
 /// Developer mode makes it from the "developer/Profiler" template when the developer-mode text holds
 /// the profiler keyword (shown at once), and hidden otherwise.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class ProfilerOverlay : Behaviour
 {
     public const string ObjectName = "ProfilerOverlay";

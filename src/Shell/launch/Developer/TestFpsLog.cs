@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -9,6 +10,7 @@ namespace LuaFramework;
 
 /// <summary>A frame-rate counter for test builds: measures once a real second and draws the figure in red near the bottom-right corner.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public partial class TestFpsLog : Behaviour
 {
     /// <summary>The name of the counter's own object, which developer mode creates.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Scenes;
@@ -6,6 +7,7 @@ using Tarnvale.Engine.Scenes;
 namespace LuaFramework;
 
 /// <summary>The first scene's component: a second after the app starts it loads "main" and unloads "launch".</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class LoadAsyncScene : Behaviour
 {
     /// <summary>Seconds the first scene shows before "main" loads.</summary>

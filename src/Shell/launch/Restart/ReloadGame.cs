@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
@@ -14,6 +15,7 @@ namespace LuaFramework;
 /// process-wide state, and unloads and reloads "main", whose entry component then starts the
 /// facade and the whole launch again. The game never quits to restart.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ReloadGame : Behaviour
 {
     /// <summary>The path every "reload" action loads additively.</summary>

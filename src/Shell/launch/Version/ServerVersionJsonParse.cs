@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace LuaFramework;
 
 /// <summary>The server version the live servers expect ("serverversion.json").</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class ServerVersionJsonParse
 {
     /// <summary>The expected server version.</summary>

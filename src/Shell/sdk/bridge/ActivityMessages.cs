@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace LuaFramework;
 
 /// <summary>The messages the activity sends back, each with one string, to a named scene object.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class ActivityMessages
 {
     /// <summary>Messages to the host object "GameManager".</summary>

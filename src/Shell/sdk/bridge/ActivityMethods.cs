@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace LuaFramework;
 
 /// <summary>The activity methods the shell calls, by their names on the Java side.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class ActivityMethods
 {
     /// <summary>The app's own Java class, for the static device queries.</summary>

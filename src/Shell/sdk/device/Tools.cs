@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net.NetworkInformation;
 using System.Runtime.CompilerServices;
 using LuaFramework;
@@ -16,6 +17,7 @@ namespace Varavur;
 
 /// <summary>Device facts and text checks for the scripts; part of them ask the app's own Java class.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class Tools
 {
     /// <summary>Fonts made from built-in font files, kept as long as the resource they were made from.</summary>

@@ -3,9 +3,9 @@ namespace Varavur;
 /// <summary>The local user of a social platform.</summary>
 public interface ISocialUser
 {
-    string userName { get; }
+    string UserName { get; }
 
-    string id { get; }
+    string Id { get; }
 
-    bool authenticated { get; }
+    bool IsAuthenticated { get; }
 }

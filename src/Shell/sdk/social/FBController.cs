@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Lua.Binding;
 using Tarnvale.Lua.References;
@@ -6,6 +7,7 @@ namespace Varavur;
 
 /// <summary>Facebook for the scripts: login, app events and purchases, each once the SDK is ready.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class FBController
 {
     /// <summary>The game's Facebook wrapper; created on first use, dropped by a soft restart.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Lua.Binding;
 
@@ -5,6 +6,7 @@ namespace Varavur;
 
 /// <summary>Game Center for the scripts: one sign-in attempt per run through the social platform.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class GameCenterSDK
 {
     /// <summary>Whether one sign-in attempt may still be made; scripts may set it back to true.</summary>
@@ -36,7 +38,7 @@ public static class GameCenterSDK
             {
                 var user = platform.LocalUser;
                 Log.Info("登录成功 " + user);
-                sucessCallBack?.Invoke(user.userName, user.id);
+                sucessCallBack?.Invoke(user.UserName, user.Id);
             }
             else
             {
@@ -53,9 +55,9 @@ public static class GameCenterSDK
         var platform = Social;
         platform.Authenticate((success, _) =>
         {
-            if (success) Log.Info("GameCenter id " + platform.LocalUser.id);
+            if (success) Log.Info("GameCenter id " + platform.LocalUser.Id);
         });
     }
 
-    public static bool Authenticated() => PlatformServices.Social?.LocalUser.authenticated ?? false;
+    public static bool Authenticated() => PlatformServices.Social?.LocalUser.IsAuthenticated ?? false;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Lua.Binding;
 
@@ -5,6 +6,7 @@ namespace Varavur;
 
 /// <summary>Google Play Games for the scripts: sign-in, achievements and leaderboards.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class GooglePlaySDK
 {
     /// <summary>Kept for the scripts; this class never reads it.</summary>
@@ -36,7 +38,7 @@ public static class GooglePlaySDK
             {
                 var user = platform.LocalUser;
                 Log.Info("登录成功 " + user);
-                sucessCallBack?.Invoke(user.userName, user.id);
+                sucessCallBack?.Invoke(user.UserName, user.Id);
             }
             else
             {
@@ -57,5 +59,5 @@ public static class GooglePlaySDK
 
     public static void ShowLeaderboardUI(string name) => PlayGames.ShowLeaderboardUI(name);
 
-    public static bool Authenticated() => PlatformServices.PlayGames?.LocalUser.authenticated ?? false;
+    public static bool Authenticated() => PlatformServices.PlayGames?.LocalUser.IsAuthenticated ?? false;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Tarnvale.Engine.Logging;
 
@@ -7,6 +8,7 @@ namespace Varavur;
 /// The game's use of the Facebook SDK: one init callback, one login callback and one friends
 /// callback at a time (a later call replaces the earlier one).
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class MyFacebookSDK
 {
     /// <summary>The Graph request of the first page of friends.</summary>

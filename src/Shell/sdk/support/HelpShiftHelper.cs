@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using LuaFramework;
 using Tarnvale.Engine.Logging;
 
 namespace Varavur;
 
 /// <summary>Installs the customer-support service and builds the player metadata it shows.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class HelpShiftHelper
 {
     /// <summary>The scene object that receives the support service's messages.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using LuaFramework;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Lua.Binding;
@@ -6,6 +7,7 @@ namespace Varavur;
 
 /// <summary>Starts the Adjust service and tracks events and revenue through it.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class AdjustController
 {
     /// <summary>Starts Adjust with the app token from the settings, in production, logging verbosely.</summary>
@@ -18,7 +20,7 @@ public static class AdjustController
             EventFailureDelegate = failure =>
             {
                 Log.Info(LogArea.Telemetry, "Event tracking failed!");
-                if (!string.IsNullOrEmpty(failure.Message)) Log.Info(LogArea.Telemetry, "Message: " + failure.Message);
+                if (!string.IsNullOrEmpty(failure.Message)) Log.Info(LogArea.Telemetry, $"Message: {failure.Message}");
             },
             ReceiverObjectName = "Adjust",
         };

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Lua.Binding;
 
@@ -5,6 +6,7 @@ namespace Varavur;
 
 /// <summary>The scripts' attribution events; every operation ends in one AppsFlyer event.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class AppsflyerController
 {
     /// <summary>The SDK's id of this install.</summary>
@@ -14,9 +16,9 @@ public static class AppsflyerController
     public static void addCustomEvent(string eventName, string key, string value)
     {
         Log.Info(LogArea.Telemetry, "appsflyer addCustomEvent!");
-        Log.Info(LogArea.Telemetry, "eventName = " + eventName);
-        Log.Info(LogArea.Telemetry, "key = " + key);
-        Log.Info(LogArea.Telemetry, "value = " + value);
+        Log.Info(LogArea.Telemetry, $"eventName = {eventName}");
+        Log.Info(LogArea.Telemetry, $"key = {key}");
+        Log.Info(LogArea.Telemetry, $"value = {value}");
         TelemetryPlatform.AppsFlyer.SendEvent(eventName, new Dictionary<string, string> { [key] = value });
     }
 
@@ -28,8 +30,8 @@ public static class AppsflyerController
     public static void addCustomEvents(string eventName, string content)
     {
         Log.Info(LogArea.Telemetry, "appsflyer addCustomEvents!");
-        Log.Info(LogArea.Telemetry, "eventName = " + eventName);
-        Log.Info(LogArea.Telemetry, "content = " + content);
+        Log.Info(LogArea.Telemetry, $"eventName = {eventName}");
+        Log.Info(LogArea.Telemetry, $"content = {content}");
         var items = (content ?? "").Split(',');
         if (items.Length % 2 != 0)
             throw new ArgumentException($"addCustomEvents(\"{eventName}\"): the content has {items.Length} comma-separated items; it needs key,value pairs (an even number). Nothing was sent.", nameof(content));
@@ -43,7 +45,7 @@ public static class AppsflyerController
     public static void addEvent(string eventName, string[] key, string[] value)
     {
         Log.Info(LogArea.Telemetry, "appsflyer addEvent!");
-        Log.Info(LogArea.Telemetry, "eventName = " + eventName);
+        Log.Info(LogArea.Telemetry, $"eventName = {eventName}");
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
         if (key.Length != value.Length)
@@ -73,6 +75,6 @@ public static class AppsflyerController
     {
         if (!values.TryAdd(key, value))
             throw new ArgumentException($"AppsFlyer event \"{eventName}\": the key \"{key}\" is given twice; each key may appear once. Nothing was sent.", nameof(key));
-        Log.Info(LogArea.Telemetry, "key = " + key + ", value = " + value);
+        Log.Info(LogArea.Telemetry, $"key = {key}, value = {value}");
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using LuaFramework;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Lua.Binding;
@@ -6,6 +7,7 @@ namespace Varavur;
 
 /// <summary>Starts crash and exception reporting and sets what every report carries.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class BuglyController
 {
     /// <summary>The suffix developer mode adds to the reported version, so test builds never mix with players'.</summary>
@@ -23,14 +25,14 @@ public static class BuglyController
     /// <summary>Sets the channel and version of every report; developer mode marks the version "-dev".</summary>
     public static void updateConfig(string channel, string version)
     {
-        Log.Info(LogArea.Telemetry, "bugly updateConfig channel = " + channel + ", version = " + version);
+        Log.Info(LogArea.Telemetry, $"bugly updateConfig channel = {channel}, version = {version}");
         if (LaunchLink.IsDevelopMode()) version += DevelopVersionSuffix;
         TelemetryPlatform.CrashReporting.ConfigDefault(channel, version, "Unknown", 0);
     }
 
     public static void setUserId(string userId)
     {
-        Log.Info(LogArea.Telemetry, "bugly setUserId = " + userId);
+        Log.Info(LogArea.Telemetry, $"bugly setUserId = {userId}");
         TelemetryPlatform.CrashReporting.SetUserId(userId);
     }
 

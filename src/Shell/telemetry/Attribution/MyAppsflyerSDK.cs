@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using LuaFramework;
 using Tarnvale.Engine.Logging;
@@ -7,6 +8,7 @@ namespace Varavur;
 
 /// <summary>Starts the install-attribution service and sends the shell's own events through it.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class MyAppsflyerSDK
 {
     /// <summary>Initialises the SDK with the developer key and app id from the settings and starts it.</summary>
@@ -21,7 +23,7 @@ public static class MyAppsflyerSDK
     public static void logAppEvent(string logEventName, float valueToSum)
     {
         var value = AttributionText.Of(valueToSum);
-        Log.Info(LogArea.Telemetry, "appsflyer logAppEvent logEventName = " + logEventName + ", valueToSum = " + value);
+        Log.Info(LogArea.Telemetry, $"appsflyer logAppEvent logEventName = {logEventName}, valueToSum = {value}");
         TelemetryPlatform.AppsFlyer.SendEvent(logEventName, new Dictionary<string, string> { ["value"] = value });
     }
 
@@ -29,7 +31,7 @@ public static class MyAppsflyerSDK
     public static void logPurchase(float logPurchase, string currency, string productKey)
     {
         var amount = AttributionText.Of(logPurchase);
-        Log.Info(LogArea.Telemetry, "appsflyer logPurchase logPurchase = " + amount + ", currency = " + currency + ", productKey = " + productKey);
+        Log.Info(LogArea.Telemetry, $"appsflyer logPurchase logPurchase = {amount}, currency = {currency}, productKey = {productKey}");
         TelemetryPlatform.AppsFlyer.SendEvent("af_revenue", new Dictionary<string, string>
         {
             ["af_content_id"] = productKey,

@@ -1,4 +1,5 @@
 using Tarnvale.Engine.Logging;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
@@ -14,6 +15,7 @@ namespace Varavur;
 /// attribution event. Members are written in the order the log service's reports expect.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class LogRecord
 {
     public static string recordVersion = "v0.2";

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using LuaFramework;
@@ -14,6 +15,7 @@ namespace Varavur;
 /// A component of the start-up scenes; the last one created is <see cref="Instance"/>.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public partial class LogManager : Behaviour
 {
     /// <summary>The game's code at the log service.</summary>
@@ -67,7 +69,7 @@ public partial class LogManager : Behaviour
     public void SendLogEventToServerWithParamAndUserInfo(int eventId, string eventValue, string? userName)
     {
         if (LaunchLink.IsDevelopMode()) return;
-        Log.Info(LogArea.Telemetry, "eventId=" + eventId.ToString(CultureInfo.InvariantCulture) + " eventValue=" + eventValue);
+        Log.Info(LogArea.Telemetry, $"eventId={eventId.ToString(CultureInfo.InvariantCulture)} eventValue={eventValue}");
         SendRequest(BuildRecord(eventId, eventValue, userName));
     }
 
@@ -111,7 +113,7 @@ public partial class LogManager : Behaviour
         var address = TelemetryEndpoint.Check(AppConst.uLogUrl, "event log (uLogUrl)", out var refusal);
         if (address is null)
         {
-            Log.Warning(LogArea.Telemetry, "Event Log Error:" + refusal + "; the event was not sent.");
+            Log.Warning(LogArea.Telemetry, $"Event Log Error:{refusal}; the event was not sent.");
             return;
         }
 
@@ -129,8 +131,8 @@ public partial class LogManager : Behaviour
     private static void Complete(WebRequest request)
     {
         Log.Info(LogArea.Telemetry, string.Format(CultureInfo.InvariantCulture, "Finished:{0}", request.Result));
-        if (request.ResponseCode != 0) Log.Info(LogArea.Telemetry, "response = " + request.Text);
+        if (request.ResponseCode != 0) Log.Info(LogArea.Telemetry, $"response = {request.Text}");
         if (request.Result != WebRequestResult.Success)
-            Log.Warning(LogArea.Telemetry, "Event Log Error:" + request.Error + " + " + "\n" + " + " + "web request " + request.Method + " " + request.Url + " ");
+            Log.Warning(LogArea.Telemetry, $"Event Log Error:{request.Error} + \n + web request {request.Method} {request.Url} ");
     }
 }

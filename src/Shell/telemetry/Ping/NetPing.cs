@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tarnvale.Engine.Core;
 using Tarnvale.Lua.Binding;
@@ -11,6 +12,7 @@ namespace Varavur;
 /// optionally draws it in the bottom-left corner. Scripts add it and start it with <see cref="CreatePing"/>.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public partial class NetPing : Behaviour
 {
     public const string ColorText = "<color=#{0}>{1}{2}</color>";
@@ -103,19 +105,19 @@ public partial class NetPing : Behaviour
             var ping = currentPing = TelemetryPlatform.Ping.Start(s_ip);
             var polls = 0;
             var pollLimit = s_timeout * 10;
-            while (!ping.isDone)
+            while (!ping.IsDone)
             {
                 yield return new WaitForSeconds(PollSeconds);
                 if (polls > pollLimit)
                 {
                     polls = 0;
-                    Report(ping.time);
+                    Report(ping.Time);
                 }
 
                 polls++;
             }
 
-            Report(ping.time);
+            Report(ping.Time);
             ReleasePing();
             yield return new WaitForSeconds(AnsweredPauseSeconds);
         }

@@ -11,8 +11,8 @@ public interface IPingPrimitive
 public interface IPing : IDisposable
 {
     /// <summary>True once the ping has its answer.</summary>
-    bool isDone { get; }
+    bool IsDone { get; }
 
     /// <summary>The round trip in whole milliseconds, or -1 while unanswered.</summary>
-    int time { get; }
+    int Time { get; }
 }

@@ -59,9 +59,9 @@ internal sealed class NoTelemetryPlatform : IAppsFlyerSdk, IAdjustSdk, ICrashRep
 
     private sealed class UnansweredPing : IPing
     {
-        public bool isDone => false;
+        public bool IsDone => false;
 
-        public int time => -1;
+        public int Time => -1;
 
         public void Dispose()
         {

@@ -1,7 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
 
 /// <summary>An elastic shrink while pressed and an elastic pop back to full size on release.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class BtnClickEffect : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     /// <summary>The uniform scale while pressed.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
 using Tarnvale.Engine.UI.Widgets;
@@ -8,6 +9,7 @@ using Tarnvale.Lua.Binding;
 /// leaving the element after a press fires <see cref="onExit"/>. A release does not end the press.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ButtonEvent : Behaviour, IPointerDownHandler, IPointerExitHandler, IPointerClickHandler, IPointerEnterHandler
 {
     /// <summary>Pressed since the last pointer down, until the pointer leaves.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
 using Tarnvale.Engine.Hosting;
@@ -10,6 +11,7 @@ using Tarnvale.Lua.Binding;
 /// when clicked while not interactable.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ButtonEx : UIButton
 {
     /// <summary>Fired repeatedly while the button is held.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
@@ -11,6 +12,7 @@ using Tarnvale.Lua.Binding;
 /// miss it, so this component fires the click event itself.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ButtonScale : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     private const float PressedScale = 0.95f;

@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 
 namespace Varavur;
 
 /// <summary>A two-state switch that shows one of two pairs of objects. It does not show its first state by itself.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class SwitchButton : Behaviour
 {
     public SceneObject? on;
@@ -31,5 +33,5 @@ public class SwitchButton : Behaviour
 
     public bool isOn() => bIsOn;
 
-    protected override void Start() => Log.Info("switch start");
+    protected override void Start() => Log.Info(LogArea.UI, "switch start");
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Effects;
@@ -9,6 +10,7 @@ namespace UI;
 /// Confines the particle effects and meshes below it to a UI rectangle's area ("_Area": left, bottom,
 /// right, top around the rectangle's world position), once, when it starts.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class EffectClip : Behaviour
 {
     /// <summary>The rectangle whose area the effects keep to, set in the layout.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 
@@ -5,6 +6,7 @@ using Tarnvale.Engine.Core;
 /// Sizes four dark panels ("Left", "Right", "Top", "Bottom") around its child "Target" every frame,
 /// leaving a hole of the target's size at the target's place, for tutorials.
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class GuideMask : Behaviour
 {
     public UIRect? rect;

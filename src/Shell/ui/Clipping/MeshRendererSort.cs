@@ -1,7 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Render;
 
 /// <summary>Puts the mesh renderer of its object into a sorting layer and order.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class MeshRendererSort : Behaviour
 {
     public MeshRenderer? render;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Effects;
 using Tarnvale.Engine.Logging;
@@ -11,6 +12,7 @@ using Tarnvale.Lua.Binding;
 /// mask. It does not follow scrolling by itself: scripts call <see cref="Refresh"/>.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class RenderMask : Behaviour
 {
     /// <summary>Which material is clipped; with <see cref="MaskType.Both"/> the one already in <see cref="mt"/>.</summary>
@@ -85,7 +87,7 @@ public class RenderMask : Behaviour
     }
 
     private void Missing(string component) =>
-        Log.Warning($"RenderMask on '{Name}' clips a {maskTye} material, but the object has no {component}");
+        Log.Warning(LogArea.UI, $"RenderMask on '{Name}' clips a {maskTye} material, but the object has no {component}");
 
     private void Clip()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.UI;
@@ -8,6 +9,7 @@ using Tarnvale.Lua.Binding;
 /// nearest canvas above's layer, ordered after it by <see cref="sortingOrder"/>.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class UIEffectSort : Behaviour
 {
     /// <summary>Take the layer and the base order from the nearest canvas above.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Effects;
@@ -9,6 +10,7 @@ using Tarnvale.Engine.UI.Widgets;
 /// Clips the particle effects and meshes on its object and below it to a UI rectangle mask, and keeps
 /// them clipped while a scroll view moves (the effects' materials read "_ClipRect").
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class UIMask : Behaviour
 {
     /// <summary>The mask whose rectangle clips.</summary>

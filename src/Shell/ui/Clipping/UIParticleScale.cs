@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Effects;
 using Tarnvale.Engine.Render;
 
 /// <summary>Shrinks the particle effects below it on screens narrower than the 720 × 1280 design, in proportion.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class UIParticleScale : Behaviour
 {
     public const float m_designWidth = 720f;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.UI.Widgets;
 using Tarnvale.Lua.Binding;
 
@@ -9,6 +10,7 @@ namespace Varavur;
 /// from the shown one to the real one over two frames.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class InputFieldClone : Tarnvale.Engine.Core.Behaviour
 {
     /// <summary>The field that takes the input.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using LuaFramework;
@@ -18,6 +19,7 @@ namespace Varavur;
 /// the input area closes it too.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class KeyboardController : Behaviour
 {
     /// <summary>The script module told about the keyboard.</summary>
@@ -68,22 +70,22 @@ public class KeyboardController : Behaviour
         if (InputText is not null) InputText.Text = "Text by script";
     }
 
-    public void OnReturn() => Log.Info("OnReturn action");
+    public void OnReturn() => Log.Info(LogArea.UI, "OnReturn action");
 
-    public void OnEdit(string text) => Log.Info("OnEdit action. Text: " + text);
+    public void OnEdit(string text) => Log.Info(LogArea.UI, $"OnEdit action. Text: {text}");
 
-    public void OnEndEdit(string text) => Log.Info("OnEdit action. Text: " + text);
+    public void OnEndEdit(string text) => Log.Info(LogArea.UI, $"OnEdit action. Text: {text}");
 
     /// <summary>Moves the panel for a keyboard report and tells the scripts.</summary>
     public void OnShowKeyboard(bool isShow, int height, int barHeight)
     {
         if (IsDestroyed) return;
-        Log.Info($"Keyboad action, show = {isShow}, height = {height}, barHeight = {barHeight}");
+        Log.Info(LogArea.UI, $"Keyboad action, show = {isShow}, height = {height}, barHeight = {barHeight}");
         float h = NativeKeyboard.IsFullScreen ? height + barHeight : height;
         float screenHeight = Graphics.ScreenHeight;
         inputRectHeight = 1920f / screenHeight * 230f + h;
         var f = 1280f / screenHeight * h - 138f;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Screen.height = {screenHeight}, f = {f}"));
+        Log.Info(LogArea.UI, $"Screen.height = {screenHeight.ToString(CultureInfo.InvariantCulture)}, f = {f.ToString(CultureInfo.InvariantCulture)}");
         if (panel is { IsDestroyed: false } moving)
         {
             if (isShow)
@@ -97,7 +99,7 @@ public class KeyboardController : Behaviour
                 moving.Transform.LocalPosition = panelPos;
             }
 
-            Log.Info("panel.localPosition = " + Format(moving.Transform.LocalPosition));
+            Log.Info(LogArea.UI, $"panel.localPosition = {Format(moving.Transform.LocalPosition)}");
         }
 
         CallScript("onShowKeyboard", isShow);
@@ -117,7 +119,7 @@ public class KeyboardController : Behaviour
         if (panel is null) return;
         panelPos = panel.Transform.LocalPosition;
         BgRect = panel.FindChild("bg")?.Rect;
-        Log.Info("panelPos init = " + Format(panelPos));
+        Log.Info(LogArea.UI, $"panelPos init = {Format(panelPos)}");
     }
 
     protected override void Update()
@@ -130,7 +132,7 @@ public class KeyboardController : Behaviour
 
     private void OnKeyboardPrepare()
     {
-        if (!IsDestroyed) Log.Info("Keyboad will show");
+        if (!IsDestroyed) Log.Info(LogArea.UI, "Keyboad will show");
     }
 
     private void SetBackground(float bottom)
@@ -148,7 +150,7 @@ public class KeyboardController : Behaviour
         using var call = module?.GetFunction(function);
         if (call is null)
         {
-            Log.Error($"KeyboardController: require \"{ScriptModule}\" must return a table with the function {function}");
+            Log.Error(LogArea.UI, $"KeyboardController: require \"{ScriptModule}\" must return a table with the function {function}");
             return;
         }
 

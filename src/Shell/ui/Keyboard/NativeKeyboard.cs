@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Lua.Binding;
 
 namespace Varavur;
@@ -8,6 +9,7 @@ namespace Varavur;
 /// subscriber (<see cref="ResetCallbacks"/>, which the soft restart uses too).
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public static class NativeKeyboard
 {
     /// <summary>The keyboard is about to show.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
@@ -10,6 +11,7 @@ using Tarnvale.Lua.Binding;
 /// outer view. Every drag this object receives is passed on to the outer view as well.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class InnerScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>The outer view (set in the layout).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
@@ -11,6 +12,7 @@ using Tarnvale.Lua.Binding;
 /// the inner view as well.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class OuterScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>The inner view (set in the layout).</summary>

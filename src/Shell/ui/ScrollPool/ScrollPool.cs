@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
@@ -16,6 +17,7 @@ using Tarnvale.Lua.Binding;
 /// visibility group, never destroyed. The variants supply the geometry through the virtual operations.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ScrollPool : Behaviour
 {
     /// <summary>The name a free card carries.</summary>
@@ -201,7 +203,7 @@ public class ScrollPool : Behaviour
         }
         else
         {
-            Log.Error($"ScrollPool '{Name}': no ScrollView on '{scrollRect?.Name}', the object given as scrollRect; the cards stay as bound and do not follow scrolling");
+            Log.Error(LogArea.UI, $"ScrollPool '{Name}': no ScrollView on '{scrollRect?.Name}', the object given as scrollRect; the cards stay as bound and do not follow scrolling");
         }
 
         userInitFinishCb?.Invoke();

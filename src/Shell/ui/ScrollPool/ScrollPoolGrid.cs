@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tarnvale.Engine.Core;
@@ -11,6 +12,7 @@ using Tarnvale.Lua.Binding;
 /// direction first, then its place in the line.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ScrollPoolGrid : ScrollPool
 {
     /// <summary>Gap between columns (x) and between rows (y).</summary>
@@ -168,14 +170,14 @@ public class ScrollPoolGrid : ScrollPool
     private int PerLine(int count, string what)
     {
         if (count >= 1) return count;
-        Log.Warning($"ScrollPoolGrid '{Name}': the viewport cannot hold one card across ({what} count {count}); showing one card per {(what == "column" ? "row" : "column")}");
+        Log.Warning(LogArea.UI, $"ScrollPoolGrid '{Name}': the viewport cannot hold one card across ({what} count {count}); showing one card per {(what == "column" ? "row" : "column")}");
         return 1;
     }
 
     private bool PositiveSteps()
     {
         if (StepX > 0f && StepY > 0f) return true;
-        Log.Error($"ScrollPoolGrid '{Name}': card size plus spacing is ({StepX}, {StepY}); the grid needs positive steps and binds no card");
+        Log.Error(LogArea.UI, $"ScrollPoolGrid '{Name}': card size plus spacing is ({StepX}, {StepY}); the grid needs positive steps and binds no card");
         return false;
     }
 }

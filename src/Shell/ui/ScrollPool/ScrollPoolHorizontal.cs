@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tarnvale.Engine.Core;
@@ -6,6 +7,7 @@ using Tarnvale.Lua.Binding;
 
 /// <summary>A recycling list of one row that scrolls sideways; item 1 sits at the left.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ScrollPoolHorizontal : ScrollPool
 {
     /// <summary>Gap between consecutive cards.</summary>
@@ -25,7 +27,7 @@ public class ScrollPoolHorizontal : ScrollPool
         var step = Step;
         if (step <= 0f)
         {
-            Log.Error($"ScrollPoolHorizontal '{Name}': card width plus spacing is {step}; the list needs a positive step and binds no card");
+            Log.Error(LogArea.UI, $"ScrollPoolHorizontal '{Name}': card width plus spacing is {step}; the list needs a positive step and binds no card");
             return 0;
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tarnvale.Engine.Core;
@@ -6,6 +7,7 @@ using Tarnvale.Lua.Binding;
 
 /// <summary>A recycling list of one column that scrolls up and down; item 1 sits at the top.</summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ScrollPoolVertical : ScrollPool
 {
     /// <summary>Gap between consecutive cards.</summary>
@@ -60,7 +62,7 @@ public class ScrollPoolVertical : ScrollPool
 
     private int LineCountError()
     {
-        Log.Error($"ScrollPoolVertical '{Name}': card height plus spacing is {Step}; the list needs a positive step and binds no card");
+        Log.Error(LogArea.UI, $"ScrollPoolVertical '{Name}': card height plus spacing is {Step}; the list needs a positive step and binds no card");
         return 0;
     }
 }

@@ -1,7 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Render;
 
 /// <summary>A named button style of the style library: sprites, click scale, and the inner text's styles and layout.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class GameButtonStyle
 {
     public string name = "";

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Text;
 
 /// <summary>A named text style of the style library: font, style, size, colour, shadow and outline.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class GameFontStyle
 {
     public string name = "";

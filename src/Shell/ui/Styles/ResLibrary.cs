@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.UI;
@@ -16,6 +17,7 @@ using LuaFramework;
 /// has confirmed the file.
 /// </summary>
 [LuaBind]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class ResLibrary : Behaviour
 {
     /// <summary>The game's Lua state, stored by the Lua manager when it creates it.</summary>
@@ -65,7 +67,7 @@ public class ResLibrary : Behaviour
         libSet = ResLibraryAsset.Load();
         if (libSet is null)
         {
-            Log.Info("libSet is null!");
+            Log.Info(LogArea.UI, "libSet is null!");
             return;
         }
 

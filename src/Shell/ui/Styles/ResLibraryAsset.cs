@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Assets;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
@@ -11,6 +12,7 @@ using Tarnvale.Engine.Text;
 /// styles, written like component fields (fonts and sprites as <c>{ "asset": "path" }</c> of other
 /// built-in resources).
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public sealed class ResLibraryAsset
 {
     /// <summary>The resource name of the library.</summary>
@@ -32,7 +34,7 @@ public sealed class ResLibraryAsset
         catch (Exception exception) when (exception is SceneFormatException or FontLoadException or TextureLoadException or FormatException)
         {
             // A font, sprite or material the library names may itself not read; its message names that file.
-            Log.Error($"the style library is not valid: {exception.Message}; fix the resource, elements keep their layout meanwhile");
+            Log.Error(LogArea.UI, $"the style library is not valid: {exception.Message}; fix the resource, elements keep their layout meanwhile");
             return null;
         }
     }

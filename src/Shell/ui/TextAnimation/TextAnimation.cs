@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Tarnvale.Engine.Core;
@@ -9,20 +10,21 @@ using Tarnvale.Engine.UI.Widgets;
 /// <summary>
 /// Types the UI text of its object in: a slot's sequences reveal the text character by character
 /// (whole text elements, so an emoji or a combined letter appears at once; rich-text tags are never
-/// cut). When a slot plays to its end, <see cref="onAnimationEnd"/> fires and the slot's own callback
+/// cut). When a slot plays to its end, <see cref="OnAnimationEnd"/> fires and the slot's own callback
 /// runs; <see cref="StopAll"/> shows the whole text at once and, when asked, runs the callbacks of
 /// the slots it stopped (the end event is only for animations that reached their end).
 /// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
 public class TextAnimation : Behaviour
 {
     /// <summary>The animations, by index.</summary>
     public List<TextAnimationSlot> slots = [new()];
 
     /// <summary>Play on unscaled time.</summary>
-    public bool ignoreTimeScale;
+    public bool IgnoreTimeScale;
 
     /// <summary>Raised when a slot has played to its end.</summary>
-    public UIEvent onAnimationEnd = new();
+    public UIEvent OnAnimationEnd = new();
 
     private readonly List<string> pieces = [];
     private readonly StringBuilder shown = new();
@@ -50,14 +52,14 @@ public class TextAnimation : Behaviour
     {
         if ((uint)slotIndex >= (uint)slots.Count || slots[slotIndex].sequences.Count == 0)
         {
-            Log.Warning($"TextAnimation on '{Name}': no slot {slotIndex} with sequences to play");
+            Log.Warning(LogArea.UI, $"TextAnimation on '{Name}': no slot {slotIndex} with sequences to play");
             return;
         }
 
         text ??= GetComponent<UIText>();
         if (text is null)
         {
-            Log.Warning($"TextAnimation on '{Name}': the object has no UIText to type in");
+            Log.Warning(LogArea.UI, $"TextAnimation on '{Name}': the object has no UIText to type in");
             return;
         }
 
@@ -84,7 +86,7 @@ public class TextAnimation : Behaviour
     {
         if (playing < 0) return;
         var time = Host.Time;
-        elapsed += ignoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime;
+        elapsed += IgnoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime;
         var steps = slots[playing].sequences;
         while (true)
         {
@@ -100,7 +102,7 @@ public class TextAnimation : Behaviour
             if (++sequence < steps.Count) continue;
             var callback = onComplete;
             Finish();
-            onAnimationEnd.Invoke();
+            OnAnimationEnd.Invoke();
             callback?.Invoke();
             return;
         }

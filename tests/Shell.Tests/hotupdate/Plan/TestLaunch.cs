@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using LuaFramework;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.UI;
@@ -69,5 +70,6 @@ public sealed class TestLaunch : Behaviour, IUpgradeLaunchLink
     public void updateAppInfo(string version) => Calls.Add($"{nameof(updateAppInfo)}({version})");
 
     /// <summary>The activity's message after an unzip, as the launch controller forwards it.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
     public void notifyHotUpdatePackageUnzipOver(string data) => Upgrade?.notifyHotUpdatePackageUnzipOver(data);
 }

@@ -21,7 +21,7 @@ public sealed class UpdateFixture : IAsyncDisposable
     private readonly ShellProfile previousProfile = AppConst.Profile;
     private readonly string? previousGeneration = AppConst.hotUpdateBigVersion;
 
-    private UpdateFixture(TestCdn cdn, NetworkReachability reachability, (string Folder, long Bytes)? smallDisk = null)
+    private UpdateFixture(TestWebServer cdn, NetworkReachability reachability, (string Folder, long Bytes)? smallDisk = null)
     {
         Cdn = cdn;
         Directory.CreateDirectory(PackagedPath);
@@ -53,7 +53,7 @@ public sealed class UpdateFixture : IAsyncDisposable
         Launch.Upgrade = Upgrade;
     }
 
-    public TestCdn Cdn { get; }
+    public TestWebServer Cdn { get; }
 
     /// <summary>The milestones reported to the diagnostics records.</summary>
     public RecordedPatches Records { get; } = new();
@@ -75,11 +75,11 @@ public sealed class UpdateFixture : IAsyncDisposable
     public bool Restarted => Host.Engine.Scenes.IsLoaded(Upgrade.ReloadScene);
 
     public static async Task<UpdateFixture> StartAsync(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork) =>
-        new(await TestCdn.StartAsync(), reachability);
+        new(await TestWebServer.StartAsync(), reachability);
 
     /// <summary>A device whose <paramref name="folder"/> ("persistent" or "cache") is a tmpfs of <paramref name="bytes"/>.</summary>
     public static async Task<UpdateFixture> StartOnSmallDiskAsync(string folder, long bytes) =>
-        new(await TestCdn.StartAsync(), NetworkReachability.ReachableViaLocalAreaNetwork, (folder, bytes));
+        new(await TestWebServer.StartAsync(), NetworkReachability.ReachableViaLocalAreaNetwork, (folder, bytes));
 
     /// <summary>The small disk under the device, when the fixture was started on one.</summary>
     public Tarnvale.TestSupport.SmallDisk? SmallDisk { get; }
@@ -96,7 +96,7 @@ public sealed class UpdateFixture : IAsyncDisposable
     public void VersionList(string text) => Cdn.Add(PatchPath("version.manifest"), Encoding.UTF8.GetBytes(text));
 
     /// <summary>Publishes an archive with a signature made by the app's key.</summary>
-    public TestCdn.CdnFile Archive(string from, string to, byte[] archive)
+    public TestWebServer.ServedFile Archive(string from, string to, byte[] archive)
     {
         var file = Cdn.Add(PatchPath(Upgrade.PatchName(from, to)), archive);
         Signature(from, to, Sign(archive, PrivateKeyPem));

@@ -106,7 +106,7 @@ public sealed class LogViewerTests : IDisposable
         Stroke(Circle(2));
         Assert.False(viewer.IsOpen);
 
-        viewer.circlesToOpen = 2;
+        viewer.CirclesToOpen = 2;
         Stroke(Circle(1));
         Assert.False(viewer.IsOpen);
         Stroke(Circle(1));
@@ -120,7 +120,7 @@ public sealed class LogViewerTests : IDisposable
         scene.Step();
         Assert.False(viewer.IsOpen);
 
-        viewer.openOnError = true;
+        viewer.OpenOnError = true;
         Log.Info("an ordinary line");
         scene.Step();
         Assert.False(viewer.IsOpen);
@@ -165,8 +165,8 @@ public sealed class LogViewerTests : IDisposable
         File.WriteAllText(Path.Combine(scene.Packaged, DeveloperMarkers.DevelopMode), "QA");
         scene.Load();
         Assert.True(scene.Host.RunUntil(() => DevelopModeController.isDevelopMode(), 5));
-        Assert.True(viewer.openOnError);
-        Assert.Equal(2, viewer.circlesToOpen);
+        Assert.True(viewer.OpenOnError);
+        Assert.Equal(2, viewer.CirclesToOpen);
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class LogViewerTests : IDisposable
     {
         scene.Load();
         Assert.True(scene.Host.RunUntil(() => DevelopModeController.m_strOpenUpdate.Length > 0, 5));
-        Assert.False(viewer.openOnError);
-        Assert.Equal(0, viewer.circlesToOpen);
+        Assert.False(viewer.OpenOnError);
+        Assert.Equal(0, viewer.CirclesToOpen);
     }
 }

@@ -4,22 +4,17 @@ using Microsoft.AspNetCore.Http;
 
 namespace Tarnvale.Engine.Tests.Net;
 
-/// <summary>A real Kestrel server on 127.0.0.1 with a random port, with the endpoints the request tests need.</summary>
-public sealed class TestWebServer : IAsyncLifetime
+/// <summary>The shared test server with the endpoints the request tests need, one per test class.</summary>
+public sealed class RequestEndpoints : IAsyncLifetime
 {
     public const int SizedLength = 123_456;
     public const int BigLength = 3 * 1024 * 1024;
 
-    private WebApplication? app;
+    private TestWebServer? server;
 
-    public string BaseUrl { get; private set; } = string.Empty;
+    public string Url(string path) => server!.Url(path);
 
-    public string Url(string path) => BaseUrl + path;
-
-    public async Task InitializeAsync()
-    {
-        (app, BaseUrl) = await LoopbackWebServer.StartAsync(Map);
-    }
+    public async Task InitializeAsync() => server = await TestWebServer.StartAsync(Map);
 
     private static void Map(WebApplication app)
     {
@@ -90,6 +85,6 @@ public sealed class TestWebServer : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (app is not null) await app.DisposeAsync();
+        if (server is not null) await server.DisposeAsync();
     }
 }

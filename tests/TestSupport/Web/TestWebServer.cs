@@ -1,48 +1,69 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
-namespace Tarnvale.Shell.Tests.HotUpdate;
+namespace Tarnvale.TestSupport;
 
 /// <summary>
-/// A real HTTP server on 127.0.0.1 whose files can misbehave the way real servers and networks do:
-/// drop the connection mid-body, stall, ignore ranges, answer with a wrong range, change between requests.
+/// A real Kestrel server on 127.0.0.1, on a port the system picks, without log noise. A test maps its own
+/// endpoints, publishes files (<see cref="Add"/>) that can misbehave the way real servers and networks do,
+/// or both; every request is recorded in order.
 /// </summary>
-public sealed class TestCdn : IAsyncDisposable
+public sealed class TestWebServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
-    private readonly ConcurrentDictionary<string, CdnFile> files = new();
+    private readonly ConcurrentDictionary<string, ServedFile> files = new();
+    private WebApplication? app;
 
-    private TestCdn(WebApplication app) => this.app = app;
+    private TestWebServer()
+    {
+    }
 
+    /// <summary>The base URL, without a trailing slash.</summary>
     public string BaseUrl { get; private set; } = "";
 
     /// <summary>Every request seen, in order.</summary>
     public ConcurrentQueue<SeenRequest> Requests { get; } = new();
 
-    public static async Task<TestCdn> StartAsync()
+    /// <summary>Starts a server; the endpoints <paramref name="map"/> adds answer before the published files.</summary>
+    public static async Task<TestWebServer> StartAsync(Action<WebApplication>? map = null)
     {
-        TestCdn? cdn = null;
-        var (app, baseUrl) = await LoopbackWebServer.StartAsync(app => app.Run(context => cdn!.HandleAsync(context)));
-        cdn = new TestCdn(app) { BaseUrl = baseUrl };
-        return cdn;
+        var server = new TestWebServer();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.Use((context, next) =>
+        {
+            var request = context.Request;
+            server.Requests.Enqueue(new SeenRequest(request.Method, request.Path.Value!.TrimStart('/'), request.Headers.Range.ToString(), request.Headers.IfRange.ToString()));
+            return next(context);
+        });
+        map?.Invoke(app);
+        app.MapFallback("{**path}", server.ServeFileAsync);
+        server.app = app;
+        await app.StartAsync();
+        server.BaseUrl = app.Urls.First().TrimEnd('/');
+        return server;
     }
 
-    public string Url(string name) => $"{BaseUrl}/{name}";
+    /// <summary>The URL of <paramref name="path"/>, given with or without its leading slash.</summary>
+    public string Url(string path) => $"{BaseUrl}/{path.TrimStart('/')}";
 
-    public CdnFile Add(string name, byte[] content)
+    /// <summary>Publishes <paramref name="content"/> at <paramref name="name"/> (a path without the leading slash), replacing what was there.</summary>
+    public ServedFile Add(string name, byte[] content)
     {
-        var file = new CdnFile(content);
+        var file = new ServedFile(content);
         files[name] = file;
         return file;
     }
 
-    private async Task HandleAsync(HttpContext context)
+    private async Task ServeFileAsync(HttpContext context)
     {
         var name = context.Request.Path.Value!.TrimStart('/');
         var request = context.Request;
-        Requests.Enqueue(new SeenRequest(request.Method, name, request.Headers.Range.ToString(), request.Headers.IfRange.ToString()));
         if (!files.TryGetValue(name, out var file))
         {
             context.Response.StatusCode = 404;
@@ -109,23 +130,28 @@ public sealed class TestCdn : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (app is null) return;
         await app.StopAsync();
         await app.DisposeAsync();
     }
 
+    /// <summary>A request as it arrived; <see cref="Name"/> is its path without the leading slash.</summary>
     public sealed record SeenRequest(string Method, string Name, string Range, string IfRange);
 
-    /// <summary>One served file and how it misbehaves.</summary>
-    public sealed class CdnFile(byte[] content)
+    /// <summary>One published file and how it misbehaves.</summary>
+    public sealed class ServedFile(byte[] content)
     {
+        private readonly Lock gate = new();
         private (byte[], string) current = (content, "\"v1\"");
+
+        /// <summary>The GETs that reached the file so far.</summary>
         public int GetCount;
 
         public (byte[] Content, string ETag) Current
         {
             get
             {
-                lock (this) return current;
+                lock (gate) return current;
             }
         }
 
@@ -159,7 +185,7 @@ public sealed class TestCdn : IAsyncDisposable
         /// <summary>Publishes a new version of the file with a new ETag.</summary>
         public void Change(byte[] newContent, string etag)
         {
-            lock (this) current = (newContent, etag);
+            lock (gate) current = (newContent, etag);
         }
     }
 }
