@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Scenes;

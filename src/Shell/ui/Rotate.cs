@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 
 /// <summary>Turns its object about the world's up axis at 100 degrees per second.</summary>
 [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]

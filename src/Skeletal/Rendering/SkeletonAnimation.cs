@@ -1,5 +1,4 @@
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Scenes;
 using Tarnvale.Skeletal.Pose;

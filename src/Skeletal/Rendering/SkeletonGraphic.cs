@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Scenes;

@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.UI.Widgets;
 using Tarnvale.Lua.Binding;
 

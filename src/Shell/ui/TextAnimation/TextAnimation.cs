@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Widgets;
