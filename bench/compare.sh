@@ -10,7 +10,9 @@ work="${1:-${TMPDIR:-/tmp}/tarnvale-compare}"
 runs="${2:-5}"
 
 missing=()
-for tool in rdiff xdelta3 zstd curl nginx; do command -v "$tool" >/dev/null || [ -x "/usr/sbin/$tool" ] || missing+=("$tool"); done
+for tool in rdiff xdelta3 zstd curl nginx clang; do command -v "$tool" >/dev/null || [ -x "/usr/sbin/$tool" ] || missing+=("$tool"); done
+# The native CLI links with clang and lld.
+command -v ld.lld >/dev/null || missing+=(lld)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
   echo "installing: ${missing[*]}"
@@ -21,9 +23,9 @@ fi
 for project in bench/HelloWorld bench/SideBySide; do
   dotnet build "$root/$project" -c Release -nologo -v q >/dev/null
 done
-# The CLI as publishers install it: published for this platform, precompiled (ReadyToRun).
+# The CLI as publishers install it: compiled natively for this platform.
 rid="linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')"
-dotnet publish "$root/tools/Content" -c Release -r "$rid" --self-contained false -o "$work/cli" -nologo -v q >/dev/null
+dotnet publish "$root/tools/Content" -c Release -r "$rid" -p:NativeCli=true -o "$work/cli" -nologo -v q >/dev/null
 
 exec "$root/bench/SideBySide/bin/Release/net10.0/SideBySide" "$work" \
   "$work/cli/Tarnvale.Content" \

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Security.Cryptography;
 using LuaFramework;
 using Tarnvale.SideBySide;
 using Tarnvale.Testing;
@@ -69,11 +70,13 @@ if (Wants("delta") || !File.Exists(ourDelta))
     table.AtMost("delta creation, CLI from the old file / rdiff signature + delta (processes)", Measure.Seconds(ourDeltaTime), Measure.Seconds(rdiffTime), ourDeltaTime / rdiffTime, 0.5);
 }
 
-// Content tree: the edited files' deltas summed, beside xdelta3 -9 per file.
+// Content tree: the edited files' deltas summed, beside xdelta3 -9 per file. The target row compares what
+// travels: the patch archive deflates every delta, so both sides are counted deflated the same way (an
+// xdelta3 delta, already compressed inside its own format, barely shrinks).
 if (Wants("tree"))
 {
     var tree = new ContentTree(Path.Combine(work, "tree"));
-    long ours = 0, oursDeflated = 0, xdelta = 0, xdeltaPlain = 0;
+    long ours = 0, oursDeflated = 0, xdelta = 0, xdeltaDeflated = 0, xdeltaPlain = 0;
     foreach (var file in tree.EditedFiles)
     {
         var oldPath = Path.Combine(tree.OldRoot, file);
@@ -89,12 +92,14 @@ if (Wants("tree"))
         oursDeflated += Measure.DeflatedSize(delta);
         Measure.Run("xdelta3", "-9", "-e", "-f", "-s", oldPath, newPath, Out("tree.x"));
         xdelta += Size(Out("tree.x"));
+        xdeltaDeflated += Measure.DeflatedSize(Out("tree.x"));
         Measure.Run("xdelta3", "-9", "-S", "none", "-e", "-f", "-s", oldPath, newPath, Out("tree.x"));
         xdeltaPlain += Size(Out("tree.x"));
     }
 
-    table.AtMost($"content tree ({tree.EditedFiles.Count} edited files): deltas / xdelta3 -9's (LZMA inside)", Measure.Bytes(ours), Measure.Bytes(xdelta), (double)ours / xdelta, 1.1);
-    table.Info("content tree: deltas deflated as in the patch archive / xdelta3 -9's", Measure.Bytes(oursDeflated), Measure.Bytes(xdelta), (double)oursDeflated / xdelta);
+    table.AtMost($"content tree ({tree.EditedFiles.Count} edited files): deltas as they travel, deflated in the patch archive / xdelta3 -9's deflated the same", Measure.Bytes(oursDeflated), Measure.Bytes(xdeltaDeflated), (double)oursDeflated / xdeltaDeflated, 1.1);
+    table.Info("content tree: deltas deflated / xdelta3 -9's as written (LZMA inside)", Measure.Bytes(oursDeflated), Measure.Bytes(xdelta), (double)oursDeflated / xdelta);
+    table.Info("content tree: deltas as written / xdelta3 -9's (LZMA inside)", Measure.Bytes(ours), Measure.Bytes(xdelta), (double)ours / xdelta);
     table.Info("content tree: deltas / xdelta3 -9 -S none's (no secondary compression)", Measure.Bytes(ours), Measure.Bytes(xdeltaPlain), (double)ours / xdeltaPlain);
 }
 
@@ -115,7 +120,14 @@ if (Wants("patch"))
     var cliPatch = Measure.Processes(null, [cli, "patch", pair.OldFile, ourDelta, Out("cli.new")]);
     Measure.SameContent(pair.NewFile, Out("cli.new"), "CLI patch");
     var rdiffPatch = Measure.Processes(null, ["rdiff", "-f", "patch", pair.OldFile, Out("rdiff.delta"), Out("rdiff.new")]);
+    // The floor of the warm call: it writes the new file and hashes it; both in-process from memory here.
+    var newBytes = File.ReadAllBytes(pair.NewFile);
+    var hashOnly = Measure.Warm(() => SHA1.HashData(newBytes));
+    var writeOnly = Measure.Warm(() => File.WriteAllBytes(Out("write.new"), newBytes));
     table.AtMost("PatchDeltaFile warm in-process / cp + sha1sum", Measure.Seconds(warmPatch), Measure.Seconds(limit), warmPatch / limit, 0.4);
+    table.Info("limit: SHA-1 of the new file in memory / cp + sha1sum", Measure.Seconds(hashOnly), Measure.Seconds(limit), hashOnly / limit);
+    table.Info("limit: writing the new file from memory / cp + sha1sum", Measure.Seconds(writeOnly), Measure.Seconds(limit), writeOnly / limit);
+    table.Info("PatchDeltaFile warm / the slower of those two (they overlap in it)", Measure.Seconds(warmPatch), Measure.Seconds(Math.Max(hashOnly, writeOnly)), warmPatch / Math.Max(hashOnly, writeOnly));
     table.AtMost("PatchDeltaFile, first call of a process / cp + sha1sum", Measure.Seconds(firstCall), Measure.Seconds(limit), firstCall / limit, 0.6);
     table.AtMost("CLI patch as a process (writes durably) / cp + sha1sum", Measure.Seconds(cliPatch), Measure.Seconds(limit), cliPatch / limit, 1.0);
     table.Info("CLI patch as a process / rdiff patch", Measure.Seconds(cliPatch), Measure.Seconds(rdiffPatch), cliPatch / rdiffPatch);

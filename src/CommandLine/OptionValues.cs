@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Spectre.Console.Cli;
 
@@ -10,6 +11,7 @@ namespace Tarnvale.CommandLine;
 public static class OptionValues
 {
     /// <summary>What to tell the user when an option of <paramref name="settingsTypes"/> that needs a value has none; null when all have one.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Native builds of the CLIs keep their command settings whole, so their properties are all there.")]
     public static string? MissingValue(IEnumerable<Type> settingsTypes, IReadOnlyList<string> args)
     {
         var valueNames = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -4,7 +4,7 @@ using Microsoft.CodeAnalysis;
 
 namespace Tarnvale.Lua.SourceGeneration;
 
-/// <summary>One type this compilation binds.</summary>
+/// <summary>One type a compilation binds, while its model is collected.</summary>
 internal sealed class BoundType
 {
     public BoundType(INamedTypeSymbol symbol, string luaPath, bool hidden)
@@ -22,58 +22,67 @@ internal sealed class BoundType
 }
 
 /// <summary>
-/// Every bound type this compilation can see: its own (marked with the bind attribute, or listed by the
-/// assembly attribute), and those of referenced assemblies, which decide inheritance and stub names.
+/// Answers whether a type is bound, and at which Lua path: a type marked with the bind attribute says so
+/// itself; a type of another assembly is bound when this compilation or a referenced one lists it with
+/// the assembly attribute. Only assemblies that know the runtime can list types, so only those are read.
 /// </summary>
 internal sealed class BoundTypeIndex
 {
+    public const string RuntimeAssembly = "Tarnvale.Lua";
     public const string BindAttribute = "Tarnvale.Lua.Binding.LuaBindAttribute";
     public const string BindTypeAttribute = "Tarnvale.Lua.Binding.LuaBindTypeAttribute";
     public const string HideAttribute = "Tarnvale.Lua.Binding.LuaHideAttribute";
 
-    private readonly Dictionary<ITypeSymbol, BoundType> all = new(SymbolEqualityComparer.Default);
+    private readonly Dictionary<ITypeSymbol, BoundType> listed = new(SymbolEqualityComparer.Default);
+    private readonly IAssemblySymbol own;
 
     public BoundTypeIndex(Compilation compilation)
     {
-        Own = new List<BoundType>();
-        foreach (var type in AllTypes(compilation.Assembly.GlobalNamespace))
-        {
-            var attribute = type.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == BindAttribute);
-            if (attribute is null || type.IsGenericType) continue;
-            var bound = new BoundType(type, Named(attribute, "Path") ?? DefaultPath(type), Named(attribute, "Hidden") == "True");
-            Own.Add(bound);
-            all[type] = bound;
-        }
-
-        foreach (var bound in Listed(compilation.Assembly))
-        {
-            if (all.ContainsKey(bound.Symbol)) continue;
-            Own.Add(bound);
-            all[bound.Symbol] = bound;
-        }
-
+        own = compilation.Assembly;
+        foreach (var bound in Listed(compilation.Assembly)) Add(bound);
         foreach (var assembly in compilation.SourceModule.ReferencedAssemblySymbols)
         {
-            foreach (var bound in Listed(assembly))
-            {
-                if (!all.ContainsKey(bound.Symbol)) all[bound.Symbol] = bound;
-            }
+            if (!KnowsRuntime(assembly)) continue;
+            foreach (var bound in Listed(assembly)) Add(bound);
         }
     }
 
-    /// <summary>The types this compilation generates bindings for.</summary>
-    public List<BoundType> Own { get; }
+    /// <summary>Whether the compilation can bind at all: it is the runtime, or references it (perhaps more than once, through packages that bring KeraLua too).</summary>
+    public static bool BindsIn(Compilation compilation) =>
+        compilation.AssemblyName == RuntimeAssembly || compilation.ReferencedAssemblyNames.Any(a => a.Name == RuntimeAssembly);
 
     /// <summary>The Lua path of a bound type (of any assembly), or null when it is not bound.</summary>
     public string? LuaPathOf(ITypeSymbol type)
     {
-        if (all.TryGetValue(type, out var bound)) return bound.LuaPath;
-        var attribute = type.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == BindAttribute);
-        if (attribute is null || type is not INamedTypeSymbol named) return null;
-        return Named(attribute, "Path") ?? DefaultPath(named);
+        // This assembly's own marked types come first, as their bindings are generated here.
+        if (type is INamedTypeSymbol mine && SymbolEqualityComparer.Default.Equals(mine.ContainingAssembly, own) && Marked(mine) is { } marked) return marked.LuaPath;
+        if (listed.TryGetValue(type, out var bound)) return bound.LuaPath;
+        if (type is not INamedTypeSymbol named) return null;
+        var attribute = BindAttributeOf(named);
+        return attribute is null ? null : Named(attribute, "Path") ?? DefaultPath(named);
     }
 
     public bool IsBound(ITypeSymbol type) => LuaPathOf(type) is not null;
+
+    /// <summary>The binding a type asks for with the bind attribute, or null when it has none.</summary>
+    public static BoundType? Marked(INamedTypeSymbol type)
+    {
+        var attribute = BindAttributeOf(type);
+        return attribute is null ? null : new BoundType(type, Named(attribute, "Path") ?? DefaultPath(type), Named(attribute, "Hidden") == "True");
+    }
+
+    /// <summary>The types an assembly lists with the assembly attribute, with the attribute that lists each.</summary>
+    public static IEnumerable<(BoundType Bound, AttributeData Attribute)> ListedWithAttributes(IAssemblySymbol assembly)
+    {
+        foreach (var attribute in assembly.GetAttributes())
+        {
+            if (!SymbolNames.Is(attribute.AttributeClass, BindTypeAttribute)) continue;
+            if (attribute.ConstructorArguments.Length != 1 || attribute.ConstructorArguments[0].Value is not INamedTypeSymbol type) continue;
+            yield return (new BoundType(type, Named(attribute, "Path") ?? type.Name, Named(attribute, "Hidden") == "True"), attribute);
+        }
+    }
+
+    public static IEnumerable<BoundType> Listed(IAssemblySymbol assembly) => ListedWithAttributes(assembly).Select(l => l.Bound);
 
     /// <summary>The namespace path and nested names, e.g. "LuaFramework.Util"; a type without a namespace is a global.</summary>
     public static string DefaultPath(INamedTypeSymbol type)
@@ -85,14 +94,26 @@ internal sealed class BoundTypeIndex
         return string.Join(".", names);
     }
 
-    private static IEnumerable<BoundType> Listed(IAssemblySymbol assembly)
+    private void Add(BoundType bound)
     {
-        foreach (var attribute in assembly.GetAttributes())
+        if (!listed.ContainsKey(bound.Symbol)) listed[bound.Symbol] = bound;
+    }
+
+    private static AttributeData? BindAttributeOf(INamedTypeSymbol type) =>
+        type.GetAttributes().FirstOrDefault(a => SymbolNames.Is(a.AttributeClass, BindAttribute));
+
+    private static bool KnowsRuntime(IAssemblySymbol assembly)
+    {
+        if (assembly.Name == RuntimeAssembly) return true;
+        foreach (var module in assembly.Modules)
         {
-            if (attribute.AttributeClass?.ToDisplayString() != BindTypeAttribute) continue;
-            if (attribute.ConstructorArguments.Length != 1 || attribute.ConstructorArguments[0].Value is not INamedTypeSymbol type) continue;
-            yield return new BoundType(type, Named(attribute, "Path") ?? type.Name, Named(attribute, "Hidden") == "True");
+            foreach (var reference in module.ReferencedAssemblies)
+            {
+                if (reference.Name == RuntimeAssembly) return true;
+            }
         }
+
+        return false;
     }
 
     private static string? Named(AttributeData attribute, string name)
@@ -103,27 +124,5 @@ internal sealed class BoundTypeIndex
         }
 
         return null;
-    }
-
-    private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)
-    {
-        foreach (var type in ns.GetTypeMembers())
-        {
-            foreach (var nested in WithNested(type)) yield return nested;
-        }
-
-        foreach (var child in ns.GetNamespaceMembers())
-        {
-            foreach (var type in AllTypes(child)) yield return type;
-        }
-    }
-
-    private static IEnumerable<INamedTypeSymbol> WithNested(INamedTypeSymbol type)
-    {
-        yield return type;
-        foreach (var nested in type.GetTypeMembers())
-        {
-            foreach (var inner in WithNested(nested)) yield return inner;
-        }
     }
 }

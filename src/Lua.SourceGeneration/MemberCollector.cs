@@ -1,22 +1,61 @@
+using System.Collections.Generic;
 using System.Linq;
+using System.Threading;
 using Microsoft.CodeAnalysis;
 
 namespace Tarnvale.Lua.SourceGeneration;
+
+/// <summary>A public member of a bound type that scripts cannot reach, and why.</summary>
+internal sealed class SkippedMember
+{
+    public SkippedMember(ISymbol member, string reason)
+    {
+        Member = member;
+        Reason = reason;
+    }
+
+    public ISymbol Member { get; }
+
+    public string Reason { get; }
+}
+
+/// <summary>The model of a bound type, with the members left out of it.</summary>
+internal sealed class CollectedType
+{
+    public CollectedType(TypeModel model, IReadOnlyList<SkippedMember> skipped)
+    {
+        Model = model;
+        Skipped = skipped;
+    }
+
+    public TypeModel Model { get; }
+
+    public IReadOnlyList<SkippedMember> Skipped { get; }
+}
 
 /// <summary>Collects the bindable members of a type, of its unbound base types, and the base overloads of the method names it shares with a bound base.</summary>
 internal sealed class MemberCollector
 {
     private readonly BoundTypeIndex index;
     private readonly TypeMapper mapper;
+    private readonly CancellationToken cancellation;
+    private readonly bool withDocs;
 
-    public MemberCollector(BoundTypeIndex index, TypeMapper mapper)
+    /// <param name="index">Which types are bound.</param>
+    /// <param name="mapper">How types cross.</param>
+    /// <param name="cancellation">Stops a collection the compiler no longer needs.</param>
+    /// <param name="withDocs">Whether to read summaries (the analyzer needs only the members).</param>
+    public MemberCollector(BoundTypeIndex index, TypeMapper mapper, CancellationToken cancellation = default, bool withDocs = true)
     {
         this.index = index;
         this.mapper = mapper;
+        this.cancellation = cancellation;
+        this.withDocs = withDocs;
     }
 
-    public TypeModel Collect(BoundType bound)
+    public CollectedType Collect(BoundType bound)
     {
+        var draft = new Draft(bound);
         var type = bound.Symbol;
         INamedTypeSymbol? boundBase = null;
         for (var current = type.BaseType; current is not null && current.SpecialType != SpecialType.System_Object; current = current.BaseType)
@@ -28,89 +67,93 @@ internal sealed class MemberCollector
             }
         }
 
-        var model = new TypeModel(bound, boundBase is null ? null : index.LuaPathOf(boundBase));
-        if (type.TypeKind == TypeKind.Enum) return model;
+        if (type.TypeKind != TypeKind.Enum) CollectMembers(draft, boundBase);
+        return new CollectedType(ToModel(draft, boundBase is null ? null : index.LuaPathOf(boundBase)), draft.Skipped);
+    }
+
+    private void CollectMembers(Draft draft, INamedTypeSymbol? boundBase)
+    {
+        var type = draft.Bound.Symbol;
 
         // Members of a bound base are reached through the base's class table, except a method whose name
         // this type binds too: its group here shadows the base's, so it must carry the base's overloads.
         var pastBoundBase = false;
         for (var level = type; level is not null && level.SpecialType != SpecialType.System_Object && level.SpecialType != SpecialType.System_ValueType; level = level.BaseType)
         {
+            cancellation.ThrowIfCancellationRequested();
             if (!SymbolEqualityComparer.Default.Equals(level, type) && boundBase is not null && SymbolEqualityComparer.Default.Equals(level, boundBase)) pastBoundBase = true;
             foreach (var member in level.GetMembers())
             {
                 if (member.DeclaredAccessibility != Accessibility.Public || Hidden(member)) continue;
                 if (pastBoundBase)
                 {
-                    if (member is IMethodSymbol inherited && model.Methods.Any(g => g.Name == inherited.Name && g.IsStatic == inherited.IsStatic)) AddMethod(model, inherited, level);
+                    if (member is IMethodSymbol inherited && draft.Methods.Any(g => g.Name == inherited.Name && g.IsStatic == inherited.IsStatic)) AddMethod(draft, inherited, level);
                     continue;
                 }
 
                 switch (member)
                 {
                     case IMethodSymbol method:
-                        AddMethod(model, method, level);
+                        AddMethod(draft, method, level);
                         break;
                     case IPropertySymbol property:
-                        AddProperty(model, property);
+                        AddProperty(draft, property);
                         break;
                     case IFieldSymbol field:
-                        AddField(model, field);
+                        AddField(draft, field);
                         break;
                     case IEventSymbol @event:
-                        AddEvent(model, @event);
+                        AddEvent(draft, @event);
                         break;
                     case INamedTypeSymbol nested when nested.TypeKind == TypeKind.Enum && SymbolEqualityComparer.Default.Equals(level, type):
-                        model.NestedEnums.Add(nested);
+                        draft.NestedEnums.Add(nested);
                         break;
                 }
             }
         }
-
-        return model;
     }
 
-    private void AddMethod(TypeModel model, IMethodSymbol method, INamedTypeSymbol level)
+    private void AddMethod(Draft draft, IMethodSymbol method, INamedTypeSymbol level)
     {
-        var type = model.Bound.Symbol;
+        var type = draft.Bound.Symbol;
         if (method.MethodKind == MethodKind.Constructor)
         {
             if (!SymbolEqualityComparer.Default.Equals(level, type) || type.IsAbstract || type.IsStatic || IsComponent(type)) return;
-            if (Supported(model, method)) model.Constructors.Add(method);
+            if (Supported(draft, method)) draft.Constructors.Add(method);
             return;
         }
 
         if (method.MethodKind != MethodKind.Ordinary || method.IsImplicitlyDeclared || method.IsOverride) return;
         if (method.IsGenericMethod)
         {
-            model.Skipped.Add(method.Name + ": generic methods are not bound");
+            draft.Skip(method, "generic methods cannot be called from scripts");
             return;
         }
 
-        if (!Supported(model, method)) return;
+        if (!Supported(draft, method)) return;
         if (!method.ReturnsVoid && mapper.Map(method.ReturnType)?.PushFormat is null)
         {
-            model.Skipped.Add(method.Name + ": return type " + method.ReturnType.ToDisplayString() + " cannot cross to Lua");
+            draft.Skip(method, "its return type " + method.ReturnType.ToDisplayString() + " cannot cross to Lua");
             return;
         }
 
-        var group = model.Methods.FirstOrDefault(g => g.Name == method.Name && g.IsStatic == method.IsStatic);
+        var group = draft.Methods.FirstOrDefault(g => g.Name == method.Name && g.IsStatic == method.IsStatic);
         if (group is null)
         {
-            if (model.Values.Any(v => v.Name == method.Name)) return;
-            group = new MethodGroup(method.Name, method.IsStatic);
-            model.Methods.Add(group);
+            if (draft.Values.Any(v => v.Name == method.Name)) return;
+            group = new DraftGroup(method.Name, method.IsStatic);
+            draft.Methods.Add(group);
         }
 
         if (group.Overloads.Any(o => SameParameters(o, method))) return;
         group.Overloads.Add(method);
     }
 
-    private bool Supported(TypeModel model, IMethodSymbol method)
+    private bool Supported(Draft draft, IMethodSymbol method)
     {
         if (method.ReturnsByRef || method.ReturnsByRefReadonly)
         {
-            model.Skipped.Add(method.Name + ": returns by reference");
+            draft.Skip(method, "it returns by reference");
             return false;
         }
 
@@ -118,13 +161,13 @@ internal sealed class MemberCollector
         {
             if (parameter.RefKind == RefKind.Ref || parameter.RefKind == RefKind.Out)
             {
-                model.Skipped.Add(method.Name + ": ref and out parameters are not bound");
+                draft.Skip(method, "its parameter '" + parameter.Name + "' is " + (parameter.RefKind == RefKind.Ref ? "ref" : "out") + ", which scripts cannot pass");
                 return false;
             }
 
             if (mapper.Map(parameter.Type) is null)
             {
-                model.Skipped.Add(method.Name + ": parameter type " + parameter.Type.ToDisplayString() + " cannot cross from Lua");
+                draft.Skip(method, "its parameter '" + parameter.Name + "' of type " + parameter.Type.ToDisplayString() + " cannot cross from Lua");
                 return false;
             }
         }
@@ -132,49 +175,102 @@ internal sealed class MemberCollector
         return true;
     }
 
-    private void AddProperty(TypeModel model, IPropertySymbol property)
+    private void AddProperty(Draft draft, IPropertySymbol property)
     {
-        if (property.IsIndexer || property.IsOverride || model.Values.Any(v => v.Name == property.Name)) return;
+        if (property.IsIndexer || property.IsOverride || draft.Values.Any(v => v.Name == property.Name)) return;
         var mapping = mapper.Map(property.Type);
         if (mapping is null)
         {
-            model.Skipped.Add(property.Name + ": type " + property.Type.ToDisplayString() + " cannot cross to Lua");
+            draft.Skip(property, "its type " + property.Type.ToDisplayString() + " cannot cross to Lua");
             return;
         }
 
         var canRead = property.GetMethod is { DeclaredAccessibility: Accessibility.Public } && mapping.PushFormat is not null;
-        var canWrite = property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(model.Bound.Symbol.IsValueType && !property.IsStatic);
+        var canWrite = property.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(draft.Bound.Symbol.IsValueType && !property.IsStatic);
         if (!canRead && !canWrite) return;
-        model.Values.Add(new ValueMember(property.Name, property.Type, property.IsStatic, canRead, canWrite));
+        draft.Values.Add(new ValueMember(property.Name, mapping, property.IsStatic, canRead, canWrite, null, DocOf(property)));
     }
 
-    private void AddField(TypeModel model, IFieldSymbol field)
+    private void AddField(Draft draft, IFieldSymbol field)
     {
-        if (field.IsImplicitlyDeclared || model.Values.Any(v => v.Name == field.Name)) return;
+        if (field.IsImplicitlyDeclared || draft.Values.Any(v => v.Name == field.Name)) return;
         var mapping = mapper.Map(field.Type);
         if (mapping is null || mapping.PushFormat is null)
         {
-            model.Skipped.Add(field.Name + ": type " + field.Type.ToDisplayString() + " cannot cross to Lua");
+            draft.Skip(field, "its type " + field.Type.ToDisplayString() + " cannot cross to Lua");
             return;
         }
 
-        var canWrite = !field.IsReadOnly && !field.IsConst && !(model.Bound.Symbol.IsValueType && !field.IsStatic);
-        var value = new ValueMember(field.Name, field.Type, field.IsStatic || field.IsConst, true, canWrite);
-        if (field.IsConst) value.ConstantLiteral = TypeMapper.Name(model.Bound.Symbol) + "." + field.Name;
-        model.Values.Add(value);
+        var canWrite = !field.IsReadOnly && !field.IsConst && !(draft.Bound.Symbol.IsValueType && !field.IsStatic);
+        var constant = field.IsConst ? TypeMapper.Name(draft.Bound.Symbol) + "." + field.Name : null;
+        draft.Values.Add(new ValueMember(field.Name, mapping, field.IsStatic || field.IsConst, true, canWrite, constant, DocOf(field)));
     }
 
-    private void AddEvent(TypeModel model, IEventSymbol @event)
+    private void AddEvent(Draft draft, IEventSymbol @event)
     {
         if (@event.IsStatic || @event.IsOverride) return;
-        if (@event.Type is not INamedTypeSymbol delegateType || mapper.Map(delegateType) is null)
+        var mapping = @event.Type is INamedTypeSymbol delegateType ? mapper.Map(delegateType) : null;
+        if (mapping is null)
         {
-            model.Skipped.Add(@event.Name + ": event type " + @event.Type.ToDisplayString() + " cannot take script functions");
+            draft.Skip(@event, "its handler type " + @event.Type.ToDisplayString() + " cannot take script functions");
             return;
         }
 
-        if (model.Events.Any(e => e.Name == @event.Name)) return;
-        model.Events.Add(@event);
+        if (draft.Events.Any(e => e.Name == @event.Name)) return;
+        draft.Events.Add(new EventModel(@event.Name, mapping, DocOf(@event)));
+    }
+
+    private TypeModel ToModel(Draft draft, string? baseLuaPath)
+    {
+        var bound = draft.Bound;
+        var type = bound.Symbol;
+        return new TypeModel(
+            bound.LuaPath,
+            TypeMapper.Name(type),
+            type.ToDisplayString(),
+            bound.Hidden,
+            type.TypeKind == TypeKind.Enum,
+            Depth(type),
+            baseLuaPath,
+            DocOf(type),
+            draft.Methods.Select(g => new MethodGroup(g.Name, g.IsStatic, g.Overloads.Select(m => ToMethod(type, m, g.IsStatic)).ToEquatableArray())).ToEquatableArray(),
+            draft.Values.ToEquatableArray(),
+            draft.Events.ToEquatableArray(),
+            draft.Constructors.Select(c => ToMethod(type, c, isStatic: true)).ToEquatableArray(),
+            draft.NestedEnums.Select(e => new NestedEnum(e.Name, TypeMapper.Name(e), FieldsOf(e))).ToEquatableArray(),
+            type.TypeKind == TypeKind.Enum ? FieldsOf(type) : EquatableArray<EnumField>.Empty);
+    }
+
+    private MethodModel ToMethod(INamedTypeSymbol type, IMethodSymbol method, bool isStatic)
+    {
+        var parameters = method.Parameters
+            .Select(p => new ParameterModel(p.Name, mapper.Map(p.Type)!, p.HasExplicitDefaultValue, p.IsParams))
+            .ToEquatableArray();
+        var returns = method.ReturnsVoid || method.MethodKind == MethodKind.Constructor ? null : mapper.Map(method.ReturnType);
+        return new MethodModel(method.Name, Target(type, method, isStatic), parameters, returns, DocOf(method));
+    }
+
+    /// <summary>What an overload is called on: an inherited one through its declaring type, so a same-named member of the derived type cannot capture the call.</summary>
+    private static string Target(INamedTypeSymbol type, IMethodSymbol method, bool isStatic)
+    {
+        var own = SymbolEqualityComparer.Default.Equals(method.ContainingType, type);
+        var declaring = TypeMapper.Name(own ? type : method.ContainingType);
+        return isStatic ? declaring : own ? "self" : "((" + declaring + ")self)";
+    }
+
+    private static EquatableArray<EnumField> FieldsOf(INamedTypeSymbol type) =>
+        type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst)
+            .Select(f => new EnumField(f.Name, System.Convert.ToString(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture) ?? "0"))
+            .ToEquatableArray();
+
+    /// <summary>A source symbol's summary from its comment; another assembly's is looked up by id in its documentation file later.</summary>
+    private Doc DocOf(ISymbol symbol)
+    {
+        if (!withDocs) return Doc.None;
+        var summary = symbol.DeclaringSyntaxReferences.Length > 0
+            ? DocSyntax.Summary(symbol, cancellation)
+            : DocText.Summary(symbol.GetDocumentationCommentXml(cancellationToken: cancellation));
+        return new Doc(symbol.GetDocumentationCommentId() ?? string.Empty, summary);
     }
 
     private static bool SameParameters(IMethodSymbol a, IMethodSymbol b) =>
@@ -182,15 +278,62 @@ internal sealed class MemberCollector
         a.Parameters.Zip(b.Parameters, (x, y) => SymbolEqualityComparer.Default.Equals(x.Type, y.Type)).All(same => same);
 
     private static bool Hidden(ISymbol member) =>
-        member.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == BoundTypeIndex.HideAttribute || a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute");
+        member.GetAttributes().Any(a => SymbolNames.Is(a.AttributeClass, BoundTypeIndex.HideAttribute) || SymbolNames.Is(a.AttributeClass, "System.ObsoleteAttribute"));
 
     private static bool IsComponent(INamedTypeSymbol type)
     {
         for (var current = type; current is not null; current = current.BaseType)
         {
-            if (current.ToDisplayString() == "Tarnvale.Engine.Core.Component") return true;
+            if (SymbolNames.Is(current, "Tarnvale.Engine.Core.Component")) return true;
         }
 
         return false;
+    }
+
+    private static int Depth(INamedTypeSymbol type)
+    {
+        var depth = 0;
+        for (var current = type.BaseType; current is not null; current = current.BaseType) depth++;
+        return depth;
+    }
+
+    /// <summary>The members found so far, as symbols: overloads are compared by parameter types before they become values.</summary>
+    private sealed class Draft
+    {
+        public Draft(BoundType bound)
+        {
+            Bound = bound;
+        }
+
+        public BoundType Bound { get; }
+
+        public List<DraftGroup> Methods { get; } = new();
+
+        public List<ValueMember> Values { get; } = new();
+
+        public List<EventModel> Events { get; } = new();
+
+        public List<IMethodSymbol> Constructors { get; } = new();
+
+        public List<INamedTypeSymbol> NestedEnums { get; } = new();
+
+        public List<SkippedMember> Skipped { get; } = new();
+
+        public void Skip(ISymbol member, string reason) => Skipped.Add(new SkippedMember(member, reason));
+    }
+
+    private sealed class DraftGroup
+    {
+        public DraftGroup(string name, bool isStatic)
+        {
+            Name = name;
+            IsStatic = isStatic;
+        }
+
+        public string Name { get; }
+
+        public bool IsStatic { get; }
+
+        public List<IMethodSymbol> Overloads { get; } = new();
     }
 }

@@ -1,73 +1,65 @@
 using System.Collections.Generic;
 using System.Linq;
-using Microsoft.CodeAnalysis;
 
 namespace Tarnvale.Lua.SourceGeneration;
 
 /// <summary>
 /// Writes the LuaLS annotations ("---@meta" files) for one bound type, so script editors complete and
 /// check the API: a class with its fields, one function per method with parameter and return types,
-/// other overloads as "@overload", enums as "@enum" tables.
+/// other overloads as "@overload", enums as "@enum" tables. Documentation summaries become "---"
+/// description lines (and field descriptions), which editors show on hover and completion.
 /// </summary>
-internal sealed class StubEmitter
+internal static class StubEmitter
 {
-    private readonly TypeMapper mapper;
-
-    public StubEmitter(TypeMapper mapper)
+    public static string Emit(TypeModel model)
     {
-        this.mapper = mapper;
-    }
-
-    public string Emit(TypeModel model)
-    {
-        var bound = model.Bound;
-        var path = bound.LuaPath;
+        var path = model.LuaPath;
         var w = new CodeWriter("  ");
         w.Line("---@meta");
-        w.Line("-- Generated from " + bound.Symbol.ToDisplayString() + "; do not edit.");
+        w.Line("-- Generated from " + model.DisplayName + "; do not edit.");
         w.Line();
         DeclareNamespaces(w, path);
 
-        if (bound.Symbol.TypeKind == TypeKind.Enum)
+        if (model.IsEnum)
         {
-            EmitEnum(w, path, bound.Symbol);
+            Describe(w, model.Doc);
+            EmitEnum(w, path, model.EnumFields);
             return w.ToString();
         }
 
+        Describe(w, model.Doc);
         w.Line("---@class " + path + (model.BaseLuaPath is null ? string.Empty : " : " + model.BaseLuaPath));
-        foreach (var value in model.Values) w.Line("---@field " + value.Name + " " + mapper.Map(value.Type)!.StubType);
-        foreach (var @event in model.Events) w.Line("---@field " + @event.Name + " LuaEvent");
-        if (model.Constructors.Count > 0)
-        {
-            foreach (var constructor in model.Constructors) w.Line("---@overload fun(" + Parameters(constructor, false) + "): " + path);
-        }
+        foreach (var value in model.Values) w.Line("---@field " + value.Name + " " + value.Type.StubType + InlineDescription(value.Doc));
+        foreach (var @event in model.Events) w.Line("---@field " + @event.Name + " LuaEvent" + InlineDescription(@event.Doc));
+        foreach (var constructor in model.Constructors) w.Line("---@overload fun(" + Parameters(constructor, false) + "): " + path);
 
-        w.Line((bound.Hidden ? "local " + Local(path) : path) + " = {}");
+        w.Line((model.Hidden ? "local " + Local(path) : path) + " = {}");
         foreach (var nested in model.NestedEnums)
         {
             w.Line();
-            EmitEnum(w, path + "." + nested.Name, nested);
+            EmitEnum(w, path + "." + nested.Name, nested.Fields);
         }
 
         if (model.Constructors.Count > 0) EmitFunction(w, path, "New", model.Constructors, isStatic: true, returns: path);
-        foreach (var group in model.Methods) EmitFunction(w, bound.Hidden ? Local(path) : path, group.Name, group.Overloads, group.IsStatic, returns: null);
+        foreach (var group in model.Methods) EmitFunction(w, model.Hidden ? Local(path) : path, group.Name, group.Overloads, group.IsStatic, returns: null);
         return w.ToString();
     }
 
-    private void EmitFunction(CodeWriter w, string owner, string name, List<IMethodSymbol> overloads, bool isStatic, string? returns)
+    private static void EmitFunction(CodeWriter w, string owner, string name, IReadOnlyList<MethodModel> overloads, bool isStatic, string? returns)
     {
         w.Line();
         var first = overloads[0];
+        Describe(w, overloads.Select(o => o.Doc).FirstOrDefault(d => d.Summary is not null) ?? first.Doc);
         foreach (var parameter in first.Parameters)
         {
-            w.Line("---@param " + TypeMapper.StubName(parameter.Name) + (parameter.HasExplicitDefaultValue ? "?" : string.Empty) + " " + mapper.Map(parameter.Type)!.StubType);
+            w.Line("---@param " + TypeMapper.StubName(parameter.Name) + (parameter.IsOptional ? "?" : string.Empty) + " " + parameter.Type.StubType);
         }
 
-        var result = returns ?? Returns(first);
+        var result = returns ?? first.Returns?.StubType;
         if (result is not null) w.Line("---@return " + result);
         foreach (var other in overloads.Skip(1))
         {
-            var otherResult = returns ?? Returns(other);
+            var otherResult = returns ?? other.Returns?.StubType;
             w.Line("---@overload fun(" + Parameters(other, !isStatic) + ")" + (otherResult is null ? string.Empty : ": " + otherResult));
         }
 
@@ -78,22 +70,29 @@ internal sealed class StubEmitter
             : "function " + owner + separator + name + "(" + parameters + ") end");
     }
 
-    private string? Returns(IMethodSymbol method) => method.ReturnsVoid ? null : mapper.Map(method.ReturnType)!.StubType;
-
-    private string Parameters(IMethodSymbol method, bool withSelf)
+    private static string Parameters(MethodModel method, bool withSelf)
     {
-        var parts = method.Parameters.Select(p => TypeMapper.StubName(p.Name) + (p.HasExplicitDefaultValue ? "?" : string.Empty) + ": " + mapper.Map(p.Type)!.StubType).ToList();
+        var parts = method.Parameters.Select(p => TypeMapper.StubName(p.Name) + (p.IsOptional ? "?" : string.Empty) + ": " + p.Type.StubType).ToList();
         if (withSelf) parts.Insert(0, "self");
         return string.Join(", ", parts);
     }
 
-    private static void EmitEnum(CodeWriter w, string path, INamedTypeSymbol type)
+    /// <summary>The summary as "---" description lines, which editors attach to the annotation that follows.</summary>
+    private static void Describe(CodeWriter w, Doc doc)
+    {
+        if (doc.Summary is null) return;
+        foreach (var line in doc.Summary.Split('\n')) w.Line("--- " + line);
+    }
+
+    private static string InlineDescription(Doc doc) => doc.Summary is null ? string.Empty : " " + doc.Summary.Replace('\n', ' ');
+
+    private static void EmitEnum(CodeWriter w, string path, IReadOnlyList<EnumField> fields)
     {
         w.Line("---@enum " + path);
         w.Line(path + " = {");
-        foreach (var field in type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst))
+        foreach (var field in fields)
         {
-            w.Line("  " + (LuaKeywords.IsKeyword(field.Name) ? "[\"" + field.Name + "\"]" : field.Name) + " = " + System.Convert.ToString(field.ConstantValue, System.Globalization.CultureInfo.InvariantCulture) + ",");
+            w.Line("  " + (LuaKeywords.IsKeyword(field.Name) ? "[\"" + field.Name + "\"]" : field.Name) + " = " + field.Value + ",");
         }
 
         w.Line("}");

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Linq;
 using Microsoft.CodeAnalysis;
 
@@ -8,6 +9,7 @@ internal sealed class TypeMapper
 {
     private const string M = "global::Tarnvale.Lua.Interop.LuaMarshal.";
     private readonly BoundTypeIndex index;
+    private readonly Dictionary<ITypeSymbol, TypeMapping?> mapped = new(SymbolEqualityComparer.Default);
 
     public TypeMapper(BoundTypeIndex index)
     {
@@ -16,7 +18,16 @@ internal sealed class TypeMapper
 
     public static string Name(ITypeSymbol type) => type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
 
+    /// <summary>The mapping of a type, or null when it cannot cross; each type is worked out once per mapper.</summary>
     public TypeMapping? Map(ITypeSymbol type)
+    {
+        if (mapped.TryGetValue(type, out var known)) return known;
+        var mapping = MapNew(type);
+        mapped[type] = mapping;
+        return mapping;
+    }
+
+    private TypeMapping? MapNew(ITypeSymbol type)
     {
         var name = Name(type);
         switch (type.SpecialType)
@@ -159,8 +170,10 @@ internal sealed class TypeMapper
 
         var names = string.Join(", ", invoke.Parameters.Select((_, i) => "__d" + i));
         var call = "__f.Call(new object[] {{ " + names + " }})";
+        // A void callback of up to three arguments drops its results without an argument or result array:
+        // lists and events call these every frame.
         var body = invoke.ReturnsVoid
-            ? call
+            ? invoke.Parameters.Length <= 3 ? "__f.Invoke(" + names + ")" : call
             : M + "ConvertResult<" + Name(invoke.ReturnType) + ">(" + call + ")";
         var name = Name(named);
         var factory = "static __f => new " + name + "((" + names + ") => " + body + ")";

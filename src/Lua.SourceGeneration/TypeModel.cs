@@ -1,73 +1,54 @@
-using System.Collections.Generic;
-using Microsoft.CodeAnalysis;
-
 namespace Tarnvale.Lua.SourceGeneration;
 
+/// <summary>
+/// A member's documentation: its XML documentation id, and the summary as plain lines once known (from
+/// the source, or from the documentation file of the assembly that declares it).
+/// </summary>
+internal sealed record Doc(string Id, string? Summary)
+{
+    public static Doc None { get; } = new(string.Empty, null);
+}
+
+/// <summary>One parameter of a bound method or constructor.</summary>
+internal sealed record ParameterModel(string Name, TypeMapping Type, bool IsOptional, bool IsParams);
+
+/// <summary>One overload: what it is called on (<c>self</c>, a cast of it, or the declaring type), and how its values cross.</summary>
+internal sealed record MethodModel(string Name, string Target, EquatableArray<ParameterModel> Parameters, TypeMapping? Returns, Doc Doc)
+{
+    public bool ReturnsVoid => Returns is null;
+}
+
 /// <summary>Overloads of one method name, all static or all instance.</summary>
-internal sealed class MethodGroup
-{
-    public MethodGroup(string name, bool isStatic)
-    {
-        Name = name;
-        IsStatic = isStatic;
-    }
+internal sealed record MethodGroup(string Name, bool IsStatic, EquatableArray<MethodModel> Overloads);
 
-    public string Name { get; }
+/// <summary>A property or field as scripts see it; a const field carries its literal and is a constant of the class table.</summary>
+internal sealed record ValueMember(string Name, TypeMapping Type, bool IsStatic, bool CanRead, bool CanWrite, string? ConstantLiteral, Doc Doc);
 
-    public bool IsStatic { get; }
+/// <summary>An event scripts add functions to.</summary>
+internal sealed record EventModel(string Name, TypeMapping Handler, Doc Doc);
 
-    public List<IMethodSymbol> Overloads { get; } = new();
-}
+/// <summary>A named value of an enum.</summary>
+internal sealed record EnumField(string Name, string Value);
 
-/// <summary>A property or field as scripts see it.</summary>
-internal sealed class ValueMember
-{
-    public ValueMember(string name, ITypeSymbol type, bool isStatic, bool canRead, bool canWrite)
-    {
-        Name = name;
-        Type = type;
-        IsStatic = isStatic;
-        CanRead = canRead;
-        CanWrite = canWrite;
-    }
+/// <summary>An enum nested in a bound class, bound as a table of the class.</summary>
+internal sealed record NestedEnum(string Name, string TypeName, EquatableArray<EnumField> Fields);
 
-    public string Name { get; }
-
-    public ITypeSymbol Type { get; }
-
-    public bool IsStatic { get; }
-
-    public bool CanRead { get; }
-
-    public bool CanWrite { get; }
-
-    /// <summary>The literal of a const field (then it is a constant of the class table).</summary>
-    public string? ConstantLiteral { get; set; }
-}
-
-/// <summary>Everything the generator writes for one bound type.</summary>
-internal sealed class TypeModel
-{
-    public TypeModel(BoundType bound, string? baseLuaPath)
-    {
-        Bound = bound;
-        BaseLuaPath = baseLuaPath;
-    }
-
-    public BoundType Bound { get; }
-
-    public string? BaseLuaPath { get; }
-
-    public List<MethodGroup> Methods { get; } = new();
-
-    public List<ValueMember> Values { get; } = new();
-
-    public List<IEventSymbol> Events { get; } = new();
-
-    public List<IMethodSymbol> Constructors { get; } = new();
-
-    public List<INamedTypeSymbol> NestedEnums { get; } = new();
-
-    /// <summary>Members left out, with why, written as comments into the generated file.</summary>
-    public List<string> Skipped { get; } = new();
-}
+/// <summary>
+/// Everything the generator writes for one bound type, as plain values: equal models mean equal output,
+/// so an edit that leaves a bound type's shape alone re-runs nothing after the model is built.
+/// </summary>
+internal sealed record TypeModel(
+    string LuaPath,
+    string TypeName,
+    string DisplayName,
+    bool Hidden,
+    bool IsEnum,
+    int Depth,
+    string? BaseLuaPath,
+    Doc Doc,
+    EquatableArray<MethodGroup> Methods,
+    EquatableArray<ValueMember> Values,
+    EquatableArray<EventModel> Events,
+    EquatableArray<MethodModel> Constructors,
+    EquatableArray<NestedEnum> NestedEnums,
+    EquatableArray<EnumField> EnumFields);

@@ -2,16 +2,19 @@ using System.Diagnostics;
 
 namespace Tarnvale.Content.Tests;
 
-/// <summary>Runs the built content CLI as its own process, the way a publisher's script does.</summary>
+/// <summary>
+/// Runs the built content CLI as its own process, the way a publisher's script does. CONTENT_CLI names a
+/// published CLI to run instead (the native build), so the same tests hold it to the same behaviour.
+/// </summary>
 public static class ContentCli
 {
     public sealed record Result(int ExitCode, string Output);
 
     public static Result Run(params string[] arguments)
     {
-        var tool = Path.Combine(AppContext.BaseDirectory, "Tarnvale.Content.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(tool);
+        var published = Environment.GetEnvironmentVariable("CONTENT_CLI");
+        var start = new ProcessStartInfo(string.IsNullOrEmpty(published) ? "dotnet" : published) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (string.IsNullOrEmpty(published)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarnvale.Content.dll"));
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();

@@ -75,4 +75,20 @@ public sealed class DevelopmentRunTests : IDisposable
         Assert.True(run.WaitFor(o => o.IndexOf("Game: push", failedAt, StringComparison.Ordinal) > 0, TimeSpan.FromSeconds(30)), "the game stopped after the failed build:\n" + run.Output[failedAt..]);
         Assert.Matches("content build: .*Game.lua.*line", run.Output);
     }
+
+    [Fact]
+    public void A_first_build_that_fails_is_reported_once_and_a_saved_fix_starts_the_game_in_the_same_run()
+    {
+        checkout.Edit(GameScript, "local Game = {", "local Game = {{");
+        using var run = checkout.Start(TimeSpan.FromSeconds(150));
+        Assert.True(run.WaitFor(o => o.Contains("hot reload: watching", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), run.Output);
+        var failed = run.Output;
+        Assert.Matches("content build: .*Game.lua.*line", failed);
+        Assert.Contains("fix the problems above and save", failed);
+        // Publishing would build the same broken content again and only repeat its problems.
+        Assert.DoesNotContain("publishing the content versions failed", failed);
+
+        checkout.Edit(GameScript, "local Game = {{", "local Game = {");
+        Assert.True(run.WaitFor(o => o.Contains(LaunchDone, StringComparison.Ordinal), TimeSpan.FromSeconds(90)), run.Output);
+    }
 }

@@ -45,21 +45,8 @@ public sealed class HierarchyGenerationTests
     [Theory]
     [InlineData("Sample_TouchPanel_LuaBinding.g.cs")]
     [InlineData("Sample_Panel_LuaBinding.g.cs")]
-    public void The_generated_binding_matches_its_snapshot(string hintName)
-    {
-        var generated = GeneratorRun.Of(Hierarchy).Source(hintName).ReplaceLineEndings("\n");
-        var snapshot = Path.Combine(AppContext.BaseDirectory, "Snapshots", hintName + ".txt");
-
-        // TARNVALE_UPDATE_SNAPSHOTS=1 rewrites the snapshots in the source tree, to be reviewed in the diff.
-        if (Environment.GetEnvironmentVariable("TARNVALE_UPDATE_SNAPSHOTS") == "1")
-        {
-            File.WriteAllText(Path.Combine(SourceFolder(), "Snapshots", hintName + ".txt"), generated);
-            return;
-        }
-
-        Assert.True(File.Exists(snapshot), $"no snapshot {hintName}.txt: run the tests once with TARNVALE_UPDATE_SNAPSHOTS=1 and review it");
-        Assert.Equal(File.ReadAllText(snapshot).ReplaceLineEndings("\n"), generated);
-    }
+    public void The_generated_binding_matches_its_snapshot(string hintName) =>
+        Snapshot.Match(hintName, GeneratorRun.Of(Hierarchy).Source(hintName));
 
     [Fact]
     public void The_derived_group_carries_the_base_overloads_called_through_their_declaring_types()
@@ -71,6 +58,4 @@ public sealed class HierarchyGenerationTests
         Assert.Contains("((global::Sample.FramedPanel)self).Clear(", generated);
         Assert.DoesNotContain("Width", generated);
     }
-
-    private static string SourceFolder([System.Runtime.CompilerServices.CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
 }

@@ -102,6 +102,24 @@ public sealed class PoseTests
     }
 
     [Fact]
+    public void An_image_key_shows_the_current_skins_image_after_a_skin_swap()
+    {
+        var json = Fixture.Mutated(root => root["skins"]!["alt"]!["l"] = System.Text.Json.Nodes.JsonNode.Parse("""{ "b": { "region": "a", "width": 2, "height": 2 } }"""));
+        var own = new Skeleton(new Formats.SkeletonJson().Read(json, "arm.skeleton.json"));
+        var look = own.Data.FindAnimation("look")!;
+        var l = own.FindSlot("l")!;
+        look.Apply(own, 0.6f, 1f, MixBlend.Add);
+        Assert.IsType<Data.MeshAttachment>(l.Attachment);
+
+        own.SetSkin("alt");
+        look.Apply(own, 0.2f, 1f, MixBlend.Add);
+        Assert.Null(l.Attachment);
+        look.Apply(own, 0.6f, 1f, MixBlend.Add);
+        Assert.IsType<Data.RegionAttachment>(l.Attachment);
+        Assert.Same(own.Data.FindSkin("alt")!.Find(l.Data.Index, "b"), l.Attachment);
+    }
+
+    [Fact]
     public void A_cross_fade_blends_both_animations_and_ends_the_old_entry_when_done()
     {
         var data = new AnimationStateData(skeleton.Data) { DefaultMix = 1f };

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Spectre.Console;
 using Spectre.Console.Cli;
 using Tarnvale.Content.Commands;
@@ -13,6 +15,7 @@ public static class ContentApp
     /// <summary>Exit code of a mistake in the command line: an unknown option, a missing value, a missing input folder.</summary>
     public const int UsageError = 2;
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The native build keeps Spectre.Console.Cli and every command whole (Content.csproj), so its reflection finds the commands and settings.")]
     public static CommandApp Create()
     {
         var app = new CommandApp();
@@ -62,7 +65,9 @@ public static class ContentApp
     {
         if (exception is not CommandAppException)
         {
-            AnsiConsole.WriteException(exception);
+            // The styled exception view needs dynamic code; the native build prints the plain text.
+            if (RuntimeFeature.IsDynamicCodeSupported) AnsiConsole.WriteException(exception);
+            else Console.Error.WriteLine(exception);
             return -1;
         }
 

@@ -11,7 +11,8 @@ internal sealed class DevelopmentRun : IDevelopmentRun
     public IReadOnlyList<string> PrepareContent(RepositoryLayout repository)
     {
         var errors = StaleContent.BuildIfStale(repository);
-        StaleContent.PublishIfStale(repository);
+        // Publishing builds the same content again: after a failed build it would only repeat its problems.
+        if (errors.Count == 0) StaleContent.PublishIfStale(repository);
         return errors;
     }
 

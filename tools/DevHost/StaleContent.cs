@@ -27,7 +27,7 @@ internal static class StaleContent
         }
 
         foreach (var problem in result.Problems) Log.Error($"content build: {problem}");
-        Log.Error("the content build failed; fix the problems above (or run `dotnet run --project tools/Content -- build`) and start again");
+        Log.Error("the content build failed; fix the problems above and save: the run watches content/ and builds again (F5 on the error screen builds at once)");
         return [.. result.Errors.Select(p => p.ToString())];
     }
 

@@ -5,13 +5,15 @@ using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Scenes;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Widgets;
+using Tarnvale.Lua.Runtime;
 
 namespace Tarnvale.Shell.Benchmarks.UI;
 
 /// <summary>
 /// Scrolling a 100,000-item list through its whole length, one card step (110 units) per frame, turning
-/// back at each end. The recycling list keeps 13 cards and rebinds one per step; beside it, the naive
-/// peer: the same content with a card made and filled for every item. Per operation, one frame of the
+/// back at each end. The recycling list keeps 13 cards and rebinds one per step, filling from C# or from a
+/// script function; beside it, the naive peer: the same content with a card made and filled for every
+/// item. Per operation, one frame of the
 /// headless engine (the scroll view's report, the list's rebinding, layout and drawing), and the list's
 /// own update alone: the scroll view's value-changed event with the list on it, beside that event with a
 /// listener that does nothing (the event's own cost). Fill calls per step are counted in the same run and
@@ -31,7 +33,10 @@ public class ScrollPoolBenchmarks
     private long fills;
     private long steps;
 
-    [Params("recycling", "naive")]
+    private LuaState? lua;
+
+    /// <summary>"recycling" fills from C#, "recycling-lua" from a script function as screens do; "naive" is the peer.</summary>
+    [Params("recycling", "recycling-lua", "naive")]
     public string List { get; set; } = "recycling";
 
     [GlobalSetup]
@@ -59,15 +64,27 @@ public class ScrollPoolBenchmarks
         card.Rect!.SizeDelta = new Vector2(720, 100);
         card.AddComponent<UIImage>();
 
-        if (List == "recycling")
+        if (List.StartsWith("recycling", StringComparison.Ordinal))
         {
             var pool = new SceneObject("List").AddComponent<ScrollPoolVertical>();
             pool.scrollRect = viewport;
             pool.scrollList = list;
             pool.prefab = card;
             pool.spacing = 10;
-            pool.InitPool(Items, (_, _) => fills++);
+            if (List == "recycling")
+            {
+                pool.InitPool(Items, (_, _) => fills++);
+            }
+            else
+            {
+                lua = new LuaState();
+                GeneratedLuaBindings.Register(lua);
+                lua.SetGlobal("list", pool);
+                lua.DoString($"fills = 0; list:InitPool({Items}, function(i, card) fills = fills + 1 end)");
+            }
+
             host.Step();
+            if (lua is not null) fills = LuaFills();
         }
         else
         {
@@ -88,12 +105,15 @@ public class ScrollPoolBenchmarks
         limit = content.Size.Y - 1280f;
         Console.WriteLine($"// {List}: {fills} fill calls to show the first screen, {list.ChildCount} cards");
         fills = 0;
+        lua?.DoString("fills = 0");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (lua is not null) fills = LuaFills();
         if (steps > 0) Console.WriteLine($"// {List}: {fills / (double)steps:0.###} fill calls per step over {steps} steps");
+        lua?.Dispose();
         host.Dispose();
     }
 
@@ -112,6 +132,8 @@ public class ScrollPoolBenchmarks
         Move();
         view.OnValueChanged.Invoke(Vector2.Zero);
     }
+
+    private long LuaFills() => LuaConvert.To<long>(lua!.DoString("return fills")[0]);
 
     private void Move()
     {

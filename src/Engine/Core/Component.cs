@@ -29,6 +29,12 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    /// <summary>The first component of the given type on this component's object, or null.</summary>
+    public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+
+    /// <summary>The first component on this component's object whose type has this name (short or full), or null.</summary>
+    public Component? GetComponent(string typeName) => SceneObject.GetComponent(typeName);
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Scenes;
 
@@ -14,7 +15,10 @@ public sealed class SceneObject
     private readonly EngineHost host;
     private SceneObject? parent;
     private bool activeSelf = true;
-    private string name;
+    private string? name;
+    private string indexedPrefix = string.Empty;
+    private int indexedFirst;
+    private int indexedSecond = -1;
 
     /// <summary>Creates an active root object in the active scene.</summary>
     public SceneObject(string name = "New Object", bool ui = false)
@@ -33,8 +37,23 @@ public sealed class SceneObject
 
     public string Name
     {
-        get => name;
+        get => name ??= FormatIndexedName();
         set => name = value ?? string.Empty;
+    }
+
+    /// <summary>
+    /// Names the object "<paramref name="prefix"/>[<paramref name="index"/>]", formatted only when the name is
+    /// read: a recycling list renames a card on every scroll step, and nothing reads most of those names.
+    /// </summary>
+    public void SetIndexedName(string prefix, int index) => SetIndexedName(prefix, index, -1);
+
+    /// <summary>Names the object "<paramref name="prefix"/>[<paramref name="first"/>][<paramref name="second"/>]", formatted when read.</summary>
+    public void SetIndexedName(string prefix, int first, int second)
+    {
+        indexedPrefix = prefix ?? string.Empty;
+        indexedFirst = first;
+        indexedSecond = second;
+        name = null;
     }
 
     /// <summary>The layer index (0 is "Default").</summary>
@@ -78,7 +97,7 @@ public sealed class SceneObject
     /// </summary>
     public void SetActive(bool value)
     {
-        MainThreadAssert.Check($"'{name}' was activated or deactivated");
+        MainThreadAssert.Check($"'{Name}' was activated or deactivated");
         ThrowIfDestroyed();
         if (activeSelf == value) return;
         activeSelf = value;
@@ -114,12 +133,12 @@ public sealed class SceneObject
     /// </summary>
     public void SetParent(SceneObject? newParent, bool worldPositionStays = true)
     {
-        MainThreadAssert.Check($"'{name}' was moved to another parent");
+        MainThreadAssert.Check($"'{Name}' was moved to another parent");
         ThrowIfDestroyed();
         if (newParent == parent) return;
         for (var p = newParent; p is not null; p = p.parent)
         {
-            if (p == this) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent!.name}'.");
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{newParent!.Name}'.");
         }
 
         var world = worldPositionStays ? Transform.CaptureWorld() : default;
@@ -161,7 +180,7 @@ public sealed class SceneObject
 
     private Component Attach(Component component)
     {
-        MainThreadAssert.Check($"a {component.GetType().Name} was added to '{name}'");
+        MainThreadAssert.Check($"a {component.GetType().Name} was added to '{Name}'");
         ThrowIfDestroyed();
         if (component is Transform transform)
         {
@@ -180,7 +199,7 @@ public sealed class SceneObject
             }
 
             if (transform.GetType() == Transform.GetType()) return Transform;
-            throw new InvalidOperationException($"'{name}' already has a {Transform.GetType().Name}; an object has exactly one transform.");
+            throw new InvalidOperationException($"'{Name}' already has a {Transform.GetType().Name}; an object has exactly one transform.");
         }
 
         component.Bind(this);
@@ -316,7 +335,7 @@ public sealed class SceneObject
             SceneObject? next = null;
             foreach (var child in current.children)
             {
-                if (child.name == part)
+                if (child.Name == part)
                 {
                     next = child;
                     break;
@@ -331,7 +350,7 @@ public sealed class SceneObject
     }
 
     /// <summary>The path of names from the root ("Launch/UI/LaunchCanvas").</summary>
-    public string Path => parent is null ? name : parent.Path + "/" + name;
+    public string Path => parent is null ? Name : parent.Path + "/" + Name;
 
     /// <summary>Keeps this root object alive across single scene loads.</summary>
     public void KeepAlive() => host.Scenes.KeepAlive(this);
@@ -340,7 +359,7 @@ public sealed class SceneObject
     public static void Destroy(SceneObject? target, float delaySeconds = 0f)
     {
         if (target is null || target.IsDestroyed) return;
-        MainThreadAssert.Check($"'{target.name}' was destroyed");
+        MainThreadAssert.Check($"'{target.Name}' was destroyed");
         target.host.Destroyer.Schedule(target, delaySeconds);
     }
 
@@ -465,7 +484,7 @@ public sealed class SceneObject
 
     internal void ThrowIfDestroyed()
     {
-        if (IsDestroyed) throw new ObjectDestroyedException($"scene object '{name}'");
+        if (IsDestroyed) throw new ObjectDestroyedException($"scene object '{Name}'");
     }
 
     /// <summary>The first active object with this name in any loaded scene.</summary>
@@ -478,5 +497,9 @@ public sealed class SceneObject
 
     public static List<SceneObject> FindAllWithTag(string tag) => EngineHost.Current.Scenes.FindAllWithTag(tag);
 
-    public override string ToString() => IsDestroyed ? $"{name} (destroyed)" : name;
+    public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
+
+    private string FormatIndexedName() => indexedSecond < 0
+        ? string.Create(CultureInfo.InvariantCulture, $"{indexedPrefix}[{indexedFirst}]")
+        : string.Create(CultureInfo.InvariantCulture, $"{indexedPrefix}[{indexedFirst}][{indexedSecond}]");
 }

@@ -89,22 +89,27 @@ public sealed class DrawList
     }
 
     /// <summary>Adds indexed triangles (a mesh). Indices count from the first of <paramref name="meshVertices"/>.</summary>
-    public void AddTriangles(in DrawState drawState, ReadOnlySpan<Vertex> meshVertices, ReadOnlySpan<ushort> meshIndices)
+    public void AddTriangles(in DrawState drawState, ReadOnlySpan<Vertex> meshVertices, ReadOnlySpan<ushort> meshIndices) =>
+        meshVertices.CopyTo(ReserveTriangles(drawState, meshVertices.Length, meshIndices));
+
+    /// <summary>
+    /// Adds the triangles of a mesh of <paramref name="meshVertexCount"/> vertices (indices count from
+    /// its first vertex) and returns its vertices to fill in place; the caller writes every one before
+    /// the next submission. Writing straight into the list spares a mesh rebuilt every frame (a
+    /// skeleton) a copy of every vertex.
+    /// </summary>
+    public Span<Vertex> ReserveTriangles(in DrawState drawState, int meshVertexCount, ReadOnlySpan<ushort> meshIndices)
     {
         if (meshIndices.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.", nameof(meshIndices));
-        if (meshVertices.Length > MaxVertices) throw new ArgumentException($"A mesh may have at most {MaxVertices} vertices; split it.", nameof(meshVertices));
-        foreach (var index in meshIndices)
-        {
-            if (index >= meshVertices.Length)
-                throw new ArgumentException($"Index {index} is past the mesh's {meshVertices.Length} vertices.", nameof(meshIndices));
-        }
+        if ((uint)meshVertexCount > MaxVertices) throw new ArgumentException($"A mesh may have at most {MaxVertices} vertices; split it.", nameof(meshVertexCount));
+        if (meshVertexCount < MaxVertices && meshIndices.IndexOfAnyInRange((ushort)meshVertexCount, ushort.MaxValue) is var bad and >= 0)
+            throw new ArgumentException($"Index {meshIndices[bad]} is past the mesh's {meshVertexCount} vertices.", nameof(meshIndices));
 
-        var target = Reserve(drawState, meshVertices.Length, meshIndices.Length);
-        meshVertices.CopyTo(target);
-        var first = (ushort)(vertexCount - meshVertices.Length);
-        for (var i = 0; i < meshIndices.Length; i++) indices[indexCount + i] = (ushort)(first + meshIndices[i]);
+        var target = Reserve(drawState, meshVertexCount, meshIndices.Length);
+        OffsetIndices(meshIndices, indices.AsSpan(indexCount, meshIndices.Length), (ushort)(vertexCount - meshVertexCount));
         indexCount += meshIndices.Length;
         Triangles += meshIndices.Length / 3;
+        return target;
     }
 
     /// <summary>Most quads one <see cref="ReserveQuads"/> can hold.</summary>
@@ -192,6 +197,18 @@ public sealed class DrawList
         var span = vertices.AsSpan(vertexCount, vertexNeed);
         vertexCount += vertexNeed;
         return span;
+    }
+
+    private static void OffsetIndices(ReadOnlySpan<ushort> source, Span<ushort> target, ushort first)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var offset = new Vector<ushort>(first);
+            for (; i <= source.Length - Vector<ushort>.Count; i += Vector<ushort>.Count) (new Vector<ushort>(source[i..]) + offset).CopyTo(target[i..]);
+        }
+
+        for (; i < source.Length; i++) target[i] = (ushort)(first + source[i]);
     }
 
     private void WriteQuadIndices()

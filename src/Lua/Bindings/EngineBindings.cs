@@ -3,11 +3,17 @@ using Tarnvale.Lua.Binding;
 
 // The engine's script-visible types, bound here because the engine does not know the Lua layer.
 // Scripts see them as globals, as a game engine's scripting layer shows its core types.
+#pragma warning disable TVL0001 // the generic component look-ups are C# conveniences; scripts name the type in GetComponent(name) and AddComponent(type), and walk Children and Parent
 [assembly: LuaBindType(typeof(SceneObject), Path = "SceneObject")]
+#pragma warning restore TVL0001
+#pragma warning disable TVL0001 // the generic look-ups are C# conveniences: scripts call GetComponent(name) here, and walk SceneObject.Children and Parent for the others
 [assembly: LuaBindType(typeof(Component), Path = "Component")]
+#pragma warning restore TVL0001
 [assembly: LuaBindType(typeof(Behaviour), Path = "Behaviour")]
 [assembly: LuaBindType(typeof(Transform), Path = "Transform")]
+#pragma warning disable TVL0001 // the span overload of GetWorldCorners avoids an allocation in C#; scripts get the array overload
 [assembly: LuaBindType(typeof(UIRect), Path = "UIRect")]
+#pragma warning restore TVL0001
 [assembly: LuaBindType(typeof(EngineOperation), Path = "EngineOperation")]
 [assembly: LuaBindType(typeof(Routine), Path = "Routine", Hidden = true)]
 [assembly: LuaBindType(typeof(Tarnvale.Engine.UI.UIText), Path = "UIText")]
@@ -21,7 +27,9 @@ using Tarnvale.Lua.Binding;
 [assembly: LuaBindType(typeof(Tarnvale.Engine.Scenes.Template), Path = "Template")]
 [assembly: LuaBindType(typeof(Tarnvale.Engine.UI.Widgets.UIEvent), Path = "UIEvent")]
 [assembly: LuaBindType(typeof(Tarnvale.Engine.Render.Renderer), Path = "Renderer")]
+#pragma warning disable TVL0001 // TryGetValue's out parameter has the bound Get(name) as its script form, which answers nil when unset
 [assembly: LuaBindType(typeof(Tarnvale.Engine.Render.Material), Path = "Material")]
+#pragma warning restore TVL0001
 [assembly: LuaBindType(typeof(Tarnvale.Engine.Render.Light), Path = "Light")]
 [assembly: LuaBindType(typeof(Tarnvale.Engine.Render.LightType), Path = "LightType")]
 [assembly: LuaBindType(typeof(Tarnvale.Engine.Animation.Animator), Path = "Animator")]

@@ -46,16 +46,25 @@ public sealed class LuaFunction : LuaReference
     }
 
     /// <summary>Calls the function with no arguments, dropping its results. Returns false when the handle is invalid.</summary>
-    public bool Invoke() => InvokeCore(0, null, null, null);
+    public bool Invoke() => InvokeCore<object?, object?, object?>(0, null, null, null);
 
     /// <summary>Calls the function with one argument, dropping its results.</summary>
-    public bool Invoke(object? argument) => InvokeCore(1, argument, null, null);
+    public bool Invoke(object? argument) => InvokeCore<object?, object?, object?>(1, argument, null, null);
 
     /// <summary>Calls the function with two arguments, dropping its results.</summary>
-    public bool Invoke(object? first, object? second) => InvokeCore(2, first, second, null);
+    public bool Invoke(object? first, object? second) => InvokeCore<object?, object?, object?>(2, first, second, null);
 
     /// <summary>Calls the function with three arguments, dropping its results.</summary>
     public bool Invoke(object? first, object? second, object? third) => InvokeCore(3, first, second, third);
+
+    /// <summary>Calls the function with one typed argument, dropping its results; numbers and booleans are not boxed.</summary>
+    public bool Invoke<T1>(T1 argument) => InvokeCore<T1, object?, object?>(1, argument, null, null);
+
+    /// <summary>Calls the function with two typed arguments, dropping its results; numbers and booleans are not boxed.</summary>
+    public bool Invoke<T1, T2>(T1 first, T2 second) => InvokeCore<T1, T2, object?>(2, first, second, null);
+
+    /// <summary>Calls the function with three typed arguments, dropping its results; numbers and booleans are not boxed.</summary>
+    public bool Invoke<T1, T2, T3>(T1 first, T2 second, T3 third) => InvokeCore(3, first, second, third);
 
     /// <summary>Calls the function and converts its first result (nil or absent gives the default).</summary>
     public T? Call<T>(params object?[] arguments)
@@ -64,7 +73,7 @@ public sealed class LuaFunction : LuaReference
         return results.Length == 0 ? default : LuaConvert.To<T>(results[0]);
     }
 
-    private bool InvokeCore(int count, object? first, object? second, object? third)
+    private bool InvokeCore<T1, T2, T3>(int count, T1 first, T2 second, T3 third)
     {
         if (!IsValid)
         {

@@ -26,6 +26,7 @@ public sealed unsafe partial class LuaState
     private int readOnlyRef;
     private int pairsRef;
     private long collectorDebt;
+    private long libraryHeldBytes;
 
     /// <summary>The types bound so far, in binding order's dictionary form.</summary>
     public IReadOnlyCollection<Type> BoundTypes => classes.Keys;
@@ -150,10 +151,31 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// Bytes of C# memory that scripts hold through handles (<see cref="IScriptHeldMemory"/>), counted
-    /// until the collector frees the handles; readable from any thread.
+    /// Bytes of C# memory that scripts hold through handles (<see cref="IScriptHeldMemory"/>): bound
+    /// objects such as message buffers and library objects such as compression streams, counted until
+    /// the collector frees the handles; readable from any thread.
     /// </summary>
-    public long ScriptHeldBytes => Objects.HeldBytes;
+    public long ScriptHeldBytes => BoundObjectHeldBytes + Interlocked.Read(ref libraryHeldBytes);
+
+    /// <summary>
+    /// The part of <see cref="ScriptHeldBytes"/> held by bound objects (message buffers), without the
+    /// library objects a script may keep for as long as it runs; readable from any thread.
+    /// </summary>
+    public long BoundObjectHeldBytes => Objects.HeldBytes;
+
+    /// <summary>
+    /// Counts a change in the bytes a library object behind a script handle holds (a compression
+    /// stream's buffers): added bytes advance the collector as handed-over objects do, and the handle's
+    /// collection takes them off again.
+    /// </summary>
+    internal void CountLibraryHeldBytes(IntPtr l, long delta)
+    {
+        if (delta == 0) return;
+        Interlocked.Add(ref libraryHeldBytes, delta);
+        if (delta < 0) return;
+        collectorDebt += delta;
+        if (collectorDebt >= CollectorStepBytes) PayCollectorDebt(l);
+    }
 
     /// <summary>How many C# objects scripts hold handles to (until the collector frees the handles).</summary>
     public int ScriptHeldObjects => Objects.Count;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LuaType = KeraLua.LuaType;
 using Tarnvale.Lua.Interop;
 using static Tarnvale.Lua.Native.LuaNative;
@@ -55,6 +56,20 @@ public sealed unsafe partial class LuaState
                 PushComplex(l, value);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Pushes <paramref name="value"/> as <see cref="Push"/> does, without boxing the common value types
+    /// (int, long, double, float, bool): callbacks that run every frame pass these.
+    /// </summary>
+    public void Push<T>(IntPtr l, T value)
+    {
+        if (typeof(T) == typeof(int)) lua_pushinteger(l, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) lua_pushinteger(l, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(double)) lua_pushnumber(l, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) lua_pushnumber(l, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) lua_pushboolean(l, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else Push(l, (object?)value);
     }
 
     /// <summary>

@@ -144,6 +144,7 @@ public sealed unsafe partial class LuaState : IDisposable
         closing.Close();
         native = null;
         Objects.Clear();
+        Interlocked.Exchange(ref libraryHeldBytes, 0);
         DropPendingReferences();
         NativeMemory.Free((void*)errorMarker);
         errorMarker = IntPtr.Zero;

@@ -25,13 +25,28 @@ public class LuaBehaviour : View
 
     protected override void Start() => CallScript("Start");
 
-    /// <summary>Calls <paramref name="func"/> with the object when the object's button is clicked.</summary>
+    /// <summary>
+    /// Calls <paramref name="func"/> with the object when the object's button is clicked. The behaviour
+    /// owns the function from here on: a refused registration releases it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The object has no button.</exception>
     /// <exception cref="ArgumentException">A function is already registered for an object of that name.</exception>
     public void AddClick(SceneObject go, LuaFunction? func)
     {
         if (func is null) return;
-        buttons.Add(go.Name, func);
-        var button = go.GetComponent<UIButton>() ?? throw new InvalidOperationException($"'{go.Name}' has no UIButton to add a click to.");
+        var button = go.GetComponent<UIButton>();
+        if (button is null)
+        {
+            func.Dispose();
+            throw new InvalidOperationException($"'{go.Name}' has no UIButton to add a click to.");
+        }
+
+        if (!buttons.TryAdd(go.Name, func))
+        {
+            func.Dispose();
+            throw new ArgumentException($"A click function is already registered for '{go.Name}'; remove it with RemoveClick first.", nameof(go));
+        }
+
         button.OnClick.AddListener(() => func.Invoke(go));
     }
 

@@ -21,9 +21,10 @@ public class MyLuaBehaviour : LuaBehaviour
     /// <summary>Named objects set on the table by <see cref="Initiate"/>.</summary>
     public NodePair[] objs = [];
 
-    /// <summary>Stores the table, runs its "Awake", then sets each node pair as a field.</summary>
+    /// <summary>Stores the table (releasing one given before), runs its "Awake", then sets each node pair as a field.</summary>
     public void Initiate(LuaTable table)
     {
+        if (table_ is not null && !ReferenceEquals(table_, table)) table_.Dispose();
         table_ = table;
         table.CallMethod("Awake");
         foreach (var pair in objs)
@@ -38,10 +39,16 @@ public class MyLuaBehaviour : LuaBehaviour
         }
     }
 
-    /// <summary>Calls <paramref name="func"/> with the table when this object's button is clicked.</summary>
+    /// <summary>Calls <paramref name="func"/> with the table when this object's button is clicked; without a button the function is released.</summary>
     public void AddClick(LuaFunction func)
     {
-        var button = SceneObject.GetComponent<UIButton>() ?? throw new InvalidOperationException($"'{Name}' has no UIButton to add a click to.");
+        var button = SceneObject.GetComponent<UIButton>();
+        if (button is null)
+        {
+            func.Dispose();
+            throw new InvalidOperationException($"'{Name}' has no UIButton to add a click to.");
+        }
+
         button.OnClick.AddListener(() => func.Invoke(table_));
     }
 

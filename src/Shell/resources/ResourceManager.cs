@@ -178,7 +178,9 @@ public partial class ResourceManager : Manager
     }
 
     /// <summary>Loads an asset now from a bundle loaded with its dependencies.</summary>
+#pragma warning disable TVL0001 // the typed form is for C# callers; scripts load the same asset with LoadPrefabSync
     public T? LoadAsset<T>(string abname, string assetname) where T : class
+#pragma warning restore TVL0001
     {
         var bundle = LoadAssetBundle(abname);
         bundlesDependencies.Clear();

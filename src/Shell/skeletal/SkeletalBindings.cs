@@ -7,4 +7,6 @@ using Tarnvale.Lua.Binding;
 [assembly: LuaBindType(typeof(Tarnvale.Skeletal.State.TrackEntry), Path = "TrackEntry", Hidden = true)]
 [assembly: LuaBindType(typeof(Tarnvale.Skeletal.Data.SkeletonEvent), Path = "SkeletonEvent", Hidden = true)]
 [assembly: LuaBindType(typeof(Tarnvale.Skeletal.Data.EventData), Path = "SkeletonEventData", Hidden = true)]
+#pragma warning disable TVL0001 // TryGetValue's out parameter has the bound Get(name) as its script form, which answers nil when unset
 [assembly: LuaBindType(typeof(Tarnvale.Engine.Render.Material), Path = "Material", Hidden = true)]
+#pragma warning restore TVL0001

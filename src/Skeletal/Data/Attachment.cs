@@ -20,6 +20,9 @@ public abstract class Attachment(string name, AtlasRegion region)
 
     public int VertexCount => Uvs.Length;
 
+    /// <summary>The vertices in the slot bone's space when they follow that bone alone; empty for a weighted mesh.</summary>
+    internal abstract ReadOnlySpan<Vector2> BoneSpaceVertices { get; }
+
     /// <summary>Writes the vertices in skeleton space for a slot on <paramref name="bone"/>.</summary>
     public abstract void ComputeWorldVertices(Pose.Skeleton skeleton, Pose.Bone bone, Span<Vector2> output);
 

@@ -16,15 +16,20 @@ public sealed class BoneData(int index, string name, BoneData? parent)
     /// <summary>Length along the bone's x axis; used by tools and followers, not by the pose.</summary>
     public float Length { get; set; }
 
-    public float X { get; set; }
+    private BoneLocal setup = BoneLocal.Identity;
 
-    public float Y { get; set; }
+    public float X { get => setup.X; set => setup.X = value; }
 
-    public float Rotation { get; set; }
+    public float Y { get => setup.Y; set => setup.Y = value; }
 
-    public float ScaleX { get; set; } = 1f;
+    public float Rotation { get => setup.Rotation; set => setup.Rotation = value; }
 
-    public float ScaleY { get; set; } = 1f;
+    public float ScaleX { get => setup.ScaleX; set => setup.ScaleX = value; }
+
+    public float ScaleY { get => setup.ScaleY; set => setup.ScaleY = value; }
+
+    /// <summary>The setup transform as one value.</summary>
+    internal ref readonly BoneLocal Setup => ref setup;
 
     public override string ToString() => Name;
 }

@@ -72,6 +72,13 @@ public sealed class MeshAttachment : Attachment
 
     public override Vector2[] Uvs => uvs;
 
+    internal override ReadOnlySpan<Vector2> BoneSpaceVertices => positions;
+
+    /// <summary>Where each weighted vertex's influences start in <see cref="AllWeights"/>, plus the end (empty when unweighted).</summary>
+    internal ReadOnlySpan<int> WeightStarts => weightStarts;
+
+    internal ReadOnlySpan<VertexWeight> AllWeights => weights;
+
     public override ushort[] Triangles => triangles;
 
     public override void ComputeWorldVertices(Pose.Skeleton skeleton, Pose.Bone bone, Span<Vector2> output)

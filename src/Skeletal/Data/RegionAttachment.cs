@@ -49,6 +49,8 @@ public sealed class RegionAttachment : Attachment
 
     public override Vector2[] Uvs => uvs;
 
+    internal override ReadOnlySpan<Vector2> BoneSpaceVertices => corners;
+
     public override ushort[] Triangles => QuadTriangles;
 
     public override void ComputeWorldVertices(Pose.Skeleton skeleton, Pose.Bone bone, Span<Vector2> output)

@@ -31,8 +31,17 @@ public sealed class SkeletonData
         foreach (var animation in animations)
         {
             if (!animationsByName.TryAdd(animation.Name, animation)) throw new SkeletonFormatException($"skeleton '{name}' has two animations named '{animation.Name}'");
+            foreach (var timeline in animation.Timelines)
+            {
+                if (timeline is not AttachmentTimeline { Owner: null } keyed) continue;
+                keyed.Owner = this;
+                keyed.Number = AttachmentTimelineCount++;
+            }
         }
     }
+
+    /// <summary>Image-swapping timelines in all animations, numbered so instances can keep their keys resolved.</summary>
+    internal int AttachmentTimelineCount { get; }
 
     public string Name { get; }
 

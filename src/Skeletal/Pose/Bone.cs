@@ -13,15 +13,17 @@ public sealed class Bone(BoneData data, Bone? parent)
 
     public Bone? Parent { get; } = parent;
 
-    public float X { get; set; }
+    private BoneLocal local = BoneLocal.Identity;
 
-    public float Y { get; set; }
+    public float X { get => local.X; set => local.X = value; }
 
-    public float Rotation { get; set; }
+    public float Y { get => local.Y; set => local.Y = value; }
 
-    public float ScaleX { get; set; } = 1f;
+    public float Rotation { get => local.Rotation; set => local.Rotation = value; }
 
-    public float ScaleY { get; set; } = 1f;
+    public float ScaleX { get => local.ScaleX; set => local.ScaleX = value; }
+
+    public float ScaleY { get => local.ScaleY; set => local.ScaleY = value; }
 
     public float A { get; private set; } = 1f;
 
@@ -38,20 +40,14 @@ public sealed class Bone(BoneData data, Bone? parent)
     /// <summary>The bone's world rotation in degrees (of its x axis).</summary>
     public float WorldRotation => MathF.Atan2(C, A) * (180f / MathF.PI);
 
-    public void SetToSetupPose()
-    {
-        X = Data.X;
-        Y = Data.Y;
-        Rotation = Data.Rotation;
-        ScaleX = Data.ScaleX;
-        ScaleY = Data.ScaleY;
-    }
+    public void SetToSetupPose() => local = Data.Setup;
 
     /// <summary>Computes the world transform from the local one and the parent's (already updated) world transform.</summary>
     internal void UpdateWorldTransform(in Matrix3x2 root)
     {
-        var (sin, cos) = MathF.SinCos(Rotation * (MathF.PI / 180f));
-        float la = cos * ScaleX, lb = -sin * ScaleY, lc = sin * ScaleX, ld = cos * ScaleY;
+        var (sin, cos) = MathF.SinCos(local.Rotation * (MathF.PI / 180f));
+        float la = cos * local.ScaleX, lb = -sin * local.ScaleY, lc = sin * local.ScaleX, ld = cos * local.ScaleY;
+        float x = local.X, y = local.Y;
         if (Parent is not { } p)
         {
             // The root sits in the skeleton's space moved by the skeleton's own position and scale.
@@ -59,8 +55,8 @@ public sealed class Bone(BoneData data, Bone? parent)
             B = root.M11 * lb + root.M21 * ld;
             C = root.M12 * la + root.M22 * lc;
             D = root.M12 * lb + root.M22 * ld;
-            WorldX = root.M11 * X + root.M21 * Y + root.M31;
-            WorldY = root.M12 * X + root.M22 * Y + root.M32;
+            WorldX = root.M11 * x + root.M21 * y + root.M31;
+            WorldY = root.M12 * x + root.M22 * y + root.M32;
             return;
         }
 
@@ -68,8 +64,8 @@ public sealed class Bone(BoneData data, Bone? parent)
         B = p.A * lb + p.B * ld;
         C = p.C * la + p.D * lc;
         D = p.C * lb + p.D * ld;
-        WorldX = p.A * X + p.B * Y + p.WorldX;
-        WorldY = p.C * X + p.D * Y + p.WorldY;
+        WorldX = p.A * x + p.B * y + p.WorldX;
+        WorldY = p.C * x + p.D * y + p.WorldY;
     }
 
     /// <summary>A point in this bone's space moved to the skeleton's space.</summary>

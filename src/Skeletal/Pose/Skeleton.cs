@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Skeletal.Data;
+using Tarnvale.Skeletal.Timelines;
 
 namespace Tarnvale.Skeletal.Pose;
 
@@ -12,6 +13,9 @@ public sealed class Skeleton
 {
     // The setup pose's images for the current skin, looked up once per skin rather than every frame.
     private readonly Attachment?[] setupAttachments;
+
+    // The images image timelines key, looked up in the current skin the first time each timeline plays.
+    private readonly Attachment?[]?[] keyedAttachments;
 
     public Skeleton(SkeletonData data)
     {
@@ -27,6 +31,7 @@ public sealed class Skeleton
         for (var i = 0; i < Slots.Length; i++) Slots[i] = new Slot(data.Slots[i], Bones[data.Slots[i].Bone.Index]);
         DrawOrder = (Slot[])Slots.Clone();
         setupAttachments = new Attachment?[Slots.Length];
+        keyedAttachments = new Attachment?[]?[data.AttachmentTimelineCount];
         Skin = data.DefaultSkin;
         ResolveSetupAttachments();
         SetToSetupPose();
@@ -91,8 +96,17 @@ public sealed class Skeleton
         }
     }
 
+    /// <summary>The image key <paramref name="frame"/> of <paramref name="timeline"/> shows under the current skin.</summary>
+    internal Attachment? AttachmentOfKey(AttachmentTimeline timeline, int frame)
+    {
+        // A timeline of other skeleton data (an animation played on a look-alike) is looked up each time.
+        if (!ReferenceEquals(timeline.Owner, Data)) return timeline.Resolve(this, frame);
+        return (keyedAttachments[timeline.Number] ??= timeline.Resolve(this))[frame];
+    }
+
     private void ResolveSetupAttachments()
     {
+        Array.Clear(keyedAttachments);
         for (var i = 0; i < Slots.Length; i++) setupAttachments[i] = Slots[i].Data.AttachmentName is { } name ? GetAttachment(i, name) : null;
     }
 

@@ -8,14 +8,13 @@ namespace Tarnvale.Skeletal.Rendering;
 
 /// <summary>
 /// A skeleton animated in the scene: each update moves its animation state on by the frame's time
-/// (times <see cref="TimeScale"/>) and poses the skeleton; each late update writes the pose into the
+/// (times <see cref="TimeScale"/>) and poses the skeleton; each late update hands the pose to the
 /// <see cref="Engine.Render.MeshRenderer"/> on the same object, which sorts and draws it with the
 /// skeleton's material, or its replacement from <see cref="CustomMaterialOverride"/>.
 /// </summary>
 public sealed class SkeletonAnimation : Behaviour
 {
     private readonly SkeletonMeshBuilder builder = new();
-    private readonly Mesh mesh = new() { Name = "Skeleton" };
     private SkeletonDataAsset? dataAsset;
     private Skeleton? skeleton;
     private AnimationState? state;
@@ -132,26 +131,23 @@ public sealed class SkeletonAnimation : Behaviour
         UpdateWorld?.Invoke(this);
     }
 
-    /// <summary>Writes the current pose into the renderer's mesh and picks the material (the per-frame draw step).</summary>
+    /// <summary>
+    /// Hands the pose to the renderer and picks the material (the per-frame draw step); the renderer
+    /// places the vertices straight into its draw list when it submits.
+    /// </summary>
     public void WriteMesh()
     {
         var renderer = MeshRenderer;
         if (skeleton is null || dataAsset?.Material is not { } material)
         {
+            builder.Skeleton = null;
+            if (renderer.Source is not null) renderer.Source = null;
             if (renderer.Mesh is not null) renderer.Mesh = null;
             return;
         }
 
-        builder.Build(skeleton);
-        mesh.Vertices = builder.Positions;
-        mesh.Colors = builder.Colors;
-        if (builder.LayoutChanged || !ReferenceEquals(mesh.Uv, builder.Uvs))
-        {
-            mesh.Uv = builder.Uvs;
-            mesh.Triangles = builder.Triangles;
-        }
-
-        if (!ReferenceEquals(renderer.Mesh, mesh)) renderer.Mesh = mesh;
+        builder.Skeleton = skeleton;
+        if (!ReferenceEquals(renderer.Source, builder)) renderer.Source = builder;
         var drawn = CustomMaterialOverride.GetValueOrDefault(material, material);
         if (!ReferenceEquals(renderer.SharedMaterial, drawn)) renderer.SharedMaterial = drawn;
     }

@@ -18,6 +18,7 @@ namespace Tarnvale.Skeletal.Rendering;
 public sealed class SkeletonGraphic : UIGraphic
 {
     private readonly SkeletonMeshBuilder builder = new();
+    private Vertex[] vertices = [];
     private SkeletonDataAsset? dataAsset;
     private Skeleton? skeleton;
     private AnimationState? state;
@@ -102,24 +103,24 @@ public sealed class SkeletonGraphic : UIGraphic
 
     protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
     {
-        if (Skeleton is not { } s) return;
-        builder.Build(s);
+        builder.Skeleton = Skeleton;
+        var count = builder.Prepare();
+        if (count == 0) return;
+        if (vertices.Length < count) vertices = new Vertex[Math.Max(count, vertices.Length * 2)];
         var centre = rect.Center;
-        var positions = builder.Positions;
-        var uvs = builder.Uvs;
-        var colors = builder.Colors;
+        builder.WriteVertices(vertices, Matrix4x4.CreateScale(Scale, Scale, 1f) * Matrix4x4.CreateTranslation(centre.X, centre.Y, 0f));
         var triangles = builder.Triangles;
         var tint = Color;
         for (var t = 0; t + 2 < triangles.Length; t += 3)
         {
-            mesh.AddTriangle(Vertex(triangles[t]), Vertex(triangles[t + 1]), Vertex(triangles[t + 2]));
+            mesh.AddTriangle(UIVertexOf(triangles[t]), UIVertexOf(triangles[t + 1]), UIVertexOf(triangles[t + 2]));
         }
 
-        UIVertex Vertex(int i)
+        UIVertex UIVertexOf(int i)
         {
-            var p = positions[i];
-            var c = colors[i];
-            return new UIVertex(centre + new Vector2(p.X, p.Y) * Scale, uvs[i], new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f) * tint);
+            ref readonly var v = ref vertices[i];
+            var c = v.Color;
+            return new UIVertex(new Vector2(v.Position.X, v.Position.Y), v.Uv, new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f) * tint);
         }
     }
 

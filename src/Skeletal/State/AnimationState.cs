@@ -300,7 +300,7 @@ public sealed class AnimationState
 
     private void Raise()
     {
-        if (raising) return;
+        if (raising || notices.Count == 0) return;
         raising = true;
         try
         {

@@ -23,6 +23,12 @@ public sealed class AttachmentTimeline : Timeline
 
     public int Slot { get; }
 
+    /// <summary>The skeleton data that numbered this timeline, or null.</summary>
+    internal SkeletonData? Owner { get; set; }
+
+    /// <summary>This timeline's number among <see cref="Owner"/>'s image timelines.</summary>
+    internal int Number { get; set; } = -1;
+
     public ReadOnlySpan<float> Times => times;
 
     public IReadOnlyList<string?> Names => names;
@@ -32,7 +38,17 @@ public sealed class AttachmentTimeline : Timeline
         if (alpha < 0.5f) return;
         var frame = FrameAt(times, time);
         if (frame < 0) return;
-        var slot = skeleton.Slots[Slot];
-        slot.Attachment = names[frame] is { } name ? skeleton.GetAttachment(Slot, name) : null;
+        skeleton.Slots[Slot].Attachment = skeleton.AttachmentOfKey(this, frame);
     }
+
+    /// <summary>Looks every key's image up in <paramref name="skeleton"/>'s current skin (once per skin, not per frame).</summary>
+    internal Attachment?[] Resolve(Skeleton skeleton)
+    {
+        var resolved = new Attachment?[names.Length];
+        for (var i = 0; i < names.Length; i++) resolved[i] = Resolve(skeleton, i);
+        return resolved;
+    }
+
+    /// <summary>Looks key <paramref name="frame"/>'s image up in <paramref name="skeleton"/>'s current skin.</summary>
+    internal Attachment? Resolve(Skeleton skeleton, int frame) => names[frame] is { } name ? skeleton.GetAttachment(Slot, name) : null;
 }

@@ -41,6 +41,27 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
+    public void An_indexed_name_reads_finds_and_gives_way_like_a_plain_one()
+    {
+        var list = new SceneObject("List");
+        var card = new SceneObject("objCached");
+        card.SetParent(list);
+
+        card.SetIndexedName("obj", 7);
+        Assert.Equal("obj[7]", card.Name);
+        card.SetIndexedName("obj", 3, 1);
+        Assert.Same(card, list.FindChild("obj[3][1]"));
+        Assert.Same(card, SceneObject.Find("List/obj[3][1]"));
+        Assert.Same(card, SceneObject.FindByName("obj[3][1]"));
+        Assert.Equal("List/obj[3][1]", card.Path);
+        card.SetIndexedName("obj", 12);
+        Assert.Equal("obj[12]", card.ToString());
+        card.Name = "objCached";
+        Assert.Equal("objCached", card.Name);
+        Assert.Null(list.FindChild("obj[12]"));
+    }
+
+    [Fact]
     public void Sibling_index_and_parenting()
     {
         var parent = new SceneObject("p");

@@ -132,6 +132,33 @@ public sealed class DrawListTests
         Assert.Throws<ArgumentException>(() => list.AddTriangles(state, triangle, [0, 1, 3]));
     }
 
+    [Fact]
+    public void A_reserved_mesh_is_filled_in_place_and_its_long_index_list_offset_whole()
+    {
+        var backend = new RecordingRenderBackend();
+        var list = new DrawList(backend);
+        var state = new DrawState(null, new Material(BuiltinShaders.Default));
+        // A strip of 40 vertices: 114 indices, long enough for the vectorised offsetting and its tail.
+        var strip = new ushort[38 * 3];
+        for (var t = 0; t < 38; t++) (strip[t * 3], strip[t * 3 + 1], strip[t * 3 + 2]) = ((ushort)t, (ushort)(t + 1), (ushort)(t + 2));
+        Begin(backend);
+        list.AddQuad(state, new Rect(0, 0, 1, 1), Unit, Color32.White);
+        var target = list.ReserveTriangles(state, 40, strip);
+        Assert.Equal(40, target.Length);
+        for (var i = 0; i < target.Length; i++) target[i] = new Vertex(i, 0, 0, 0, Color32.White);
+        list.Flush();
+
+        var draw = Assert.Single(End(backend).Draws);
+        Assert.Equal(strip.Select(i => (ushort)(i + 4)), draw.Indices[6..]);
+        Assert.Equal(39f, draw.Vertices[4 + 39].Position.X);
+        Assert.Equal(40, list.Triangles);
+
+        // A bad index is refused before anything is reserved.
+        strip[^1] = 40;
+        Assert.Throws<ArgumentException>(() => list.ReserveTriangles(state, 40, strip));
+        Assert.Throws<ArgumentException>(() => list.ReserveTriangles(state, 65537, []));
+    }
+
     private static void Begin(RecordingRenderBackend backend)
     {
         backend.BeginFrame();

@@ -53,6 +53,23 @@ public sealed class EffectTypesTests : IDisposable
     }
 
     [Fact]
+    public void A_script_finds_a_sibling_component_from_a_component_by_type_name()
+    {
+        var fx = new SceneObject("fx_glow");
+        var light = fx.AddComponent<Light>();
+        fx.AddComponent<TrailRenderer>();
+        state.SetGlobal("light", light);
+
+        state.DoString("""
+            light:GetComponent("TrailRenderer").SortingOrder = 4
+            missing = light:GetComponent("ParticleSystem") == nil
+            """, "@sibling.lua");
+
+        Assert.Equal(4, fx.GetComponent<TrailRenderer>()!.SortingOrder);
+        Assert.Equal(true, state.DoString("return missing")[0]);
+    }
+
+    [Fact]
     public void A_script_scrubs_an_animator_by_speed_playback_mode_and_normalised_time()
     {
         var city = new SceneObject("City");

@@ -37,4 +37,19 @@ public sealed class StubTests : IDisposable
 
         Assert.Empty(LuaStubWriter.Write(directory, GeneratedLuaBindings.Stubs, Tarnvale.Lua.GeneratedLuaBindings.Stubs));
     }
+
+    [Fact]
+    public void An_engine_types_summaries_reach_its_stub_from_the_engines_documentation_file()
+    {
+        var docs = System.Xml.Linq.XDocument.Load(Path.Combine(AppContext.BaseDirectory, "Tarnvale.Engine.xml"));
+        string Summary(string id) => string.Join(" ", docs.Descendants("member").Single(m => (string?)m.Attribute("name") == id)
+            .Element("summary")!.Value.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+
+        var stub = Tarnvale.Lua.GeneratedLuaBindings.Stubs["Transform.lua"];
+
+        var classSummary = Summary("T:Tarnvale.Engine.Core.Transform");
+        Assert.Contains("--- " + classSummary[..Math.Min(40, classSummary.Length)], stub);
+        Assert.Contains("---@class Transform : Component", stub);
+        Assert.Matches(@"\n--- Moves by an offset in world space [^\n]+\n(---@[^\n]+\n)*function Transform:Translate\(", stub);
+    }
 }

@@ -114,4 +114,44 @@ public class PatcherTests
         Assert.Equal(2, AtomicFile.RemoveLeftovers(folder.File("data")));
         Assert.Equal(["data/.hidden.tmp", "data/lua/a.bundle", "data/notes.tmp"], folder.Files());
     }
+
+    [Fact]
+    public void A_write_that_fails_midway_raises_its_own_error_and_nothing_is_written_after_it()
+    {
+        // Several blocks of output, so the write fails while the hasher still works on the block before.
+        var oldFile = DeltaFixture.Random(9 * 1024 * 1024, 32);
+        var newFile = (byte[])oldFile.Clone();
+        newFile[5_000_000] ^= 1;
+        var delta = DeltaFixture.DeltaFromBasis(oldFile, newFile);
+        using var output = new FullDiskStream(capacity: 3 * 1024 * 1024);
+
+        var error = Assert.Throws<IOException>(() => DeltaApplier.Apply(new MemoryStream(oldFile), new DeltaReader(new MemoryStream(delta)), output));
+
+        Assert.Equal(FullDiskStream.Message, error.Message);
+        Assert.Equal(0, output.WritesAfterFailure);
+        Assert.True(output.Length <= 3 * 1024 * 1024);
+    }
+
+    /// <summary>A seekable output that refuses every write past its capacity, as a full disk does.</summary>
+    private sealed class FullDiskStream(long capacity) : MemoryStream
+    {
+        public const string Message = "No space left on device";
+        private bool failed;
+
+        public int WritesAfterFailure { get; private set; }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (failed) WritesAfterFailure++;
+            if (Position + count > capacity)
+            {
+                failed = true;
+                throw new IOException(Message);
+            }
+
+            base.Write(buffer, offset, count);
+        }
+    }
 }

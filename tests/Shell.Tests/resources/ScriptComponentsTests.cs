@@ -174,6 +174,59 @@ public sealed class ScriptComponentsTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_click_registration_keeps_nothing_and_releases_its_function()
+    {
+        var go = new SceneObject("Shop");
+        var behaviour = go.AddComponent<LuaBehaviour>();
+        var plain = new SceneObject("BuyButton");
+        lua.SetGlobal("behaviour", behaviour);
+        lua.SetGlobal("plain", plain);
+        Run("""
+            released = setmetatable({}, { __mode = 'v' })
+            function try(f, ...) local ok, err = pcall(f, ...) record(ok and "ok" or err:match("'[^']*' has no UIButton") or err:match("already registered") or err) end
+            local function fn(name) local f = function(go) record(name, go.Name) end released[name] = f return f end
+            try(behaviour.AddClick, behaviour, plain, fn("no button"))
+            """);
+        var button = plain.AddComponent<UIButton>();
+        Run("""
+            local function fn(name) local f = function(go) record(name, go.Name) end released[name] = f return f end
+            try(behaviour.AddClick, behaviour, plain, fn("first"))
+            try(behaviour.AddClick, behaviour, plain, fn("second"))
+            collectgarbage() collectgarbage()
+            record("alive", tostring(released["no button"] ~= nil), tostring(released.first ~= nil), tostring(released.second ~= nil))
+            """);
+        button.Press();
+
+        Assert.Equal(["'BuyButton' has no UIButton", "ok", "already registered", "alive false true false", "first BuyButton"], Calls);
+    }
+
+    [Fact]
+    public void A_second_Initiate_releases_the_first_table_and_the_events_reach_the_second()
+    {
+        var go = new SceneObject("Shop");
+        var behaviour = go.AddComponent<MyLuaBehaviour>();
+        lua.SetGlobal("behaviour", behaviour);
+        Run("""
+            released = setmetatable({}, { __mode = 'v' })
+            do
+              local first = { name = "first" }
+              function first.Awake(t) record("Awake", t.name) end
+              released.first = first
+              behaviour:Initiate(first)
+            end
+            second = { name = "second" }
+            function second.Awake(t) record("Awake", t.name) end
+            function second.SetActive(flag, t) record("SetActive", t.name) end
+            behaviour:Initiate(second)
+            collectgarbage() collectgarbage()
+            record("first alive", tostring(released.first ~= nil))
+            behaviour:SetObjActive(true)
+            """);
+
+        Assert.Equal(["Awake first", "Awake second", "first alive false", "SetActive second"], Calls);
+    }
+
+    [Fact]
     public void A_panel_opens_once_under_the_ui_root_with_its_behaviour_and_closes()
     {
         const string Ext = AppConst.ExtName;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tarnvale.Content.Publish;
 
@@ -8,15 +9,13 @@ namespace Tarnvale.Content.Publish;
 /// </summary>
 public sealed record PublishSettingsFile(string AppVersion, string? Platform, string? StoreUrl, string? Key)
 {
-    private static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     /// <summary>Reads the file, or null when it does not exist.</summary>
     public static PublishSettingsFile? Read(string path)
     {
         if (!File.Exists(path)) return null;
         try
         {
-            var settings = JsonSerializer.Deserialize<PublishSettingsFile>(File.ReadAllText(path), Json)
+            var settings = JsonSerializer.Deserialize(File.ReadAllText(path), PublishSettingsJson.Default.PublishSettingsFile)
                 ?? throw new PublishException($"'{path}' is empty.");
             if (string.IsNullOrWhiteSpace(settings.AppVersion)) throw new PublishException($"'{path}' needs \"appVersion\", the app version the chain is published for.");
             var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -28,3 +27,8 @@ public sealed record PublishSettingsFile(string AppVersion, string? Platform, st
         }
     }
 }
+
+// Generated, so the natively compiled CLI reads the file without reflection.
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(PublishSettingsFile))]
+internal sealed partial class PublishSettingsJson : JsonSerializerContext;

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Tarnvale.Lua.Binding;
 using Tarnvale.Lua.Interop;
 using Tarnvale.Lua.Runtime;
 using static Tarnvale.Lua.Native.LuaNative;
@@ -48,14 +49,40 @@ internal static unsafe class ManagedUserData
         lua_rawset(l, RegistryIndex);
     }
 
-    /// <summary>Pushes a new userdata that owns <paramref name="target"/>, with the metatable of <paramref name="kind"/>.</summary>
+    /// <summary>
+    /// Pushes a new userdata that owns <paramref name="target"/>, with the metatable of <paramref name="kind"/>.
+    /// A target that holds memory (<see cref="IScriptHeldMemory"/>) is counted in the state's script-held
+    /// bytes until the userdata is collected.
+    /// </summary>
     public static void Push(LuaState state, IntPtr l, object target, string kind, Action<LuaModuleBuilder>? methods = null)
     {
         LuaState.EnsureStack(l, 5);
-        var slot = (IntPtr*)lua_newuserdatauv(l, (nuint)sizeof(IntPtr), 0);
-        *slot = GCHandle.ToIntPtr(GCHandle.Alloc(target));
+        var slot = (Slot*)lua_newuserdatauv(l, (nuint)sizeof(Slot), 0);
+        slot->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(target));
+        slot->CountedBytes = 0;
         PushMetatable(state, l, kind, methods);
         lua_setmetatable(l, -2);
+        if (target is IScriptHeldMemory) Recount(state, l, slot);
+    }
+
+    /// <summary>
+    /// Brings the count of the userdata upvalue <paramref name="n"/> up to what its object holds now, after
+    /// a call that may have grown or freed its buffers.
+    /// </summary>
+    public static void RecountUpvalue(IntPtr l, int n)
+    {
+        var slot = (Slot*)lua_touserdata(l, UpvalueIndex(n));
+        if (slot == null || slot->Handle == IntPtr.Zero) return;
+        Recount(LuaState.FromPointer(l), l, slot);
+    }
+
+    private static void Recount(LuaState state, IntPtr l, Slot* slot)
+    {
+        if (GCHandle.FromIntPtr(slot->Handle).Target is not IScriptHeldMemory memory) return;
+        var now = memory.HeldBytes;
+        var delta = now - slot->CountedBytes;
+        slot->CountedBytes = now;
+        state.CountLibraryHeldBytes(l, delta);
     }
 
     /// <summary>
@@ -67,18 +94,18 @@ internal static unsafe class ManagedUserData
     {
         if (lua_type(l, index) != (int)KeraLua.LuaType.UserData || !HasMetatable(l, index, kind))
             throw LuaArgs.Expected(l, index, function, kind);
-        var slot = (IntPtr*)lua_touserdata(l, index);
-        if (*slot == IntPtr.Zero) throw LuaScriptError.BadArgument(index, function, $"{kind} is already released");
-        return (T)GCHandle.FromIntPtr(*slot).Target!;
+        var slot = (Slot*)lua_touserdata(l, index);
+        if (slot->Handle == IntPtr.Zero) throw LuaScriptError.BadArgument(index, function, $"{kind} is already released");
+        return (T)GCHandle.FromIntPtr(slot->Handle).Target!;
     }
 
     /// <summary>The object held by the userdata upvalue <paramref name="n"/> of the running closure.</summary>
     public static T FromUpvalue<T>(IntPtr l, int n)
         where T : class
     {
-        var slot = (IntPtr*)lua_touserdata(l, UpvalueIndex(n));
-        if (slot == null || *slot == IntPtr.Zero) throw new ObjectDisposedException(typeof(T).Name, "The library object was already released.");
-        return (T)GCHandle.FromIntPtr(*slot).Target!;
+        var slot = (Slot*)lua_touserdata(l, UpvalueIndex(n));
+        if (slot == null || slot->Handle == IntPtr.Zero) throw new ObjectDisposedException(typeof(T).Name, "The library object was already released.");
+        return (T)GCHandle.FromIntPtr(slot->Handle).Target!;
     }
 
     private static bool HasMetatable(IntPtr l, int index, string kind)
@@ -100,19 +127,31 @@ internal static unsafe class ManagedUserData
         fixed (byte* name = key) return lua_getfield(l, RegistryIndex, name);
     }
 
+    /// <summary>The userdata's block: the handle to the object, and the bytes counted for it.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Slot
+    {
+        public IntPtr Handle;
+        public long CountedBytes;
+    }
+
     /// <summary><c>__gc</c> and <c>__close</c>: frees the handle once and disposes the object. Never throws.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Collect(IntPtr l)
     {
         try
         {
-            var slot = (IntPtr*)lua_touserdata(l, 1);
-            if (slot == null || *slot == IntPtr.Zero) return 0;
-            var handle = GCHandle.FromIntPtr(*slot);
-            *slot = IntPtr.Zero;
+            var slot = (Slot*)lua_touserdata(l, 1);
+            if (slot == null || slot->Handle == IntPtr.Zero) return 0;
+            var handle = GCHandle.FromIntPtr(slot->Handle);
+            slot->Handle = IntPtr.Zero;
+            var counted = slot->CountedBytes;
+            slot->CountedBytes = 0;
             var target = handle.Target;
             handle.Free();
             (target as IDisposable)?.Dispose();
+            // A closing state has dropped its counts already.
+            if (counted != 0 && LuaState.FromPointer(l) is { IsOpen: true } state) state.CountLibraryHeldBytes(l, -counted);
         }
         catch (Exception exception)
         {

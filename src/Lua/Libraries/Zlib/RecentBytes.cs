@@ -9,6 +9,9 @@ internal sealed class RecentBytes(int limit)
     private byte[] ring = new byte[Math.Min(4096, limit)];
     private int start;
 
+    /// <summary>The bytes the ring takes up.</summary>
+    public int Capacity => ring.Length;
+
     /// <summary>How many bytes are kept.</summary>
     public int Length { get; private set; }
 

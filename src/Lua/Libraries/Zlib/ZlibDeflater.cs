@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Tarnvale.Lua.Binding;
 
 namespace Tarnvale.Lua.Libraries.Zlib;
 
@@ -7,7 +8,7 @@ namespace Tarnvale.Lua.Libraries.Zlib;
 /// Backed by the platform's zlib through <see cref="ZLibStream"/>, <see cref="GZipStream"/> and
 /// <see cref="DeflateStream"/>.
 /// </summary>
-public sealed class ZlibDeflater : IDisposable
+public sealed class ZlibDeflater : IDisposable, IScriptHeldMemory
 {
     private readonly MemoryStream sink = new();
     private readonly int level;
@@ -40,6 +41,13 @@ public sealed class ZlibDeflater : IDisposable
 
     /// <summary>Compressed bytes handed out so far.</summary>
     public long BytesOut { get; private set; }
+
+    /// <summary>
+    /// What the stream holds: zlib's compressor state while it is open (its documented size for 15
+    /// window bits and memory level 8, which the platform uses), the platform stream's buffer, and the
+    /// output buffer's capacity.
+    /// </summary>
+    public long HeldBytes => (compressor is null ? 0 : ZlibMemory.DeflateState + ZlibMemory.StreamBuffer) + (sink.CanWrite ? sink.Capacity : 0);
 
     /// <summary>Whether <see cref="ZlibFlush.Finish"/> has ended the stream.</summary>
     public bool IsFinished => compressor is null;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
+using Tarnvale.Lua.Binding;
 
 namespace Tarnvale.Lua.Libraries.Zlib;
 
@@ -9,7 +10,7 @@ namespace Tarnvale.Lua.Libraries.Zlib;
 /// data they decode to. Knows when the compressed stream has ended, and checks its trailer
 /// (Adler-32 for zlib, CRC-32 for gzip) through the platform's zlib.
 /// </summary>
-public sealed class ZlibInflater : IDisposable
+public sealed class ZlibInflater : IDisposable, IScriptHeldMemory
 {
     private const int ReadChunk = 64 * 1024;
 
@@ -46,6 +47,14 @@ public sealed class ZlibInflater : IDisposable
 
     /// <summary>Decompressed bytes handed out so far.</summary>
     public long BytesOut { get; private set; }
+
+    /// <summary>
+    /// What the stream holds: zlib's decompressor state and window while it runs, the platform stream's
+    /// buffer, the read buffer, the kept tail of the output and the input not yet read.
+    /// </summary>
+    public long HeldBytes =>
+        (decompressor is null ? 0 : ZlibMemory.InflateState + ZlibMemory.StreamBuffer)
+        + (readBuffer?.Length ?? 0) + recentOutput.Capacity + feed.Pending;
 
     /// <summary>Whether the end of the compressed stream (with a valid trailer) has been read.</summary>
     public bool IsFinished { get; private set; }

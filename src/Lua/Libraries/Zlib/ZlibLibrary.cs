@@ -114,6 +114,7 @@ public static unsafe class ZlibLibrary
         if (deflater.IsFinished)
             throw new LuaScriptError("IllegalState: calling deflate function when stream was previously closed (make a new one with zlib.deflate())");
         var output = deflater.Deflate(input, flush);
+        ManagedUserData.RecountUpvalue(l, 1);
         return PushStreamResult(l, output, deflater.IsFinished, deflater.BytesIn, deflater.BytesOut);
     }
 
@@ -143,8 +144,10 @@ public static unsafe class ZlibLibrary
         }
         catch (InvalidDataException error)
         {
+            ManagedUserData.RecountUpvalue(l, 1);
             throw InvalidInput(error);
         }
+        ManagedUserData.RecountUpvalue(l, 1);
         return PushStreamResult(l, output, inflater.IsFinished, inflater.BytesIn, inflater.BytesOut);
     }
 

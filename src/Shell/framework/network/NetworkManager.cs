@@ -77,8 +77,9 @@ public sealed class NetworkManager : Manager
         mEvents.Drain(DispatchOne);
         if (LuaManager?.State is not { IsOpen: true } lua) return;
         // While the connection waits on buffers scripts were handed, help the collector free the dropped ones.
-        if (mEvents.IsHoldingReads && mEvents.Count == 0) lua.StepCollector(lua.ScriptHeldBytes);
-        mEvents.ReportScriptHeldBytes(lua.ScriptHeldBytes);
+        if (mEvents.IsHoldingReads && mEvents.Count == 0) lua.StepCollector(lua.BoundObjectHeldBytes);
+        // Only message buffers pace the reads: a compression stream a script keeps must not stall the connection.
+        mEvents.ReportScriptHeldBytes(lua.BoundObjectHeldBytes);
     }
 
     /// <inheritdoc />

@@ -29,7 +29,9 @@ public sealed class BasisDeltaBuilder
 
     // About this many old blocks are indexed; larger files index every n-th block position. A stretch
     // still matches once it runs past one indexed position, and the backward extension recovers its start.
-    private const int IndexedBlocks = 1 << 20;
+    // The scan of new bytes looks a slot up at every position, so the table (two slots a block, 2 MiB
+    // here) is kept small enough to stay in the processor's cache: every 512th position of 64 MiB.
+    private const int IndexedBlocks = 1 << 17;
 
     private const int ProgressInterval = 4 * 1024 * 1024;
 
@@ -43,8 +45,9 @@ public sealed class BasisDeltaBuilder
     /// </summary>
     public void Build(Stream basis, Stream newFile, Stream delta, IProgressReporter? progress = null)
     {
-        // The new file is read while the old one is read and indexed.
+        // The new file is read, then hashed, while the old one is read and indexed.
         var newBytes = Task.Run(() => ReadAll(newFile, "new file"));
+        var digest = Task.Run(async () => SHA1.HashData(await newBytes));
         BlockIndex index;
         try
         {
@@ -67,22 +70,21 @@ public sealed class BasisDeltaBuilder
         }
 
 #pragma warning disable RS0030 // delta worker: the scan needs the whole new file the reader loaded beside the index
-        Build(index, newBytes.GetAwaiter().GetResult(), delta, progress);
+        Build(index, newBytes.GetAwaiter().GetResult(), digest, delta, progress);
 #pragma warning restore RS0030
     }
 
     /// <summary>Writes the delta that turns <paramref name="oldBytes"/> into <paramref name="newBytes"/>.</summary>
     public void Build(byte[] oldBytes, byte[] newBytes, Stream delta, IProgressReporter? progress = null) =>
-        Build(new BlockIndex(oldBytes), newBytes, delta, progress);
+        Build(new BlockIndex(oldBytes), newBytes, Task.Run(() => SHA1.HashData(newBytes)), delta, progress);
 
-    private static void Build(BlockIndex index, byte[] newBytes, Stream delta, IProgressReporter? progress)
+    // The digest runs beside the index and the scan; all of them only read the new bytes.
+    private static void Build(BlockIndex index, byte[] newBytes, Task<byte[]> digest, Stream delta, IProgressReporter? progress)
     {
         var writer = new DeltaWriter(delta);
         var fillHashLater = delta.CanSeek;
-        // The digest runs beside the scan; both only read the new bytes.
-        var digest = fillHashLater ? Task.Run(() => SHA1.HashData(newBytes)) : Task.FromResult(SHA1.HashData(newBytes));
-#pragma warning disable RS0030 // an already completed digest when the output cannot seek
-        writer.WriteMetadata(BinaryFormat.Sha1AlgorithmName, fillHashLater ? new byte[BinaryFormat.Sha1HashLength] : digest.Result);
+#pragma warning disable RS0030 // delta worker: a stream that cannot seek takes the digest before the commands
+        writer.WriteMetadata(BinaryFormat.Sha1AlgorithmName, fillHashLater ? new byte[BinaryFormat.Sha1HashLength] : digest.GetAwaiter().GetResult());
 #pragma warning restore RS0030
 
         new Scan(index, newBytes, writer, progress).Run();
@@ -122,29 +124,40 @@ public sealed class BasisDeltaBuilder
             var blocks = Math.Max(0, old.Length - BlockLength + 1);
             var step = Math.Max(1, (blocks + IndexedBlocks - 1) / IndexedBlocks);
             var bits = Math.Clamp(64 - BitOperations.LeadingZeroCount((ulong)Math.Max(1, blocks / step - 1)) + 1, 8, 30);
-            Table = new int[1 << bits];
+            Table = new ulong[1 << bits];
             Shift = 64 - bits;
             // Filled back to front so that the first occurrence of a block wins: copies then tend to come
             // from the same region as their neighbours.
             for (var position = (blocks - 1) / step * step; position >= 0; position -= step)
-                Table[Slot(old, position, Shift)] = position + 1;
+            {
+                var hash = Hash(old, position);
+                Table[(int)(hash >> Shift)] = Entry(hash, position);
+            }
         }
 
         public byte[] Old { get; }
 
-        /// <summary>Block start + 1 per slot; 0 for an empty slot.</summary>
-        public int[] Table { get; }
+        /// <summary>
+        /// Per slot (the top bits of a block's hash): the low 32 bits of the hash above block start + 1;
+        /// 0 for an empty slot. The stored hash bits turn away almost every block of new bytes without a
+        /// read of the old file at a random place, which is what a scan over new bytes mostly waits on.
+        /// </summary>
+        public ulong[] Table { get; }
 
         public int Shift { get; }
 
-        public static int Slot(byte[] data, int position, int shift)
+        public static ulong Hash(byte[] data, int position)
         {
             var span = data.AsSpan(position, BlockLength);
             var low = BinaryPrimitives.ReadUInt64LittleEndian(span);
             var high = BinaryPrimitives.ReadUInt64LittleEndian(span[8..]);
-            var mixed = (low * 0x9E3779B97F4A7C15UL + BitOperations.RotateLeft(high, 31)) * 0xC2B2AE3D27D4EB4FUL;
-            return (int)(mixed >> shift);
+            return (low * 0x9E3779B97F4A7C15UL + BitOperations.RotateLeft(high, 31)) * 0xC2B2AE3D27D4EB4FUL;
         }
+
+        public static ulong Entry(ulong hash, int position) => (hash << 32) | (uint)(position + 1);
+
+        /// <summary>The block start an entry holds when its stored hash bits match <paramref name="hash"/>, or -1.</summary>
+        public static int Candidate(ulong entry, ulong hash) => (uint)entry != 0 && (entry >> 32) == (uint)hash ? (int)(uint)entry - 1 : -1;
     }
 
     /// <summary>One pass over the new file against the index of the old one.</summary>
@@ -154,7 +167,7 @@ public sealed class BasisDeltaBuilder
         private readonly byte[] current;
         private readonly DeltaWriter writer;
         private readonly IProgressReporter? progress;
-        private readonly int[] table;
+        private readonly ulong[] table;
         private readonly int shift;
 
         public Scan(BlockIndex index, byte[] current, DeltaWriter writer, IProgressReporter? progress)
@@ -216,7 +229,8 @@ public sealed class BasisDeltaBuilder
         {
             var resumed = position + lastDistance;
             if (lastDistance != 0 && resumed >= 0 && resumed <= old.Length - BlockLength && BlockEquals((int)resumed, position)) return (int)resumed;
-            var candidate = table[BlockIndex.Slot(current, position, shift)] - 1;
+            var hash = BlockIndex.Hash(current, position);
+            var candidate = BlockIndex.Candidate(table[(int)(hash >> shift)], hash);
             return candidate >= 0 && BlockEquals(candidate, position) ? candidate : -1;
         }
 

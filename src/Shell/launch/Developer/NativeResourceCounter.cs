@@ -3,6 +3,7 @@ using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Render;
+using Tarnvale.Engine.Text;
 
 namespace LuaFramework;
 
@@ -27,6 +28,7 @@ public sealed class NativeResourceCounter : Behaviour
         }
 
         var world = RenderWorld.Current;
-        world.Labels.Label(new Rect(world.ScreenWidth - 330, world.ScreenHeight - 70, 330, 30), shownText, 18, Color.Red);
+        // Right-aligned above the frame rate in the corner, clear of the middle of the screen's bottom row.
+        world.Labels.Label(new Rect(world.ScreenWidth - 340, world.ScreenHeight - 70, 330, 30), shownText, 18, Color.Red, TextAnchor.UpperRight);
     }
 }

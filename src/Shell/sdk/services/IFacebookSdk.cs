@@ -8,6 +8,7 @@ public interface IFacebookSdk
     bool IsLoggedIn { get; }
 
     /// <summary>Initialises the SDK; <paramref name="onInitComplete"/> runs on the main thread when it is ready.</summary>
+    /// <param name="onInitComplete">Runs on the main thread once the SDK is ready.</param>
     /// <param name="onHideGame">Called with false when the SDK covers the game with its own screen, true when it gives it back.</param>
     void Init(Action onInitComplete, Action<bool> onHideGame);
 

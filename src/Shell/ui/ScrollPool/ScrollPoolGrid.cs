@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
@@ -116,7 +115,7 @@ public class ScrollPoolGrid : ScrollPool
             {
                 var r = (int)MathF.Ceiling(index / (float)column);
                 var c = index - column * (r - 1);
-                card.Name = string.Create(CultureInfo.InvariantCulture, $"obj[{r}][{c}]");
+                card.SetIndexedName("obj", r, c);
                 rect.AnchoredPosition = Place(r, c);
                 break;
             }
@@ -125,7 +124,7 @@ public class ScrollPoolGrid : ScrollPool
             {
                 var c = (int)MathF.Ceiling(index / (float)row);
                 var r = index - row * (c - 1);
-                card.Name = string.Create(CultureInfo.InvariantCulture, $"obj[{c}][{r}]");
+                card.SetIndexedName("obj", c, r);
                 rect.AnchoredPosition = Place(r, c);
                 break;
             }

@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using System.Numerics;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Logging;
@@ -45,7 +44,7 @@ public class ScrollPoolVertical : ScrollPool
 
     public override void InitCardPosAndName(int index, SceneObject card)
     {
-        card.Name = string.Create(CultureInfo.InvariantCulture, $"obj[{index}]");
+        card.SetIndexedName("obj", index);
         card.Rect!.AnchoredPosition = new Vector2(padding.left, -(Step * (index - 1) + padding.top));
     }
 

@@ -55,7 +55,10 @@ public sealed class ScriptMemoryFloodTests(ITestOutputHelper output)
         return peak;
     }
 
-    private static long WellBehaved() => Run(game =>
+    private static long WellBehaved() => Run(ConnectWellBehaved, messages: 200);
+
+    /// <summary>Connects the game to the dev gateway, logging in when it asks.</summary>
+    private static void ConnectWellBehaved(ScriptedGame game)
     {
         game.Run("""
             local net = LuaFramework.LuaHelper.GetNetManager()
@@ -71,7 +74,7 @@ public sealed class ScriptMemoryFloodTests(ITestOutputHelper output)
             end
             """);
         game.Network.Socket.ConnectServer("127.0.0.1", game.Gateway.EndPoint!.Port);
-    }, messages: 200);
+    }
 
     /// <summary>Connects the game to a gateway that sends <paramref name="wire"/> over and over until the test is done.</summary>
     private static long Flooded(Func<Random, byte[]> wire)
@@ -126,5 +129,24 @@ public sealed class ScriptMemoryFloodTests(ITestOutputHelper output)
         output.WriteLine(report);
         Assert.True(fullFrames <= 2 * baseline, report);
         Assert.True(garbage <= 2 * baseline, report);
+    }
+
+    [Fact]
+    public void Compression_streams_a_script_keeps_count_as_held_memory_but_do_not_pause_the_connection()
+    {
+        long counted = 0;
+        Run(game =>
+        {
+            // Eighty open compressors hold more than the read pause allows for message buffers.
+            game.Run("""
+                local zlib = require("zlib")
+                streams = {}
+                for i = 1, 80 do streams[i] = zlib.deflate() end
+                """);
+            counted = game.Lua.State!.ScriptHeldBytes;
+            ConnectWellBehaved(game);
+        }, messages: 200);
+
+        Assert.True(counted > NetworkEventQueue.DefaultReadPauseBytes, $"the streams counted {counted} bytes");
     }
 }

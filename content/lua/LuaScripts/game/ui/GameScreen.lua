@@ -109,9 +109,14 @@ function GameScreen.showDots()
   end
 end
 
+-- The board keeps more lines than its area holds (24-point lines in 760 units): show the latest.
+local BOARD_SHOWN_LINES = 26
+
 function GameScreen.update(board)
   local lines = text("Board")
-  if lines then lines.Text = table.concat(board or {}, "\n") end
+  if lines == nil then return end
+  board = board or {}
+  lines.Text = table.concat(board, "\n", math.max(1, #board - BOARD_SHOWN_LINES + 1), #board)
 end
 
 return GameScreen
