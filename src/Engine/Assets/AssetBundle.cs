@@ -110,6 +110,28 @@ public sealed class AssetBundle
         for (var i = 0; i < file.Index.Entries.Length; i++) file.Read(i);
     }
 
+    /// <summary>
+    /// The position, in the bundle's order, of the asset <paramref name="name"/> answers to (matched as
+    /// in <see cref="Contains"/>), or -1 when there is none.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The bundle was unloaded.</exception>
+    public int IndexOf(string name)
+    {
+        ThrowIfUnloaded();
+        return file.Find(name);
+    }
+
+    /// <summary>The raw length of the asset at <paramref name="index"/> (its bytes once inflated).</summary>
+    public long RawLengthAt(int index) => file.Index.Entries[index].RawLength;
+
+    /// <summary>
+    /// The raw bytes of the asset at <paramref name="index"/>, read, inflated and checked afresh: no
+    /// object is decoded or kept. Safe to call from any thread while the bundle is loaded.
+    /// </summary>
+    /// <exception cref="BundleFormatException">The asset's bytes are damaged.</exception>
+    /// <exception cref="ObjectDisposedException">The bundle was unloaded.</exception>
+    public byte[] ReadBytesAt(int index) => file.Read(index);
+
     /// <summary>Every asset name, in the bundle's order.</summary>
     public string[] GetAllAssetNames() => file.Index.Entries.Select(e => e.Name).ToArray();
 

@@ -1,3 +1,4 @@
+using Tarnvale.Engine.Hosting;
 namespace Tarnvale.Engine.Core;
 
 /// <summary>
@@ -54,6 +55,12 @@ public abstract class Component
     protected internal virtual void OnParentChanged()
     {
     }
+
+    /// <summary>
+    /// The engine this component's object lives in, read from the object rather than the ambient
+    /// <see cref="EngineHost.Current"/> (a flow-local lookup), for code that runs every frame.
+    /// </summary>
+    protected EngineHost Host => sceneObject?.Host ?? EngineHost.Current;
 
     internal void Bind(SceneObject owner) => sceneObject = owner;
 

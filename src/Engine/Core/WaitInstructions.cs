@@ -41,9 +41,15 @@ public sealed class WaitWhile(Func<bool> condition) : WaitCondition
 /// <summary>Resume after this many frames.</summary>
 public sealed class WaitForFrames : WaitCondition
 {
+    private readonly GameTime time;
     private readonly int targetFrame;
 
-    public WaitForFrames(int frames) => targetFrame = EngineHost.Current.Time.FrameCount + Math.Max(1, frames);
+    public WaitForFrames(int frames)
+    {
+        // Asked every frame while it waits: the clock is kept rather than looked up each time.
+        time = EngineHost.Current.Time;
+        targetFrame = time.FrameCount + Math.Max(1, frames);
+    }
 
-    public override bool KeepWaiting => EngineHost.Current.Time.FrameCount < targetFrame;
+    public override bool KeepWaiting => time.FrameCount < targetFrame;
 }

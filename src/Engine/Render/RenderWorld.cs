@@ -18,20 +18,19 @@ public sealed class RenderWorld : IFrameSystem
     private readonly List<IOverlayDrawable> overlays = [];
 
     /// <summary>The render world of the running engine, made on first use.</summary>
-    public static RenderWorld Current
-    {
-        get
-        {
-            var host = EngineHost.Current;
-            var world = host.GetSystem<RenderWorld>();
-            if (world is null)
-            {
-                world = new RenderWorld();
-                host.AddSystem(world);
-            }
+    public static RenderWorld Current => For(EngineHost.Current);
 
-            return world;
+    /// <summary>The render world of <paramref name="host"/>, made on first use.</summary>
+    public static RenderWorld For(EngineHost host)
+    {
+        var world = host.GetSystem<RenderWorld>();
+        if (world is null)
+        {
+            world = new RenderWorld();
+            host.AddSystem(world);
         }
+
+        return world;
     }
 
     public SortingLayers SortingLayers { get; } = new();

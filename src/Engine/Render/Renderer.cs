@@ -50,7 +50,7 @@ public abstract class Renderer : Behaviour, ISortedDrawable
     }
 
     /// <summary>The material drawn with: the shared one, or the world's default.</summary>
-    public Material EffectiveMaterial => shared ?? RenderWorld.Current.DefaultMaterial;
+    public Material EffectiveMaterial => shared ?? RenderWorld.For(Host).DefaultMaterial;
 
     /// <summary>Overrides of the material's values for this renderer, or null when none are set.</summary>
     public MaterialPropertyBlock? PropertyBlock => hasBlock ? block : null;

@@ -12,7 +12,7 @@ namespace Tarnvale.Lua.Libraries;
 /// <summary>
 /// The native script libraries a state offers: "cjson" (and "cjson.safe"), "zlib", "bit", "pack",
 /// "pb", "lpeg", "socket.core" (also as "socket"), placed in <c>package.loaded</c> so that
-/// <c>require</c> finds them without a search.
+/// <c>require</c> finds them without a search, and "re" (Lua over "lpeg") in <c>package.preload</c>.
 /// </summary>
 public static class ScriptLibraries
 {
@@ -42,6 +42,7 @@ public static class ScriptLibraries
         PackLibrary.Open(state);
         PbLibrary.Open(state);
         LpegLibrary.Open(state);
+        ReModule.Open(state);
         ZlibLibrary.Open(state);
         SocketLibrary.Open(state);
     }

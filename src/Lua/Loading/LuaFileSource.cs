@@ -10,7 +10,14 @@ namespace Tarnvale.Lua.Loading;
 public class LuaFileSource
 {
     private readonly List<string> searchPaths = [];
-    private readonly Dictionary<string, ILuaScriptBundle> bundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ILuaScriptBundle> bundles;
+    private readonly Dictionary<string, ILuaScriptBundle>.AlternateLookup<ReadOnlySpan<char>> bundlesByKeySpan;
+
+    public LuaFileSource()
+    {
+        bundles = new Dictionary<string, ILuaScriptBundle>(StringComparer.Ordinal);
+        bundlesByKeySpan = bundles.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
 
     /// <summary>The search-path patterns ("dir/?.lua"), consulted in registration order.</summary>
     public IReadOnlyList<string> SearchPaths => searchPaths;
@@ -40,6 +47,10 @@ public class LuaFileSource
         ArgumentNullException.ThrowIfNull(bundle);
         bundles[key] = bundle;
     }
+
+    /// <summary>The bundle registered under <paramref name="key"/>, looked up without making a string of the key.</summary>
+    protected bool TryGetBundle(ReadOnlySpan<char> key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ILuaScriptBundle? bundle) =>
+        bundlesByKeySpan.TryGetValue(key, out bundle);
 
     /// <summary>Unregisters a bundle; false when the key was not registered.</summary>
     public bool RemoveSearchBundle(string key) => bundles.Remove(key);

@@ -9,8 +9,8 @@ internal static class LuaLoadingSupport
     public const string ChunkName = "=[tarnvale loading]";
 
     public const string Source = """
-        local read = ...
-        local load, error, type, format, gsub = load, error, type, string.format, string.gsub
+        local read, loadmodule, marker = ...
+        local load, error, type, format = load, error, type, string.format
         local searchers = package.searchers
 
         local function loadfile(name, mode, env)
@@ -30,14 +30,11 @@ internal static class LuaLoadingSupport
         end
 
         local function searcher(modname)
-          local path = gsub(modname, "%.", "/")
-          local bytes, chunkname = read(path)
-          if bytes == nil then return chunkname end
-          local chunk, message = load(bytes, chunkname, "bt")
-          if chunk == nil then
-            error(format("error loading module '%s' from file '%s':\n\t%s", modname, chunkname:sub(2), message), 0)
-          end
-          return chunk, path
+          local chunk, path, file = loadmodule(modname)
+          if chunk == marker then error(path, 1) end
+          if chunk then return chunk, path end
+          if chunk == nil then return path end
+          error(format("error loading module '%s' from file '%s':\n\t%s", modname, file, path), 0)
         end
 
         -- Keep the preload searcher, route everything else through the file source.

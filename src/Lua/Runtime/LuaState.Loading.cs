@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -63,7 +64,10 @@ public sealed unsafe partial class LuaState
         LoadChunk(l, Encoding.UTF8.GetBytes(LuaLoadingSupport.Source), LuaLoadingSupport.ChunkName);
         lua_pushcclosure(l, &ReadScript, 0);
         WrapTop(l);
-        ProtectedCall(l, 1, 0);
+        // The searcher runs on every require: it calls this one bare and checks the error marker itself.
+        lua_pushcclosure(l, &LoadModule, 0);
+        lua_pushlightuserdata(l, errorMarker);
+        ProtectedCall(l, 3, 0);
     }
 
     /// <summary><c>read(name)</c>: the script's bytes and chunk name, or nil and what was searched.</summary>
@@ -90,5 +94,79 @@ public sealed unsafe partial class LuaState
         {
             return LuaCallback.Fail(l, exception);
         }
+    }
+
+    /// <summary>
+    /// <c>loadmodule(modname)</c>, <c>require</c>'s searcher: the module's name with '.' turned into '/',
+    /// read through the file source and compiled straight from the bytes it gave (no Lua string copy).
+    /// Returns the chunk and that path; nil and what was searched; or false, the compile error and the file name.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LoadModule(IntPtr l)
+    {
+        try
+        {
+            var name = LuaArgs.CheckString(l, 1, "read");
+            PushModulePath(l);
+            var path = name.Replace('.', '/');
+            var state = FromPointer(l);
+            var bytes = state.fileSource.ReadFile(path);
+            if (bytes is null)
+            {
+                lua_pushnil(l);
+                LuaStrings.Push(l, state.fileSource.DescribeSearch(path));
+                return 2;
+            }
+
+            var chunkName = ChunkNameOf(path);
+            if (TryLoad(l, HashLine.Skip(bytes), chunkName))
+            {
+                lua_pushvalue(l, -2);
+                return 2;
+            }
+
+            lua_pushboolean(l, 0);
+            lua_insert(l, -2);
+            LuaStrings.Push(l, chunkName[1..]);
+            return 3;
+        }
+        catch (Exception exception)
+        {
+            return LuaCallback.Fail(l, exception);
+        }
+    }
+
+    /// <summary>Pushes the module name at index 1 with every '.' byte made '/', byte for byte as <c>string.gsub</c> would.</summary>
+    private static void PushModulePath(IntPtr l)
+    {
+        nuint length;
+        var source = lua_tolstring(l, 1, &length);
+        var size = checked((int)length);
+        var rented = size <= 256 ? null : ArrayPool<byte>.Shared.Rent(size);
+        var path = rented is null ? stackalloc byte[size] : rented.AsSpan(0, size);
+        new ReadOnlySpan<byte>(source, size).CopyTo(path);
+        path.Replace((byte)'.', (byte)'/');
+        LuaStrings.Push(l, path);
+        if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+    }
+
+    /// <summary>Compiles <paramref name="bytes"/> as a chunk named <paramref name="chunkName"/>; leaves the function or the error message on the stack.</summary>
+    private static bool TryLoad(IntPtr l, ReadOnlySpan<byte> bytes, string chunkName)
+    {
+        var max = Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
+        var rented = max <= 512 ? null : ArrayPool<byte>.Shared.Rent(max);
+        var name = rented is null ? stackalloc byte[max] : rented.AsSpan(0, max);
+        var length = Encoding.UTF8.GetBytes(chunkName, name);
+        name[length] = 0;
+        int status;
+        fixed (byte* pointer = bytes)
+        fixed (byte* namePointer = name)
+        fixed (byte* mode = "bt\0"u8)
+        {
+            status = luaL_loadbufferx(l, pointer, (nuint)bytes.Length, namePointer, mode);
+        }
+
+        if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        return status == 0;
     }
 }

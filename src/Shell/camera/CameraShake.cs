@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Lua.Binding;
 
 /// <summary>
@@ -89,7 +88,7 @@ public class CameraShake : Behaviour
             return;
         }
 
-        var time = EngineHost.Current.Time;
+        var time = Host.Time;
         currentTime += unscaleTime ? time.UnscaledDeltaTime : time.DeltaTime;
         while (currentTime >= cycleTime)
         {

@@ -18,11 +18,20 @@ public sealed class LuaLoader : LuaFileSource
     /// <summary>The script roots a module name is tried under, in order.</summary>
     public static readonly string[] ScriptRoots = ["LuaFramework/Lua", "LuaFramework/Runtime/Lua", "LuaScripts", "LuaScripts/game/orignal"];
 
+    /// <summary>
+    /// What the registered bundles may hold inflated ahead of their requires, all bundles together:
+    /// the boot's scripts are read on pool threads while earlier ones run.
+    /// </summary>
+    public const long DefaultPrefetchBytes = 32L << 20;
+
     /// <summary>Read scripts from bundles (false in the desktop editors).</summary>
     public bool beZip;
 
-    public LuaLoader()
+    private readonly ScriptPrefetchBudget prefetch;
+
+    public LuaLoader(long prefetchBytes = DefaultPrefetchBytes)
     {
+        prefetch = new ScriptPrefetchBudget(prefetchBytes);
         var platform = EngineHost.Current.Application.Platform;
         beZip = platform is not (RuntimePlatform.OSXEditor or RuntimePlatform.WindowsEditor);
     }
@@ -59,17 +68,19 @@ public sealed class LuaLoader : LuaFileSource
             return;
         }
 
+        var scripts = new LuaBundleScripts(bundle, prefetch);
         try
         {
-            bundle.VerifyAll();
+            scripts.VerifyAll();
         }
         catch (BundleFormatException)
         {
+            scripts.DropPrefetched();
             bundle.Unload(true);
             throw;
         }
 
-        AddSearchBundle(KeyOf(bundleName), new LuaBundleScripts(bundle));
+        Register(KeyOf(bundleName), scripts);
     }
 
     /// <summary>Registers a Lua bundle from the packaged content.</summary>
@@ -77,7 +88,7 @@ public sealed class LuaLoader : LuaFileSource
     {
         var url = EngineHost.Current.Application.StreamingAssetsPath.TrimEnd('/') + "/" + bundleName.ToLowerInvariant();
         var bundle = File.Exists(url) ? AssetBundle.LoadFromFile(url) : null;
-        if (bundle is not null) AddSearchBundle(KeyOf(bundleName), new LuaBundleScripts(bundle));
+        if (bundle is not null) Register(KeyOf(bundleName), new LuaBundleScripts(bundle, prefetch));
     }
 
     /// <summary>
@@ -87,11 +98,23 @@ public sealed class LuaLoader : LuaFileSource
     public bool ReloadBundleFromStreamingAssets(string bundleName)
     {
         var key = KeyOf(bundleName);
-        if (Bundles.TryGetValue(key, out var old) && old is LuaBundleScripts { Bundle: { IsLoaded: true } loaded }) loaded.Unload(true);
+        if (Bundles.TryGetValue(key, out var old) && old is LuaBundleScripts scripts)
+        {
+            scripts.DropPrefetched();
+            if (scripts.Bundle.IsLoaded) scripts.Bundle.Unload(true);
+        }
+
         var url = EngineHost.Current.Application.StreamingAssetsPath.TrimEnd('/') + "/" + bundleName.ToLowerInvariant();
         if (!File.Exists(url)) return false;
-        AddSearchBundle(key, new LuaBundleScripts(AssetBundle.Open(url)));
+        Register(key, new LuaBundleScripts(AssetBundle.Open(url), prefetch));
         return true;
+    }
+
+    /// <summary>Registers a bundle's scripts under <paramref name="key"/>, letting go of what a bundle it replaces still holds.</summary>
+    private void Register(string key, LuaBundleScripts scripts)
+    {
+        if (Bundles.TryGetValue(key, out var old) && old is LuaBundleScripts replaced) replaced.DropPrefetched();
+        AddSearchBundle(key, scripts);
     }
 
     /// <summary>The bytes of a script: from the bundles in bundle mode (save files excepted), else from the search paths.</summary>
@@ -99,26 +122,48 @@ public sealed class LuaLoader : LuaFileSource
     {
         if (beZip && !fileName.Contains("_savefile", StringComparison.Ordinal))
         {
-            foreach (var root in ScriptRoots)
-            {
-                var bytes = ReadFromBundle(root + "/" + fileName);
-                if (bytes is not null) return bytes;
-            }
-
-            return null;
+            return ReadFromBundles(fileName);
         }
 
         return base.ReadFile(fileName);
     }
 
-    /// <summary>"dir/sub/Name" is the asset "Name.lua.bytes" in the bundle "lua_dir_sub".</summary>
-    private byte[]? ReadFromBundle(string path)
+    /// <summary>
+    /// "dir/sub/Name" is the asset "Name.lua.bytes" in the bundle "lua_dir_sub" (the directory lower
+    /// case, '/' as '_'), for <paramref name="fileName"/> under each of the <see cref="ScriptRoots"/>.
+    /// </summary>
+    private byte[]? ReadFromBundles(string fileName)
     {
-        var slash = path.LastIndexOf('/');
-        var directory = slash < 0 ? "" : path[..slash];
-        var name = slash < 0 ? path : path[(slash + 1)..];
-        var key = "lua_" + directory.ToLowerInvariant().Replace('/', '_');
-        if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
-        return Bundles.TryGetValue(key, out var bundle) ? bundle.ReadAsset(name + ".bytes") : null;
+        var slash = fileName.LastIndexOf('/');
+        var subfolder = slash < 0 ? ReadOnlySpan<char>.Empty : fileName.AsSpan(0, slash);
+        var name = fileName.AsSpan(slash + 1);
+        string? assetName = null;
+        var longest = LongestKeyPrefix + 1 + subfolder.Length;
+        var keyBuffer = longest <= 256 ? stackalloc char[longest] : new char[longest];
+        foreach (var prefix in BundleKeyPrefixes)
+        {
+            prefix.CopyTo(keyBuffer);
+            var length = prefix.Length;
+            if (slash >= 0)
+            {
+                keyBuffer[length++] = '_';
+                var folder = keyBuffer.Slice(length, subfolder.Length);
+                subfolder.ToLowerInvariant(folder);
+                folder.Replace('/', '_');
+                length += folder.Length;
+            }
+
+            if (!TryGetBundle(keyBuffer[..length], out var bundle)) continue;
+            assetName ??= name.EndsWith(".lua", StringComparison.Ordinal) ? string.Concat(name, ".bytes") : string.Concat(name, ".lua", ".bytes");
+            var bytes = bundle.ReadAsset(assetName);
+            if (bytes is not null) return bytes;
+        }
+
+        return null;
     }
+
+    /// <summary>Each script root as the start of a bundle key: "lua_" and the root lower case with '/' as '_'.</summary>
+    private static readonly string[] BundleKeyPrefixes = [.. ScriptRoots.Select(root => "lua_" + root.ToLowerInvariant().Replace('/', '_'))];
+
+    private static readonly int LongestKeyPrefix = BundleKeyPrefixes.Max(prefix => prefix.Length);
 }

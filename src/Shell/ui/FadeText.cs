@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Scenes;
@@ -70,7 +69,7 @@ public class FadeText : UIText
     protected override void Update()
     {
         if (!sweeping || CustomMaterial is not { } material) return;
-        _time += EngineHost.Current.Time.DeltaTime;
+        _time += Host.Time.DeltaTime;
         if (_time < TIMEPERROUND) material.SetFloat("_HighlightX", _startX + (_endX - _startX) * _time);
         else if (_time > TIMEPERROUND + INTERVAL) _time = 0f;
         if (Transform.Position.X != _orignalPosX) MeasureScreenPosition();

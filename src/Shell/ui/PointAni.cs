@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Lua.Binding;
 
 /// <summary>Spins its object about its own up axis.</summary>
@@ -13,5 +12,5 @@ public class PointAni : Behaviour
     public float m_RotateSpeed = 100f;
 
     protected override void Update() =>
-        Transform.Rotate(new Vector3(0f, m_RotateSpeed * EngineHost.Current.Time.DeltaTime, 0f));
+        Transform.Rotate(new Vector3(0f, m_RotateSpeed * Host.Time.DeltaTime, 0f));
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 
 /// <summary>Turns its object about the world's up axis at 100 degrees per second.</summary>
 [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "name scripts call")]
@@ -16,7 +15,7 @@ public class Rotate : Behaviour
 
     protected override void Update()
     {
-        angle.Y += DegreesPerSecond * EngineHost.Current.Time.DeltaTime;
+        angle.Y += DegreesPerSecond * Host.Time.DeltaTime;
         Transform.EulerAngles = angle;
     }
 }

@@ -1,5 +1,4 @@
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Scenes;
 using Tarnvale.Skeletal.Pose;
@@ -158,7 +157,7 @@ public sealed class SkeletonAnimation : Behaviour
         if (GetComponent<MeshRenderer>() is null) SceneObject.AddComponent<MeshRenderer>();
     }
 
-    protected override void Update() => Step(EngineHost.Current.Time.DeltaTime);
+    protected override void Update() => Step(Host.Time.DeltaTime);
 
     protected override void LateUpdate() => WriteMesh();
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Mathematics;
 using Tarnvale.Engine.Render;
 using Tarnvale.Engine.Scenes;
@@ -100,7 +99,7 @@ public sealed class SkeletonGraphic : UIGraphic
         SetVerticesDirty();
     }
 
-    protected override void Update() => Step(EngineHost.Current.Time.DeltaTime);
+    protected override void Update() => Step(Host.Time.DeltaTime);
 
     protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
     {

@@ -67,6 +67,64 @@ public class JsonLibraryTests : LibraryState
     }
 
     [Fact]
+    public void Numbers_decode_to_the_values_a_full_parse_gives()
+    {
+        var random = new Random(2606);
+        var texts = new List<string>
+        {
+            "0", "-0.0", "0.1", "0.3", "9007199254740993", "123456789012345678", "-999999999999999999", "1234567890123456789",
+            "9223372036854775807", "-9223372036854775808", "9223372036854775808", "0.000000000000001", "123456789012345.6",
+            "1.7976931348623157e308", "2.2250738585072014E-308", "4.9e-324", "1e400", "12345678901234567890.5",
+        };
+        for (int i = 0; i < 400; i++)
+        {
+            long mantissa = random.NextInt64(1, 1_000_000_000_000_000);
+            string digits = mantissa.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int point = random.Next(1, digits.Length + 1);
+            texts.Add((i % 2 == 0 ? "-" : "") + digits[..point] + (point < digits.Length ? "." + digits[point..] : ".0"));
+        }
+        State.SetGlobal("numbers", "[" + string.Join(",", texts) + "]");
+        var decoded = (Tarnvale.Lua.References.LuaTable)State.DoString(Prelude + "return cjson.decode(numbers)")[0]!;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            object? value = decoded[i + 1];
+            bool integral = !texts[i].Contains('.') && !texts[i].Contains('e', StringComparison.OrdinalIgnoreCase)
+                && long.TryParse(texts[i], System.Globalization.CultureInfo.InvariantCulture, out _);
+            if (integral) Assert.Equal((object)long.Parse(texts[i], System.Globalization.CultureInfo.InvariantCulture), value);
+            else Assert.Equal(BitConverter.DoubleToInt64Bits(double.Parse(texts[i], System.Globalization.CultureInfo.InvariantCulture)), BitConverter.DoubleToInt64Bits((double)value!));
+        }
+    }
+
+    [Fact]
+    public void Decoding_in_a_loop_keeps_the_collector_running_and_memory_bounded()
+    {
+        var results = State.DoString(Prelude + """
+            local parts = {}
+            for i = 1, 4000 do parts[i] = string.format('{"id":%d,"name":"n%d","xs":[1,2,3],"p":{"x":1}}', i, i) end
+            local document = '[' .. table.concat(parts, ',') .. ']'
+            parts = nil
+            collectgarbage('collect')
+            local base = collectgarbage('count')
+            local one = cjson.decode(document)
+            local tree = collectgarbage('count') - base
+            one = nil
+            -- Nothing but the decoder allocates here: the collector only catches up if the
+            -- decoder hands it the memory it took while the collector was paused.
+            for i = 1, 60 do local t = cjson.decode(document) end
+            local after = collectgarbage('count') - base
+            local running = collectgarbage('isrunning')
+            collectgarbage('stop')
+            cjson.decode(document)
+            local stillStopped = not collectgarbage('isrunning')
+            collectgarbage('restart')
+            local failed = pcall(cjson.decode, '[1,')
+            return after / tree, running, stillStopped, collectgarbage('isrunning'), failed
+            """, "@test.lua");
+        Assert.True((double)results[0]! < 6, $"memory after 60 decodes: {results[0]} times one decoded tree");
+        Assert.Equal(new object?[] { true, true, true, false }, results[1..]);
+    }
+
+    [Fact]
     public void Large_outputs_in_turn_with_small_ones_come_out_whole()
     {
         // Past a megabyte the output buffer goes back to the pool between calls.

@@ -13,6 +13,7 @@ public class LibraryStubTests : LibraryState
     [InlineData("socket", "socket", "socket")]
     [InlineData("pb", "pb", "pb")]
     [InlineData("lpeg", "lpeg", "lpeg")]
+    [InlineData("re", "re", "re")]
     public void Stub_parses_and_covers_the_module(string file, string module, string table)
     {
         var stub = stubs[file + ".lua"];

@@ -304,22 +304,26 @@ public sealed class JsonDecoder
             if (owner.AllowInvalidNumbers && MayBeInvalidNumber(at) && TryReadInvalidNumber(start)) return;
 
             // -?(0|[1-9][0-9]*)(\.[0-9]+)?([eE][+-]?[0-9]+)?
+            // The digits are gathered while scanning, so that most numbers need no second parse.
+            ulong mantissa = 0;
             int digitsStart = at;
-            while (at < text.Length && char.IsAsciiDigit((char)text[at])) at++;
+            while (at < text.Length && char.IsAsciiDigit((char)text[at])) mantissa = (mantissa * 10) + (uint)(text[at++] - '0');
             int integerDigits = at - digitsStart;
             if (integerDigits == 0 || (integerDigits > 1 && text[digitsStart] == '0') || (at < text.Length && text[at] is (byte)'x' or (byte)'X'))
                 throw InvalidNumber(start);
-            bool isFloat = false;
+            bool isFloat = false, hasExponent = false;
+            int fractionDigits = 0;
             if (at < text.Length && text[at] == '.')
             {
                 isFloat = true;
                 int fractionStart = ++at;
-                while (at < text.Length && char.IsAsciiDigit((char)text[at])) at++;
-                if (at == fractionStart) throw InvalidNumber(start);
+                while (at < text.Length && char.IsAsciiDigit((char)text[at])) mantissa = (mantissa * 10) + (uint)(text[at++] - '0');
+                fractionDigits = at - fractionStart;
+                if (fractionDigits == 0) throw InvalidNumber(start);
             }
             if (at < text.Length && text[at] is (byte)'e' or (byte)'E')
             {
-                isFloat = true;
+                isFloat = hasExponent = true;
                 at++;
                 if (at < text.Length && text[at] is (byte)'+' or (byte)'-') at++;
                 int exponentStart = at;
@@ -330,15 +334,36 @@ public sealed class JsonDecoder
 
             var number = text[start..at];
             Position = at;
+            int digits = integerDigits + fractionDigits;
             // "-0" stays a float so that its sign survives.
-            if (!isFloat && !(negative && integerDigits == 1 && text[digitsStart] == '0') &&
-                Utf8Parser.TryParse(number, out long integer, out int consumed) && consumed == number.Length)
+            if (!isFloat && !(negative && integerDigits == 1 && text[digitsStart] == '0'))
             {
-                builder.Integer(integer);
+                if (digits <= 18)
+                {
+                    builder.Integer(negative ? -(long)mantissa : (long)mantissa);
+                    return;
+                }
+                if (Utf8Parser.TryParse(number, out long integer, out int consumed) && consumed == number.Length)
+                {
+                    builder.Integer(integer);
+                    return;
+                }
+            }
+            // Up to 15 digits the mantissa and the power of ten are exact doubles, and one division
+            // of exact values rounds correctly: the same double a full parse gives.
+            if (!hasExponent && digits <= 15)
+            {
+                double value = mantissa / ExactPowersOfTen[fractionDigits];
+                builder.Float(negative ? -value : value);
                 return;
             }
             builder.Float(double.Parse(number, NumberStyles.Float, CultureInfo.InvariantCulture));
         }
+
+        private static ReadOnlySpan<double> ExactPowersOfTen =>
+        [
+            1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15,
+        ];
 
         /// <summary>
         /// Whether the number whose digits should start at <paramref name="at"/> could be one only the

@@ -185,6 +185,8 @@ public static unsafe class JsonLibrary
         int top = lua_gettop(l);
         try
         {
+            // The builder's allocations skip the GC transition, which needs the collector stopped.
+            using var pause = LuaCollectorPause.Begin(l);
             var builder = instance.Builder;
             builder.Start(l, instance.Options.DecodeArrayWithArrayMetatable, UpvalueIndex(2));
             decoder.Decode(text, builder);

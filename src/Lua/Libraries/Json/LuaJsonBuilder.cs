@@ -13,9 +13,11 @@ namespace Tarnvale.Lua.Libraries.Json;
 /// Documents are mostly lists of records of one shape, so each table is created with room for as
 /// many members as the last one finished at its depth: no rehash while it fills, and stores into
 /// that room need no GC transition. Object keys repeat, so recent ones are kept interned in stack
-/// slots below the document and pushed by copy instead of being hashed and looked up again.
+/// slots below the document and pushed by copy instead of being hashed and looked up again. The
+/// caller stops the Lua collector while a document is built (<see cref="LuaCollectorPause"/>), so
+/// every allocation here skips the GC transition too.
 /// </remarks>
-internal sealed class LuaJsonBuilder : IJsonValueBuilder
+internal sealed unsafe class LuaJsonBuilder : IJsonValueBuilder
 {
     /// <summary>Stack slots (and cache entries) kept for recent keys; a power of two.</summary>
     private const int KeySlots = 64;
@@ -79,7 +81,7 @@ internal sealed class LuaJsonBuilder : IJsonValueBuilder
     {
         LuaState.EnsureStack(l, 4);
         int room = Room(lastObjectSize);
-        lua_createtable(l, 0, room);
+        lua_createtable_collector_stopped(l, 0, room);
         Push(room);
     }
 
@@ -89,12 +91,12 @@ internal sealed class LuaJsonBuilder : IJsonValueBuilder
     {
         LuaState.EnsureStack(l, 4);
         int room = Room(lastArraySize);
-        lua_createtable(l, room, 0);
+        lua_createtable_collector_stopped(l, room, 0);
         Push(room);
         if (arraysWithMetatable)
         {
             lua_pushvalue(l, arrayMetatable);
-            lua_setmetatable(l, -2);
+            lua_setmetatable_without_gc(l, -2);
         }
     }
 
@@ -104,7 +106,7 @@ internal sealed class LuaJsonBuilder : IJsonValueBuilder
     {
         if (utf8.Length > MaxCachedKey)
         {
-            LuaStrings.Push(l, utf8);
+            PushString(utf8);
             return;
         }
         int slot = Slot(utf8);
@@ -114,7 +116,7 @@ internal sealed class LuaJsonBuilder : IJsonValueBuilder
             lua_pushvalue(l, keySlotBase + slot);
             return;
         }
-        LuaStrings.Push(l, utf8);
+        PushString(utf8);
         lua_copy(l, -1, keySlotBase + slot);
         utf8.CopyTo(cached);
         keyLength[slot] = utf8.Length;
@@ -125,7 +127,7 @@ internal sealed class LuaJsonBuilder : IJsonValueBuilder
         ref var container = ref open[depth - 1];
         // A repeated key counts too, so the count never undershoots the keys really stored.
         if (++container.Count <= container.Room) lua_rawset_preallocated(l, -3);
-        else lua_rawset(l, -3);
+        else lua_rawset_collector_stopped(l, -3);
     }
 
     public void SetElement(long index)
@@ -133,10 +135,15 @@ internal sealed class LuaJsonBuilder : IJsonValueBuilder
         ref var container = ref open[depth - 1];
         container.Count = (int)index;
         if (index <= container.Room) lua_rawseti_preallocated(l, -2, index);
-        else lua_rawseti(l, -2, index);
+        else lua_rawseti_collector_stopped(l, -2, index);
     }
 
-    public void String(ReadOnlySpan<byte> utf8) => LuaStrings.Push(l, utf8);
+    public void String(ReadOnlySpan<byte> utf8) => PushString(utf8);
+
+    private void PushString(ReadOnlySpan<byte> utf8)
+    {
+        fixed (byte* pointer = utf8) lua_pushlstring_collector_stopped(l, pointer, (nuint)utf8.Length);
+    }
 
     public void Integer(long value) => lua_pushinteger(l, value);
 

@@ -7,7 +7,13 @@ internal static class PegAnalysis
     /// Whether <paramref name="node"/> can succeed without consuming input. Rule references read
     /// <paramref name="rules"/> (the enclosing grammar's answer so far); open references count as not nullable.
     /// </summary>
-    public static bool Nullable(PegNode node, bool[]? rules = null) => node.Kind switch
+    public static bool Nullable(PegNode node, bool[]? rules = null)
+    {
+        PegPatternException.CheckDepth();
+        return NullableKind(node, rules);
+    }
+
+    private static bool NullableKind(PegNode node, bool[]? rules) => node.Kind switch
     {
         PegNodeKind.True or PegNodeKind.Not or PegNodeKind.And or PegNodeKind.AtMost => true,
         PegNodeKind.False or PegNodeKind.Any or PegNodeKind.Literal or PegNodeKind.Set or PegNodeKind.OpenReference => false,
@@ -24,6 +30,7 @@ internal static class PegAnalysis
     /// <summary>The length every match of <paramref name="node"/> has, or null when it varies or cannot be known.</summary>
     public static int? FixedLength(PegNode node)
     {
+        PegPatternException.CheckDepth();
         switch (node.Kind)
         {
             case PegNodeKind.True or PegNodeKind.False or PegNodeKind.Not or PegNodeKind.And or PegNodeKind.Behind: return 0;
@@ -49,6 +56,7 @@ internal static class PegAnalysis
     /// <summary>Checks every loop below <paramref name="node"/> (inside one grammar, with its rules' nullability).</summary>
     public static void CheckLoops(PegNode node, bool[] rules)
     {
+        PegPatternException.CheckDepth();
         switch (node.Kind)
         {
             case PegNodeKind.AtLeast:
@@ -68,6 +76,7 @@ internal static class PegAnalysis
     /// <summary>Rules <paramref name="node"/> may call before consuming any input.</summary>
     public static void LeftCalls(PegNode node, bool[] rules, List<int> into)
     {
+        PegPatternException.CheckDepth();
         switch (node.Kind)
         {
             case PegNodeKind.RuleReference:

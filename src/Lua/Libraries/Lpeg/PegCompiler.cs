@@ -36,6 +36,7 @@ internal sealed class PegCompiler
 
     private void Emit(PegNode node)
     {
+        PegPatternException.CheckDepth();
         switch (node.Kind)
         {
             case PegNodeKind.True:

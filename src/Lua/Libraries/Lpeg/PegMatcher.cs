@@ -287,6 +287,7 @@ internal sealed unsafe class PegMatcher
     /// <summary>Pushes the values of the capture at <paramref name="ci"/> and moves past it (and what it encloses).</summary>
     private int Push(ref int ci, out int end)
     {
+        PegPatternException.CheckDepth();
         LuaState.EnsureStack(l, 8);
         var capture = captures[ci];
         int start = capture.Position;
@@ -327,7 +328,8 @@ internal sealed unsafe class PegMatcher
                     Skip(ref ci, out end);
                     return 0;
                 }
-                return PushNested(ref ci, out end, wholeIfNone: false);
+                // A group of a pattern without captures holds the text it matched.
+                return PushNested(ref ci, out end, wholeIfNone: true);
             case PegCaptureKind.Table:
                 PushTable(ref ci, out end);
                 return 1;
@@ -440,7 +442,7 @@ internal sealed unsafe class PegMatcher
         accumulator.Value!.Push(l);
         lua_rotate(l, -2, 1);
         int function = lua_gettop(l) - 1;
-        int m = PushNested(ref ci, out _, wholeIfNone: false);
+        int m = PushNested(ref ci, out _, wholeIfNone: true);
         Call(1 + m, "accumulator capture");
         lua_settop(l, function);
         return n;
@@ -467,7 +469,7 @@ internal sealed unsafe class PegMatcher
             if (captures[candidate].Node is { Capture: PegCaptureKind.Group, Value: { } name } && SameName(name, node.Value!))
             {
                 int ci = candidate;
-                return PushNested(ref ci, out _, wholeIfNone: false);
+                return PushNested(ref ci, out _, wholeIfNone: true);
             }
         }
         throw new PegMatchException($"back reference '{NameOf(node.Value!)}' not found");
@@ -506,7 +508,7 @@ internal sealed unsafe class PegMatcher
         {
             if (captures[ci].Node is { Capture: PegCaptureKind.Group, Value: { } name })
             {
-                int n = PushNested(ref ci, out _, wholeIfNone: false);
+                int n = PushNested(ref ci, out _, wholeIfNone: true);
                 if (n == 0) continue;
                 lua_pop(l, n - 1);
                 name.Push(l);

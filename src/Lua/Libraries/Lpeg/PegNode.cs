@@ -92,6 +92,7 @@ internal sealed class PegNode
     public PegNode Bind(Func<object, PegNode> bind)
     {
         if (!HasOpenReferences) return this;
+        PegPatternException.CheckDepth();
         return Kind switch
         {
             PegNodeKind.OpenReference => bind(RuleName!),

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarnvale.Lua.Interop;
 using Tarnvale.Lua.Runtime;
 using static Tarnvale.Lua.Native.LuaNative;
@@ -11,6 +12,7 @@ namespace Tarnvale.Lua.Libraries.Protobuf;
 /// not sent are empty tables. Unknown fields are skipped. Fields are set raw into room the new table
 /// was made with, keyed by the type's list of interned field names.
 /// </summary>
+[SkipLocalsInit]
 internal static unsafe class PbDecoder
 {
     /// <summary>Messages nested deeper than this are refused rather than risk the stack.</summary>
@@ -27,15 +29,17 @@ internal static unsafe class PbDecoder
         lua_createtable(l, 0, fields.Length);
         int table = lua_gettop(l);
         context.PushDefaults(l, type);
-        lua_setmetatable(l, table);
+        lua_setmetatable_without_gc(l, table);
         PbLibraryContext.PushKeys(l, type);
         int keys = table + 1;
 
         // Stack slot of each repeated field's list once it exists, and the array room it was made with.
-        Span<int> lists = fields.Length <= 64 ? stackalloc int[fields.Length] : new int[fields.Length];
+        int listCount = type.RepeatedFields.Length == 0 ? 0 : fields.Length;
+        Span<int> lists = listCount <= 64 ? stackalloc int[listCount] : new int[listCount];
         lists.Clear();
-        Span<int> listRooms = fields.Length <= 64 ? stackalloc int[fields.Length] : new int[fields.Length];
-        Span<int> oneofSet = type.OneofNames.Count <= 16 ? stackalloc int[type.OneofNames.Count] : new int[type.OneofNames.Count];
+        Span<int> listRooms = listCount <= 64 ? stackalloc int[listCount] : new int[listCount];
+        int oneofs = type.OneofNames.Count;
+        Span<int> oneofSet = oneofs <= 16 ? stackalloc int[oneofs] : new int[oneofs];
         oneofSet.Clear();
 
         while (!reader.AtEnd)
@@ -51,71 +55,71 @@ internal static unsafe class PbDecoder
                 continue;
             }
             int fieldIndex = field.Index;
-            if (field.IsRepeated)
+            if (!field.IsRepeated)
             {
-                ref int list = ref lists[fieldIndex];
-                if (list == 0)
+                if (wire != field.WireType)
                 {
-                    int room = wire == PbWireType.LengthDelimited && field.IsPackable && !field.IsMap ? reader.PackedCount(field.WireType) : 0;
-                    LuaState.EnsureStack(l, 4);
-                    lua_createtable(l, room, 0);
-                    list = lua_gettop(l);
-                    listRooms[fieldIndex] = room;
-                    lua_rawgeti(l, keys, fieldIndex + 1);
-                    lua_pushvalue(l, list);
-                    lua_rawset_preallocated(l, table);
+                    reader.Skip(wire, number, 32);
+                    continue;
                 }
-                if (field.IsMap)
+                if (field.OneofIndex >= 0)
                 {
-                    if (wire != PbWireType.LengthDelimited) { reader.Skip(wire, number, 32); continue; }
-                    var entry = reader.LengthDelimited(out int entryOffset);
-                    DecodeMapEntry(l, context, field.MessageType!, entry, entryOffset, depth, list);
-                }
-                else if (wire == PbWireType.LengthDelimited && field.IsPackable)
-                {
-                    var run = reader.LengthDelimited(out int runOffset);
-                    var inner = new PbReader(run, runOffset);
-                    long n = (long)lua_rawlen(l, list);
-                    int room = listRooms[fieldIndex];
-                    while (!inner.AtEnd)
+                    ref int set = ref oneofSet[field.OneofIndex];
+                    if (set != 0 && set != fieldIndex + 1)
                     {
-                        PushScalar(l, field, ref inner);
-                        if (++n <= room) lua_rawseti_preallocated(l, list, n);
-                        else lua_rawseti(l, list, n);
+                        lua_rawgeti(l, keys, set);
+                        lua_pushnil(l);
+                        lua_rawset_preallocated(l, table);
                     }
+                    set = fieldIndex + 1;
                 }
-                else if (wire == field.WireType)
-                {
-                    PushValue(l, context, field, ref reader, depth);
-                    lua_rawseti(l, list, (long)lua_rawlen(l, list) + 1);
-                }
-                else reader.Skip(wire, number, 32);
+                lua_rawgeti(l, keys, fieldIndex + 1);
+                PushValue(l, context, field, ref reader, depth, keys);
+                lua_rawset_preallocated(l, table);
                 continue;
             }
-            if (wire != field.WireType)
+            ref int list = ref lists[fieldIndex];
+            if (list == 0)
             {
-                reader.Skip(wire, number, 32);
-                continue;
+                int room = wire == PbWireType.LengthDelimited && field.IsPackable && !field.IsMap ? reader.PackedCount(field.WireType) : 0;
+                LuaState.EnsureStack(l, 4);
+                lua_createtable(l, room, 0);
+                list = lua_gettop(l);
+                listRooms[fieldIndex] = room;
+                lua_rawgeti(l, keys, fieldIndex + 1);
+                lua_pushvalue(l, list);
+                lua_rawset_preallocated(l, table);
             }
-            if (field.OneofIndex >= 0)
+            if (field.IsMap)
             {
-                ref int set = ref oneofSet[field.OneofIndex];
-                if (set != 0 && set != fieldIndex + 1)
+                if (wire != PbWireType.LengthDelimited) { reader.Skip(wire, number, 32); continue; }
+                var entry = reader.LengthDelimited(out int entryOffset);
+                DecodeMapEntry(l, context, field.MessageType!, entry, entryOffset, depth, list);
+            }
+            else if (wire == PbWireType.LengthDelimited && field.IsPackable)
+            {
+                var run = reader.LengthDelimited(out int runOffset);
+                var inner = new PbReader(run, runOffset);
+                long n = (long)lua_rawlen(l, list);
+                int room = listRooms[fieldIndex];
+                while (!inner.AtEnd)
                 {
-                    lua_rawgeti(l, keys, set);
-                    lua_pushnil(l);
-                    lua_rawset_preallocated(l, table);
+                    PushScalar(l, field, ref inner, keys);
+                    if (++n <= room) lua_rawseti_preallocated(l, list, n);
+                    else lua_rawseti(l, list, n);
                 }
-                set = fieldIndex + 1;
             }
-            lua_rawgeti(l, keys, fieldIndex + 1);
-            PushValue(l, context, field, ref reader, depth);
-            lua_rawset_preallocated(l, table);
+            else if (wire == field.WireType)
+            {
+                PushValue(l, context, field, ref reader, depth, keys);
+                lua_rawseti(l, list, (long)lua_rawlen(l, list) + 1);
+            }
+            else reader.Skip(wire, number, 32);
         }
 
-        for (int i = 0; i < fields.Length; i++)
+        foreach (int i in type.RepeatedFields)
         {
-            if (!fields[i].IsRepeated || lists[i] != 0) continue;
+            if (lists[i] != 0) continue;
             lua_rawgeti(l, keys, i + 1);
             lua_createtable(l, 0, 0);
             lua_rawset_preallocated(l, table);
@@ -144,7 +148,7 @@ internal static unsafe class PbDecoder
                 reader.Skip(wire, number, 32);
                 continue;
             }
-            PushValue(l, context, field, ref reader, depth);
+            PushValue(l, context, field, ref reader, depth, keys: 0);
             lua_copy(l, -1, number == 1 ? key : value);
             lua_pop(l, 1);
         }
@@ -158,7 +162,9 @@ internal static unsafe class PbDecoder
         lua_rawset(l, map);
     }
 
-    private static void PushValue(IntPtr l, PbLibraryContext context, PbField field, ref PbReader reader, int depth)
+    /// <summary>Pushes one value; <paramref name="keys"/> is the stack slot of the message type's key list, or 0 where none is at hand (map entries).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushValue(IntPtr l, PbLibraryContext context, PbField field, ref PbReader reader, int depth, int keys)
     {
         switch (field.Type)
         {
@@ -173,12 +179,13 @@ internal static unsafe class PbDecoder
                 break;
             }
             default:
-                PushScalar(l, field, ref reader);
+                PushScalar(l, field, ref reader, keys);
                 break;
         }
     }
 
-    private static void PushScalar(IntPtr l, PbField field, ref PbReader reader)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushScalar(IntPtr l, PbField field, ref PbReader reader, int keys)
     {
         switch (field.Type)
         {
@@ -208,7 +215,9 @@ internal static unsafe class PbDecoder
             case PbFieldType.Enum:
             {
                 int number = (int)reader.Varint();
-                PushEnum(l, field.EnumType!, number);
+                int slot = keys != 0 ? field.EnumType!.SlotOf(number) : 0;
+                if (slot != 0) lua_rawgeti(l, keys, field.EnumKeyBase + slot);
+                else PushEnum(l, field.EnumType!, number);
                 break;
             }
             default:

@@ -16,6 +16,9 @@ internal static unsafe class PbEncoder
     /// <summary>Tables nested deeper than this are refused (a table that contains itself would recurse forever).</summary>
     public const int MaxDepth = 100;
 
+    // Types with up to this many fields are read field by field; larger ones by walking the table.
+    private const int LookupLimit = 32;
+
     public static void Encode(IntPtr l, PbMessageType type, int table, PbWriter writer, int depth = 0)
     {
         if (depth > MaxDepth) throw new PbValueException($"message nested more than {MaxDepth} levels deep (does a table contain itself?)");
@@ -23,31 +26,12 @@ internal static unsafe class PbEncoder
         LuaState.EnsureStack(l, fields.Length + 8);
         table = lua_absindex(l, table);
 
-        // One raw walk over the table drops each field's value into its slot; calls that read
-        // the fields one by one would each pay a GC transition. Nothing runs during the walk,
-        // so the table cannot change under it.
         int slots = lua_gettop(l) + 1;
-        lua_settop(l, slots + fields.Length - 1);
-        lua_pushnil(l);
-        var walkOrder = type.WalkOrder;
-        int position = 0;
-        while (lua_next_unchanged(l, table) != 0)
-        {
-            if (lua_type(l, -2) == (int)LuaType.String)
-            {
-                nuint length;
-                var key = new ReadOnlySpan<byte>(lua_tolstring_of_string(l, -2, &length), checked((int)length));
-                // Tables built alike walk alike: try the field found at this step last time first.
-                int guess = position < walkOrder.Length ? walkOrder[position] : -1;
-                int found = guess >= 0 && key.SequenceEqual(fields[guess].NameUtf8) ? guess : type.FieldByName(key)?.Index ?? -1;
-                if (position < walkOrder.Length) walkOrder[position] = found;
-                if (found >= 0) lua_copy(l, -1, slots + found);
-            }
-            position++;
-            lua_pop(l, 1);
-        }
+        if (fields.Length <= LookupLimit) ReadByLookup(l, type, table);
+        else ReadByWalk(l, type, table, slots);
 
-        Span<int> oneofSet = type.OneofNames.Count <= 16 ? stackalloc int[type.OneofNames.Count] : new int[type.OneofNames.Count];
+        int oneofs = type.OneofNames.Count;
+        Span<int> oneofSet = oneofs == 0 ? [] : oneofs <= 16 ? stackalloc int[oneofs] : new int[oneofs];
         foreach (var field in fields)
         {
             int value = slots + field.Index;
@@ -73,6 +57,51 @@ internal static unsafe class PbEncoder
             }
         }
         lua_settop(l, slots - 1);
+    }
+
+    /// <summary>
+    /// Leaves each field's value in its slot from the top of the stack on, read raw by the interned
+    /// name from the type's key list: two calls a field, none of which makes a string or allocates.
+    /// </summary>
+    private static void ReadByLookup(IntPtr l, PbMessageType type, int table)
+    {
+        PbLibraryContext.PushKeys(l, type);
+        int keys = lua_gettop(l);
+        for (int i = 1; i <= type.Fields.Length; i++)
+        {
+            lua_rawgeti(l, keys, i);
+            lua_rawget(l, table);
+        }
+        lua_remove(l, keys);
+    }
+
+    /// <summary>
+    /// As <see cref="ReadByLookup"/>, for types with many fields, of which a table sets few: one raw walk
+    /// over the table drops each field's value into its slot. Nothing runs during the walk, so the
+    /// table cannot change under it.
+    /// </summary>
+    private static void ReadByWalk(IntPtr l, PbMessageType type, int table, int slots)
+    {
+        var fields = type.Fields;
+        lua_settop(l, slots + fields.Length - 1);
+        lua_pushnil(l);
+        var walkOrder = type.WalkOrder;
+        int position = 0;
+        while (lua_next_unchanged(l, table) != 0)
+        {
+            if (lua_type(l, -2) == (int)LuaType.String)
+            {
+                nuint length;
+                var key = new ReadOnlySpan<byte>(lua_tolstring_of_string(l, -2, &length), checked((int)length));
+                // Tables built alike walk alike: try the field found at this step last time first.
+                int guess = position < walkOrder.Length ? walkOrder[position] : -1;
+                int found = guess >= 0 && key.SequenceEqual(fields[guess].NameUtf8) ? guess : type.FieldByName(key)?.Index ?? -1;
+                if (position < walkOrder.Length) walkOrder[position] = found;
+                if (found >= 0) lua_copy(l, -1, slots + found);
+            }
+            position++;
+            lua_pop(l, 1);
+        }
     }
 
     private static void WriteRepeated(IntPtr l, PbMessageType owner, PbField field, int list, PbWriter writer, int depth)
@@ -232,6 +261,7 @@ internal static unsafe class PbEncoder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Integer(IntPtr l, PbMessageType owner, PbField field, int index)
     {
         if (lua_type(l, index) != (int)LuaType.Number) throw Mismatch(l, owner, field, index, "integer");
@@ -241,6 +271,7 @@ internal static unsafe class PbEncoder
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Int32(IntPtr l, PbMessageType owner, PbField field, int index)
     {
         long value = Integer(l, owner, field, index);
@@ -255,6 +286,7 @@ internal static unsafe class PbEncoder
         return (uint)value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Number(IntPtr l, PbMessageType owner, PbField field, int index)
     {
         if (lua_type(l, index) != (int)LuaType.Number) throw Mismatch(l, owner, field, index, "number");
@@ -274,6 +306,7 @@ internal static unsafe class PbEncoder
     }
 
     /// <summary>The bytes of the value at <paramref name="index"/>, which the caller saw is a string.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ReadOnlySpan<byte> StringAt(IntPtr l, int index)
     {
         nuint length;

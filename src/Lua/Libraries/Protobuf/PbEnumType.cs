@@ -5,6 +5,8 @@ internal sealed class PbEnumType(string fullName)
 {
     private readonly Dictionary<string, int> numbers = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> names = [];
+    private readonly Dictionary<int, int> slots = [];
+    private readonly List<string> decodedNames = [];
 
     public string FullName { get; } = fullName;
 
@@ -17,8 +19,19 @@ internal sealed class PbEnumType(string fullName)
     {
         if (numbers.Count == 0) FirstNumber = number;
         numbers[name] = number;
-        names.TryAdd(number, name); // aliases: the first name of a number is the one decoded
+        // Aliases: the first name of a number is the one decoded.
+        if (names.TryAdd(number, name))
+        {
+            slots[number] = decodedNames.Count + 1;
+            decodedNames.Add(name);
+        }
     }
+
+    /// <summary>The names decoding gives, one per number, in the order of <see cref="SlotOf"/>.</summary>
+    public IReadOnlyList<string> DecodedNames => decodedNames;
+
+    /// <summary>The 1-based position of the number's name in <see cref="DecodedNames"/>, or 0 when it has none.</summary>
+    public int SlotOf(int number) => slots.TryGetValue(number, out int slot) ? slot : 0;
 
     public bool TryGetNumber(string name, out int number) => numbers.TryGetValue(name, out number);
 

@@ -29,7 +29,19 @@ internal sealed unsafe class PbField
 
     public required int Number { get; init; }
 
-    public required PbFieldType Type { get; init; }
+    private readonly PbFieldType type;
+    private PbMessageType? messageType;
+
+    public required PbFieldType Type
+    {
+        get => type;
+        init
+        {
+            type = value;
+            WireType = WireTypeOf(value);
+            IsPackable = value is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
+        }
+    }
 
     public required bool IsRepeated { get; init; }
 
@@ -53,21 +65,35 @@ internal sealed unsafe class PbField
     /// <summary>Position in <see cref="PbMessageType.Fields"/>.</summary>
     public int Index { get; set; }
 
-    public PbMessageType? MessageType { get; set; }
+    public PbMessageType? MessageType
+    {
+        get => messageType;
+        set
+        {
+            messageType = value;
+            IsMap = IsRepeated && value is { IsMapEntry: true };
+        }
+    }
 
     public PbEnumType? EnumType { get; set; }
 
     /// <summary>True for a map field: repeated entries of a key/value message shown to scripts as one table.</summary>
-    public bool IsMap => IsRepeated && MessageType is { IsMapEntry: true };
+    public bool IsMap { get; private set; }
 
     /// <summary>The tag written before each value of this field.</summary>
     public uint Tag(PbWireType wire) => ((uint)Number << 3) | (uint)wire;
 
     /// <summary>The wire type of one unpacked value.</summary>
-    public PbWireType WireType => WireTypeOf(Type);
+    public PbWireType WireType { get; private init; }
 
     /// <summary>True when repeated values of this type may be packed.</summary>
-    public bool IsPackable => Type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
+    public bool IsPackable { get; private init; }
+
+    /// <summary>
+    /// For an enum field, the index in its message type's key list just before the names of the
+    /// enum's values (see <see cref="PbEnumType.SlotOf"/>); 0 until the key list is made.
+    /// </summary>
+    public int EnumKeyBase { get; set; }
 
     public static PbWireType WireTypeOf(PbFieldType type) => type switch
     {

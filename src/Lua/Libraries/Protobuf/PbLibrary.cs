@@ -39,8 +39,9 @@ public static unsafe class PbLibrary
             ManagedUserData.Push(state, l, new PbLibraryContext(), ContextKind);
             int context = lua_gettop(l);
             Add(state, l, module, context, "load", &Load);
-            Add(state, l, module, context, "encode", &Encode);
-            Add(state, l, module, context, "decode", &Decode);
+            // Called in loops: the wrapper for two arguments and one result, the cheapest there is.
+            Add(state, l, module, context, "encode", &Encode, arity: 2);
+            Add(state, l, module, context, "decode", &Decode, arity: 2);
             Add(state, l, module, context, "types", &Types);
             Add(state, l, module, context, "type", &TypeOf);
             Add(state, l, module, context, "fields", &Fields);
@@ -56,10 +57,11 @@ public static unsafe class PbLibrary
         }
     }
 
-    private static void Add(LuaState state, IntPtr l, int module, int context, string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    private static void Add(LuaState state, IntPtr l, int module, int context, string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, int arity = -1)
     {
         lua_pushvalue(l, context);
-        LibraryClosures.PushWrapped(state, l, function, 1);
+        if (arity >= 0) LibraryClosures.PushWrappedFixed(state, l, function, 1, arity);
+        else LibraryClosures.PushWrapped(state, l, function, 1);
         LibraryClosures.SetField(l, module, name);
     }
 

@@ -63,8 +63,9 @@ internal sealed unsafe class PbLibraryContext
     }
 
     /// <summary>
-    /// Pushes the list of the field names of <paramref name="type"/> as Lua strings, made once: setting a
-    /// field from it takes two stack reads instead of hashing and finding the name again.
+    /// Pushes the list of the field names of <paramref name="type"/> as Lua strings, made once, followed
+    /// by the value names of each enum field (from <see cref="PbField.EnumKeyBase"/> on): setting a
+    /// field or an enum value from it takes a stack read instead of hashing and finding the name again.
     /// </summary>
     public static void PushKeys(IntPtr l, PbMessageType type)
     {
@@ -74,11 +75,24 @@ internal sealed unsafe class PbLibraryContext
             return;
         }
         LuaState.EnsureStack(l, 3);
-        lua_createtable(l, type.Fields.Length, 0);
-        for (int i = 0; i < type.Fields.Length; i++)
+        var fields = type.Fields;
+        int enumNames = fields.Where(f => f.EnumType is not null).Sum(f => f.EnumType!.DecodedNames.Count);
+        lua_createtable(l, fields.Length + enumNames, 0);
+        for (int i = 0; i < fields.Length; i++)
         {
-            LuaStrings.Push(l, type.Fields[i].NameUtf8);
+            LuaStrings.Push(l, fields[i].NameUtf8);
             lua_rawseti(l, -2, i + 1);
+        }
+        int next = fields.Length;
+        foreach (var field in fields)
+        {
+            if (field.EnumType is null) continue;
+            field.EnumKeyBase = next;
+            foreach (var name in field.EnumType.DecodedNames)
+            {
+                LuaStrings.Push(l, name);
+                lua_rawseti(l, -2, ++next);
+            }
         }
         lua_pushvalue(l, -1);
         type.KeysReference = luaL_ref(l, RegistryIndex);

@@ -29,6 +29,9 @@ internal sealed class PbMessageType
     /// <summary>Fields in ascending number order, the order they are written in.</summary>
     public PbField[] Fields { get; private set; } = [];
 
+    /// <summary>Indexes in <see cref="Fields"/> of the repeated fields (maps included).</summary>
+    public int[] RepeatedFields { get; private set; } = [];
+
     /// <summary>The field index of each key of the last table the encoder walked (-1: not a field), its first guess for the next.</summary>
     public int[] WalkOrder { get; private set; } = [];
 
@@ -38,11 +41,18 @@ internal sealed class PbMessageType
     /// <summary>Registry reference of the list of field names as Lua strings (in <see cref="Fields"/> order), once made.</summary>
     public int KeysReference { get; set; } = Native.LuaNative.NoRef;
 
-    /// <summary>The registry references this type holds.</summary>
-    public IEnumerable<int> References()
+    /// <summary>
+    /// Hands over the registry references this type holds and forgets them, so that a use after its
+    /// replacement (a field of an older type still pointing at it) makes them afresh.
+    /// </summary>
+    public List<int> TakeReferences()
     {
-        if (DefaultsReference != Native.LuaNative.NoRef) yield return DefaultsReference;
-        if (KeysReference != Native.LuaNative.NoRef) yield return KeysReference;
+        var references = new List<int>(2);
+        if (DefaultsReference != Native.LuaNative.NoRef) references.Add(DefaultsReference);
+        if (KeysReference != Native.LuaNative.NoRef) references.Add(KeysReference);
+        DefaultsReference = Native.LuaNative.NoRef;
+        KeysReference = Native.LuaNative.NoRef;
+        return references;
     }
 
     public void SetFields(IEnumerable<PbField> fields)
@@ -51,6 +61,7 @@ internal sealed class PbMessageType
         WalkOrder = new int[Fields.Length + 8];
         WalkOrder.AsSpan().Fill(-1);
         for (int i = 0; i < Fields.Length; i++) Fields[i].Index = i;
+        RepeatedFields = [.. Fields.Where(f => f.IsRepeated).Select(f => f.Index)];
         int max = Fields.Where(f => f.Number < DirectLimit).Select(f => f.Number).DefaultIfEmpty(0).Max();
         byNumber = new PbField?[max + 1];
         foreach (var field in Fields)
@@ -61,6 +72,7 @@ internal sealed class PbMessageType
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public PbField? FieldByNumber(int number) =>
         (uint)number < (uint)byNumber.Length ? byNumber[number] : byLargeNumber.GetValueOrDefault(number);
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tarnvale.Lua.Libraries.Protobuf;
 
@@ -18,6 +19,29 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, int baseOffset = 0)
     public ulong Varint()
     {
         if (position < data.Length && data[position] < 0x80) return data[position++];
+        return VarintLong();
+    }
+
+    private ulong VarintLong()
+    {
+        // Ten bytes left: no bound checks per byte.
+        if (data.Length - position >= 10)
+        {
+            ref byte start = ref MemoryMarshal.GetReference(data);
+            int i = position;
+            ulong result = 0;
+            for (int shift = 0; shift < 70; shift += 7)
+            {
+                byte b = Unsafe.Add(ref start, i++);
+                result |= (ulong)(b & 0x7f) << shift;
+                if (b < 0x80)
+                {
+                    if (shift == 63 && b > 1) break;
+                    position = i;
+                    return result;
+                }
+            }
+        }
         return VarintSlow();
     }
 
@@ -123,10 +147,14 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, int baseOffset = 0)
     }
 
     /// <summary>The field number of <paramref name="tag"/>, refused when zero or too large.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly int CheckNumber(ulong tag)
     {
         ulong number = tag >> 3;
-        if (number == 0 || number > 536_870_911) throw new PbWireException($"invalid field number {number}", Offset);
+        if (number - 1 >= 536_870_911) ThrowInvalidNumber(number, Offset);
         return (int)number;
     }
+
+    private static void ThrowInvalidNumber(ulong number, int offset) =>
+        throw new PbWireException($"invalid field number {number}", offset);
 }

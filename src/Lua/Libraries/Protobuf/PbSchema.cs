@@ -52,7 +52,7 @@ internal sealed class PbSchema
 
         foreach (var (name, (type, _)) in newMessages)
         {
-            if (messages.TryGetValue(name, out var old)) ReleasedReferences.AddRange(old.References());
+            if (messages.TryGetValue(name, out var old)) ReleasedReferences.AddRange(old.TakeReferences());
             messages[name] = type;
         }
         foreach (var (name, type) in newEnums) enums[name] = type;
@@ -62,7 +62,7 @@ internal sealed class PbSchema
     /// <summary>Drops every loaded type.</summary>
     public void Clear()
     {
-        foreach (var type in messages.Values) ReleasedReferences.AddRange(type.References());
+        foreach (var type in messages.Values) ReleasedReferences.AddRange(type.TakeReferences());
         messages.Clear();
         enums.Clear();
     }

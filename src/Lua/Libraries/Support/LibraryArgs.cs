@@ -16,7 +16,8 @@ internal static unsafe class LibraryArgs
         if (type != (int)KeraLua.LuaType.String && type != (int)KeraLua.LuaType.Number)
             throw LuaArgs.Expected(l, index, function, "string");
         nuint length;
-        byte* pointer = lua_tolstring(l, index, &length);
+        // A string is only read; a number is converted, which allocates.
+        byte* pointer = type == (int)KeraLua.LuaType.String ? lua_tolstring_of_string(l, index, &length) : lua_tolstring(l, index, &length);
         return new ReadOnlySpan<byte>(pointer, checked((int)length));
     }
 

@@ -16,6 +16,17 @@ internal static unsafe class LibraryClosures
         state.WrapTop(l);
     }
 
+    /// <summary>
+    /// As <see cref="PushWrapped"/>, for a function that always takes <paramref name="arity"/> arguments
+    /// and returns one value when it succeeds: the cheapest wrapper, without varargs (extra arguments
+    /// are dropped, missing ones arrive as nil).
+    /// </summary>
+    public static void PushWrappedFixed(LuaState state, IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function, int upvalues, int arity)
+    {
+        lua_pushcclosure(l, function, upvalues);
+        state.WrapTopFixed(l, arity);
+    }
+
     /// <summary>Sets <c>t[name] = value</c> for the table at <paramref name="table"/> and the value on top (popped).</summary>
     public static void SetField(IntPtr l, int table, string name)
     {

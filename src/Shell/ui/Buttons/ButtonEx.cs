@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Tarnvale.Engine.Core;
 using Tarnvale.Engine.Events;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.UI.Widgets;
 using Tarnvale.Lua.Binding;
 
@@ -63,7 +62,7 @@ public class ButtonEx : UIButton
     protected override void LateUpdate()
     {
         if (!isPress || pressTime >= m_holdTime) return;
-        pressTime += EngineHost.Current.Time.DeltaTime;
+        pressTime += Host.Time.DeltaTime;
         if (pressTime < m_holdTime) return;
         // The time past the hold time is dropped, not carried into the next repeat.
         pressTime = 0f;

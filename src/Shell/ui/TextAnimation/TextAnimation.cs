@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Tarnvale.Engine.Core;
-using Tarnvale.Engine.Hosting;
 using Tarnvale.Engine.Logging;
 using Tarnvale.Engine.UI;
 using Tarnvale.Engine.UI.Widgets;
@@ -85,7 +84,7 @@ public class TextAnimation : Behaviour
     protected override void Update()
     {
         if (playing < 0) return;
-        var time = EngineHost.Current.Time;
+        var time = Host.Time;
         elapsed += IgnoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime;
         var steps = slots[playing].sequences;
         while (true)

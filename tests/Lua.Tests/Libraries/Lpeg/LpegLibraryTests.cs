@@ -3,7 +3,7 @@ namespace Tarnvale.Lua.Tests.Libraries.Lpeg;
 public class LpegLibraryTests : LibraryState
 {
     // show(...) writes results compactly: strings as they are, tables as {1,2,k=v} with keys sorted.
-    private const string Prelude = """
+    internal const string Prelude = """
         local lpeg = require 'lpeg'
         local P, S, R, V, B, C, Cc, Cs, Ct, Cg, Cb, Cp, Cf, Cmt =
           lpeg.P, lpeg.S, lpeg.R, lpeg.V, lpeg.B, lpeg.C, lpeg.Cc, lpeg.Cs, lpeg.Ct, lpeg.Cg, lpeg.Cb, lpeg.Cp, lpeg.Cf, lpeg.Cmt
@@ -103,6 +103,11 @@ public class LpegLibraryTests : LibraryState
     [InlineData("P{ 'x', x = P{ 'x', x = 'b' } * V'y', y = 'c' }", "bc", "3")]
     [InlineData("P{ [1] = 'a' * V(2), [2] = P'b' }", "ab", "3")]
     [InlineData("P{ 'S', S = 'a' * V'S' + P(true) }", "aaa", "4")]
+    // groups of patterns without captures hold the text they matched
+    [InlineData("Cg(R'az'^1)", "xy", "xy")]
+    [InlineData("Ct(Cg(R'az'^1, 'name'))", "x", "{name=x}")]
+    [InlineData("Cg(R'az'^1, 'n') * Cb'n'", "xy", "xy")]
+    [InlineData("Cc(1) * (Cg(R'09') % function(a, d) return a + d end)^0", "234", "10")]
     // locale, init, numbers as subjects
     [InlineData("lpeg.locale().digit^1", "123a", "4")]
     [InlineData("lpeg.locale().space^1 * lpeg.locale().alpha", " \t\nz", "5")]
@@ -151,6 +156,8 @@ public class LpegLibraryTests : LibraryState
     [InlineData("P({}) + {}", "grammar has no initial rule")]
     [InlineData("P(nil)", "bad argument #1 to 'P' (pattern expected, got nil)")]
     [InlineData("lpeg.match((P'ab'^-3000)^-3000, 'ab')", "pattern too large")]
+    [InlineData("(function() local p = P'a' for i = 1, 200000 do p = p * 'a' end return p end)():match('a')", "pattern nested too deeply")]
+    [InlineData("(function() local p = P'a' for i = 1, 200000 do p = C(p) end return p end)():match('a')", "pattern nested too deeply")]
     public void Refuses_bad_patterns_when_made_and_bad_matches_clearly(string chunk, string expected)
     {
         var message = ErrorOf($"{Prelude} local _ = {chunk}");

@@ -250,6 +250,31 @@ public class PbLibraryTests : LibraryState
     }
 
     [Fact]
+    public void A_type_still_used_by_an_older_type_after_its_replacement_decodes_whole()
+    {
+        // Only sample.Point is loaded again: sample.Everything stays and keeps the Point it was loaded with.
+        var pointOnly = new Google.Protobuf.Reflection.FileDescriptorSet();
+        var file = Sample3Reflection.Descriptor.ToProto();
+        var point = file.MessageType.Single(m => m.Name == "Point");
+        file.MessageType.Clear();
+        file.MessageType.Add(point);
+        file.EnumType.Clear();
+        file.Name = "point_again.proto";
+        pointOnly.File.Add(file);
+        State.SetGlobal("point_only", pointOnly.ToByteArray());
+        State.SetGlobal("wire", new Everything { FPoint = new Point { X = 3, Y = -4 }, FColour = Colour.Blue }.ToByteArray());
+        Assert.Equal("3 -4 BLUE 3 -4 sample.Point", Eval(Prelude + """
+            local before = pb.decode('sample.Everything', wire)
+            assert(pb.load(point_only))
+            -- New registry entries take the slots the replaced Point freed.
+            pb.decode('sample.Point', '\8\1')
+            local after = pb.decode('sample.Everything', wire)
+            return table.concat({ before.f_point.x, before.f_point.y, after.f_colour, after.f_point.x, after.f_point.y,
+              getmetatable(after.f_point).__name }, ' ')
+            """));
+    }
+
+    [Fact]
     public void Decoding_mutated_bytes_never_crashes()
     {
         var seed = new Everything
