@@ -75,6 +75,17 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_display_whose_X_server_does_not_answer_exits_2_naming_it()
+    {
+        var number = Enumerable.Range(4242, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+
+        var (code, output) = Run(["--data-dir", Path.Combine(folder, "data")], display: $":{number}");
+
+        AssertUsageError("dead display", code, output, $"the X display :{number} named by DISPLAY does not answer");
+        Assert.Contains("--headless", output);
+    }
+
+    [Fact]
     public async Task A_dev_server_port_held_by_another_program_exits_2_naming_the_port_and_its_setting()
     {
         using var other = new TcpListener(IPAddress.Loopback, 0);
@@ -120,7 +131,7 @@ public sealed class AppCommandLineTests : IDisposable
         return name;
     }
 
-    private static (int Code, string Output) Run(string[] arguments, bool withoutDisplay = false, string? program = null)
+    private static (int Code, string Output) Run(string[] arguments, bool withoutDisplay = false, string? program = null, string? display = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(program ?? AppRun.AppPath);
@@ -128,6 +139,12 @@ public sealed class AppCommandLineTests : IDisposable
         if (withoutDisplay)
         {
             start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
 

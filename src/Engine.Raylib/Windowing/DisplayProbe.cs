@@ -1,8 +1,13 @@
+using System.Globalization;
+using System.Net.Sockets;
+
 namespace Tarnvale.Engine.Raylib.Windowing;
 
 /// <summary>Tells whether a window can open here, before the windowing library tries and aborts.</summary>
 public static class DisplayProbe
 {
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(2);
+
     /// <summary>True when an X11 or Wayland display is configured (or the platform has its own); otherwise the reason.</summary>
     public static bool HasDisplay(out string reason)
     {
@@ -11,5 +16,79 @@ public static class DisplayProbe
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
         reason = "no display: DISPLAY and WAYLAND_DISPLAY are unset (run under xvfb-run for a virtual screen).";
         return false;
+    }
+
+    /// <summary>
+    /// True when a display is configured and, for X11, its server accepts a connection; otherwise the
+    /// reason. The windowing library carries on past a display it cannot open and faults in its first GL
+    /// call, taking the process down, so the server is asked first. Only its socket is tried: Xlib itself
+    /// must not be called before the windowing library has set it up for threads.
+    /// </summary>
+    public static bool DisplayAnswers(out string reason)
+    {
+        if (!HasDisplay(out reason)) return false;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return true;
+        return XServerAnswers(display, out reason);
+    }
+
+    /// <summary>
+    /// True when the X server that <paramref name="display"/> ("[host]:number[.screen]") names accepts a
+    /// connection, or when the name is not one this check understands (the windowing library then decides).
+    /// </summary>
+    public static bool XServerAnswers(string display, out string reason)
+    {
+        reason = "";
+        ArgumentNullException.ThrowIfNull(display);
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return true;
+        var host = display[..colon];
+        var rest = display[(colon + 1)..];
+        var dot = rest.IndexOf('.', StringComparison.Ordinal);
+        if (dot >= 0) rest = rest[..dot];
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number > 59535) return true;
+
+        var local = host.Length == 0 || host == "unix";
+        if (local ? LocalServerAnswers(number) : TcpServerAnswers(host, 6000 + number)) return true;
+        reason = $"the X display {display} named by DISPLAY does not answer (start its X server, or run under xvfb-run for a virtual screen).";
+        return false;
+    }
+
+    private static bool LocalServerAnswers(int number)
+    {
+        // X servers on Linux listen on an abstract socket and on a socket file of the same name.
+        var path = $"/tmp/.X11-unix/X{number}";
+        return Connects(new UnixDomainSocketEndPoint("\0" + path), ProtocolType.Unspecified, AddressFamily.Unix)
+            || (File.Exists(path) && Connects(new UnixDomainSocketEndPoint(path), ProtocolType.Unspecified, AddressFamily.Unix));
+    }
+
+    private static bool TcpServerAnswers(string host, int port)
+    {
+        try
+        {
+            using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            var attempt = socket.BeginConnect(host, port, null, null);
+            if (!attempt.AsyncWaitHandle.WaitOne(ConnectTimeout)) return false;
+            socket.EndConnect(attempt);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Connects(System.Net.EndPoint endPoint, ProtocolType protocol, AddressFamily family)
+    {
+        try
+        {
+            using var socket = new Socket(family, SocketType.Stream, protocol);
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 }

@@ -25,7 +25,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
     /// <summary>Opens the window. Throws with the reason when no display or GL driver is there.</summary>
     public RaylibWindow(WindowOptions options)
     {
-        if (!DisplayProbe.HasDisplay(out var reason)) throw new InvalidOperationException($"Cannot open a window: {reason}");
+        if (!DisplayProbe.DisplayAnswers(out var reason)) throw new InvalidOperationException($"Cannot open a window: {reason}");
         RaylibLog.Install();
         var flags = Flags.AlwaysRunWindow;
         if (options.Resizable) flags |= Flags.ResizableWindow;
