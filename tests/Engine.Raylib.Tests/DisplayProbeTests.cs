@@ -10,10 +10,10 @@ public sealed class DisplayProbeTests
     [InlineData("no-colon")]
     [InlineData(":not-a-number")]
     [InlineData("host:")]
-    public void A_display_name_the_check_does_not_understand_is_left_to_the_windowing_library(string display)
+    public void A_value_that_is_not_an_X_display_name_is_refused_with_the_reason(string display)
     {
-        Assert.True(DisplayProbe.XServerAnswers(display, out var reason));
-        Assert.Equal("", reason);
+        Assert.False(DisplayProbe.XServerAnswers(display, out var reason));
+        Assert.Contains($"DISPLAY={display} is not an X display name", reason);
     }
 
     [Fact]

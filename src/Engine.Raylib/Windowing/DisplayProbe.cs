@@ -34,19 +34,24 @@ public static class DisplayProbe
 
     /// <summary>
     /// True when the X server that <paramref name="display"/> ("[host]:number[.screen]") names accepts a
-    /// connection, or when the name is not one this check understands (the windowing library then decides).
+    /// connection; false with the reason when it does not, or when the name is not an X display name
+    /// (Xlib could not open it either).
     /// </summary>
     public static bool XServerAnswers(string display, out string reason)
     {
         reason = "";
         ArgumentNullException.ThrowIfNull(display);
         var colon = display.LastIndexOf(':');
-        if (colon < 0) return true;
-        var host = display[..colon];
-        var rest = display[(colon + 1)..];
+        var rest = colon < 0 ? "" : display[(colon + 1)..];
         var dot = rest.IndexOf('.', StringComparison.Ordinal);
         if (dot >= 0) rest = rest[..dot];
-        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number > 59535) return true;
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number > 59535)
+        {
+            reason = $"DISPLAY={display} is not an X display name such as :0 or host:0.0.";
+            return false;
+        }
+
+        var host = display[..colon];
 
         var local = host.Length == 0 || host == "unix";
         if (local ? LocalServerAnswers(number) : TcpServerAnswers(host, 6000 + number)) return true;
@@ -58,8 +63,7 @@ public static class DisplayProbe
     {
         // X servers on Linux listen on an abstract socket and on a socket file of the same name.
         var path = $"/tmp/.X11-unix/X{number}";
-        return Connects(new UnixDomainSocketEndPoint("\0" + path), ProtocolType.Unspecified, AddressFamily.Unix)
-            || (File.Exists(path) && Connects(new UnixDomainSocketEndPoint(path), ProtocolType.Unspecified, AddressFamily.Unix));
+        return Connects(new UnixDomainSocketEndPoint("\0" + path)) || (File.Exists(path) && Connects(new UnixDomainSocketEndPoint(path)));
     }
 
     private static bool TcpServerAnswers(string host, int port)
@@ -78,11 +82,11 @@ public static class DisplayProbe
         }
     }
 
-    private static bool Connects(System.Net.EndPoint endPoint, ProtocolType protocol, AddressFamily family)
+    private static bool Connects(UnixDomainSocketEndPoint endPoint)
     {
         try
         {
-            using var socket = new Socket(family, SocketType.Stream, protocol);
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.Connect(endPoint);
             return true;
         }
