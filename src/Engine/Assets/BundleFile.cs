@@ -10,9 +10,7 @@ internal sealed class BundleFile : IDisposable
 {
     private readonly IBundleStorage storage;
     private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> byNameIgnoringCase = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, int> byFileName = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, int> byShortName = new(StringComparer.OrdinalIgnoreCase);
+    private LooseNames? looseNames;
     private int disposed;
 
     private BundleFile(IBundleStorage storage, BundleIndex index, string source)
@@ -20,14 +18,8 @@ internal sealed class BundleFile : IDisposable
         this.storage = storage;
         Index = index;
         Source = source;
-        for (var i = 0; i < index.Entries.Length; i++)
-        {
-            var name = index.Entries[i].Name;
-            byName[name] = i;
-            byNameIgnoringCase.TryAdd(name, i);
-            byFileName.TryAdd(AssetKinds.FileName(name), i);
-            byShortName.TryAdd(AssetKinds.ShortName(name), i);
-        }
+        byName.EnsureCapacity(index.Entries.Length);
+        for (var i = 0; i < index.Entries.Length; i++) byName[index.Entries[i].Name] = i;
     }
 
     public BundleIndex Index { get; }
@@ -71,10 +63,18 @@ internal sealed class BundleFile : IDisposable
     public int Find(string name)
     {
         if (byName.TryGetValue(name, out var i)) return i;
-        if (byNameIgnoringCase.TryGetValue(name, out i)) return i;
+        var loose = Volatile.Read(ref looseNames) ?? BuildLooseNames();
+        if (loose.IgnoringCase.TryGetValue(name, out i)) return i;
         if (name.Contains('/')) return -1;
-        if (byFileName.TryGetValue(name, out i)) return i;
-        return !name.Contains('.') && byShortName.TryGetValue(name, out i) ? i : -1;
+        if (loose.FileNames.TryGetValue(name, out i)) return i;
+        return !name.Contains('.') && loose.ShortNames.TryGetValue(name, out i) ? i : -1;
+    }
+
+    /// <summary>Builds the loose names once; a lookup on another thread meanwhile may build its own copy, and one of them is kept.</summary>
+    private LooseNames BuildLooseNames()
+    {
+        var built = new LooseNames(Index.Entries);
+        return Interlocked.CompareExchange(ref looseNames, built, null) ?? built;
     }
 
     public bool HasExact(string name) => byName.ContainsKey(name);
@@ -152,5 +152,30 @@ internal sealed class BundleFile : IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) == 0) storage.Dispose();
+    }
+
+    /// <summary>
+    /// The names an asset also answers to besides its own. Built on the first lookup by any other name:
+    /// code and scripts mostly ask by the exact name, and a bundle of many assets would otherwise pay
+    /// three more tables and two substrings per asset each time it opens.
+    /// </summary>
+    private sealed class LooseNames
+    {
+        public LooseNames(BundleEntry[] entries)
+        {
+            for (var i = 0; i < entries.Length; i++)
+            {
+                var name = entries[i].Name;
+                IgnoringCase.TryAdd(name, i);
+                FileNames.TryAdd(AssetKinds.FileName(name), i);
+                ShortNames.TryAdd(AssetKinds.ShortName(name), i);
+            }
+        }
+
+        public Dictionary<string, int> IgnoringCase { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+        public Dictionary<string, int> FileNames { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+        public Dictionary<string, int> ShortNames { get; } = new(StringComparer.OrdinalIgnoreCase);
     }
 }

@@ -60,12 +60,12 @@ internal sealed class BundleIndex
 
         var dataLength = fileLength - (long)dataOffset;
         var reader = new IndexReader(index, source);
-        var bundleName = reader.Name("bundle name");
+        var bundleName = reader.Name(-1);
         var entries = new BundleEntry[count];
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
-            var name = reader.Name($"asset {i} name");
+            var name = reader.Name(i);
             if (name.Length == 0) throw Fail(source, $"has an asset ({i}) without a name");
             if (!names.Add(name)) throw Fail(source, $"lists the asset '{name}' twice");
             var kind = reader.Byte();
@@ -102,18 +102,21 @@ internal sealed class BundleIndex
 
         public readonly bool AtEnd => position == bytes.Length;
 
-        public string Name(string what)
+        /// <summary>The bundle's name (<paramref name="asset"/> -1) or an asset's; a failure's wording is made only when it fails.</summary>
+        public string Name(int asset)
         {
             var length = UInt16();
-            if (length > BundleFormat.MaxNameBytes) throw Fail(source, $"has a {what} of {length} bytes (at most {BundleFormat.MaxNameBytes})");
-            var span = Take(length, what);
+            if (length > BundleFormat.MaxNameBytes) throw Fail(source, $"has a {NameOf(asset)} of {length} bytes (at most {BundleFormat.MaxNameBytes})");
+            if (length > bytes.Length - position) throw Truncated(NameOf(asset));
+            var span = bytes.Slice(position, length);
+            position += length;
             try
             {
                 return strictUtf8.GetString(span);
             }
             catch (DecoderFallbackException exception)
             {
-                throw new BundleFormatException($"Bundle file {source} has a {what} that is not UTF-8.", exception);
+                throw new BundleFormatException($"Bundle file {source} has a {NameOf(asset)} that is not UTF-8.", exception);
             }
         }
 
@@ -127,10 +130,14 @@ internal sealed class BundleIndex
 
         private ReadOnlySpan<byte> Take(int count, string what)
         {
-            if (count > bytes.Length - position) throw Fail(source, $"has a truncated index (it ends inside a {what})");
+            if (count > bytes.Length - position) throw Truncated(what);
             var span = bytes.Slice(position, count);
             position += count;
             return span;
         }
+
+        private readonly BundleFormatException Truncated(string what) => Fail(source, $"has a truncated index (it ends inside a {what})");
+
+        private static string NameOf(int asset) => asset < 0 ? "bundle name" : $"asset {asset} name";
     }
 }

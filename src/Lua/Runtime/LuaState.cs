@@ -242,6 +242,22 @@ public sealed unsafe partial class LuaState : IDisposable
         ProtectedCall(l, 0, 0);
     }
 
+    /// <summary>
+    /// Ends a burst of set-up (bindings, libraries) that lives as long as the state: one full collection
+    /// makes all of it old. Such a burst grows the heap several times over with nothing to free, which
+    /// leaves the generational collector marking the whole heap at every step until growth calms; after
+    /// this, the collections of the boot and of the frames are minor ones over what the scripts make.
+    /// </summary>
+    public void SettleCollector()
+    {
+        EnsureUsable();
+        var l = handle;
+        // Entering generational mode from incremental is what takes the full collection; going from
+        // generational to generational only clears the stop-the-world flag and keeps the old base.
+        LoadChunk(l, "collectgarbage('incremental') collectgarbage('generational')"u8, "=[tarnvale gc]");
+        ProtectedCall(l, 0, 0);
+    }
+
     /// <summary>Loads a chunk from bytes (source or this runtime's bytecode) and leaves the function on the stack.</summary>
     internal void LoadChunk(IntPtr l, ReadOnlySpan<byte> bytes, string chunkName)
     {

@@ -34,6 +34,7 @@ public class LuaManager : Manager
         lua = new LuaState { FileSource = loader };
         ScriptLibraries.OpenAll(lua);
         Tarnvale.Shell.GeneratedLuaBindings.Register(lua);
+        lua.SettleCollector();
         RedDotControl.mainLua = lua;
         ResLibrary.mainLua = lua;
         StateChanged?.Invoke(lua);
