@@ -1,4 +1,5 @@
 using System.Buffers;
+using LuaType = KeraLua.LuaType;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -106,9 +107,7 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            var name = LuaArgs.CheckString(l, 1, "read");
-            PushModulePath(l);
-            var path = name.Replace('.', '/');
+            var path = PushModulePath(l);
             var state = FromPointer(l);
             var bytes = state.fileSource.ReadFile(path);
             if (bytes is null)
@@ -118,8 +117,8 @@ public sealed unsafe partial class LuaState
                 return 2;
             }
 
-            var chunkName = ChunkNameOf(path);
-            if (TryLoad(l, HashLine.Skip(bytes), chunkName))
+            // The path has no '.' left, so its chunk name is always "@" + path + ".lua" (ChunkNameOf).
+            if (TryLoad(l, HashLine.Skip(bytes), path))
             {
                 lua_pushvalue(l, -2);
                 return 2;
@@ -127,7 +126,7 @@ public sealed unsafe partial class LuaState
 
             lua_pushboolean(l, 0);
             lua_insert(l, -2);
-            LuaStrings.Push(l, chunkName[1..]);
+            LuaStrings.Push(l, path + ".lua");
             return 3;
         }
         catch (Exception exception)
@@ -136,28 +135,40 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>Pushes the module name at index 1 with every '.' byte made '/', byte for byte as <c>string.gsub</c> would.</summary>
-    private static void PushModulePath(IntPtr l)
+    /// <summary>
+    /// Pushes the module name at index 1 with every '.' byte made '/', byte for byte as <c>string.gsub</c>
+    /// would, and returns that path as text: the name is read once, and no string of it is made with dots.
+    /// </summary>
+    /// <exception cref="LuaScriptError">The value at index 1 is neither a string nor a number.</exception>
+    private static string PushModulePath(IntPtr l)
     {
+        var type = (LuaType)lua_type(l, 1);
+        if (type != LuaType.String && type != LuaType.Number) throw LuaArgs.Expected(l, 1, "read", "string");
+        // A number is converted on a copy, as LuaStrings.Read does; a string is read without a GC transition.
+        if (type == LuaType.Number) lua_pushvalue(l, 1);
         nuint length;
-        var source = lua_tolstring(l, 1, &length);
+        var source = type == LuaType.String ? lua_tolstring_of_string(l, 1, &length) : lua_tolstring(l, -1, &length);
         var size = checked((int)length);
         var rented = size <= 256 ? null : ArrayPool<byte>.Shared.Rent(size);
         var path = rented is null ? stackalloc byte[size] : rented.AsSpan(0, size);
         new ReadOnlySpan<byte>(source, size).CopyTo(path);
+        if (type == LuaType.Number) lua_pop(l, 1);
         path.Replace((byte)'.', (byte)'/');
         LuaStrings.Push(l, path);
+        var text = size == 0 ? string.Empty : Encoding.UTF8.GetString(path);
         if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        return text;
     }
 
-    /// <summary>Compiles <paramref name="bytes"/> as a chunk named <paramref name="chunkName"/>; leaves the function or the error message on the stack.</summary>
-    private static bool TryLoad(IntPtr l, ReadOnlySpan<byte> bytes, string chunkName)
+    /// <summary>Compiles <paramref name="bytes"/> as the chunk "@{path}.lua"; leaves the function or the error message on the stack.</summary>
+    private static bool TryLoad(IntPtr l, ReadOnlySpan<byte> bytes, string path)
     {
-        var max = Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
+        var max = Encoding.UTF8.GetMaxByteCount(path.Length) + 6;
         var rented = max <= 512 ? null : ArrayPool<byte>.Shared.Rent(max);
         var name = rented is null ? stackalloc byte[max] : rented.AsSpan(0, max);
-        var length = Encoding.UTF8.GetBytes(chunkName, name);
-        name[length] = 0;
+        name[0] = (byte)'@';
+        var length = 1 + Encoding.UTF8.GetBytes(path, name[1..]);
+        ".lua\0"u8.CopyTo(name[length..]);
         int status;
         fixed (byte* pointer = bytes)
         fixed (byte* namePointer = name)
