@@ -77,7 +77,8 @@ public sealed class HostileBundleTests : IDisposable
         { "huge raw length", b => { BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(EntryAt(b, 1) + 18), 1L << 40); return Reseal(b); }, "more than deflate can produce" },
         { "unknown kind", b => { b[EntryAt(b, 0)] = 200; return Reseal(b); }, "unknown kind 200" },
         { "unknown entry flags", b => { b[EntryAt(b, 0) + 1] = 0x80; return Reseal(b); }, "unknown flags" },
-        { "name length past the index", b => { BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(BundleFormat.HeaderSize), 1000); return Reseal(b); }, "truncated index" },
+        { "name length past the index", b => { BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(BundleFormat.HeaderSize), 1000); return Reseal(b); }, "truncated index (it ends inside a bundle name)" },
+        { "asset name not UTF-8", b => { b[EntryAt(b, 1) - 1] = 0xFF; return Reseal(b); }, "asset 1 name that is not UTF-8" },
     };
 
     [Theory]

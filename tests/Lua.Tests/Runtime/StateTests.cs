@@ -130,4 +130,19 @@ public sealed class StateTests
     {
         for (var i = 0; i < count; i++) _ = state.GetFunction("f");
     }
+
+    [Fact]
+    public void A_settled_state_keeps_what_lives_and_still_frees_what_scripts_drop()
+    {
+        using var state = new LuaState();
+        state.DoString("kept = {} for i = 1, 20000 do kept[i] = { i } end");
+        state.SettleCollector();
+        var settled = state.MemoryBytes;
+
+        // About 16 MB of tables dropped as soon as they are made.
+        state.DoString("for i = 1, 200000 do local t = { i, i, i, i } end");
+
+        Assert.InRange(state.MemoryBytes, 0, settled + (4L << 20));
+        Assert.Equal(20000L, state.DoString("return kept[20000][1]")[0]);
+    }
 }
