@@ -57,6 +57,28 @@ public sealed class FileSourceTests : IDisposable
         Assert.Contains("no field package.preload['net.NetWork']", error.Message);
     }
 
+    public static TheoryData<string, string> SearcherCases => new()
+    {
+        // The searcher is called with what require hands it; a number still names a file, anything else is an error.
+        { "return (package.searchers[2](5))", "no file '{root}/5.lua'" },
+        { "return select(2, pcall(package.searchers[2], {}))", "bad argument #1 to 'read' (string expected, got table)" },
+        { "return select(2, require('" + new string('d', 150) + ".long." + new string('e', 150) + "'))", new string('d', 150) + "/long/" + new string('e', 150) },
+        { "return select(2, pcall(require, 'ui.界面'))", "ui/界面.lua:1: from the chunk" },
+        { "return select(2, pcall(require, 'bad.syntax'))", "error loading module 'bad.syntax' from file 'bad/syntax.lua':\n\tbad/syntax.lua:1:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SearcherCases))]
+    public void The_searcher_maps_the_module_name_to_its_path_and_chunk_name(string chunk, string expected)
+    {
+        Write(new string('d', 150) + "/long/" + new string('e', 150) + ".lua", "return true");
+        Write("ui/\u754c\u9762.lua", "error('from the chunk')");
+        Write("bad/syntax.lua", "return )");
+        state.FileSource.AddSearchPath(root);
+
+        Assert.Contains(expected.Replace("{root}", root.Replace('\\', '/'), StringComparison.Ordinal), state.DoString(chunk)[0] as string);
+    }
+
     [Fact]
     public void Loadfile_and_dofile_go_through_the_file_source()
     {
