@@ -48,7 +48,15 @@ Directory.CreateDirectory(Path.Combine(work, "out"));
 // Delta size and creation, whole processes from the old file.
 var ourDelta = Out("ours.delta");
 long Size(string path) => new FileInfo(path).Length;
-if (Wants("delta") || !File.Exists(ourDelta) || !File.Exists(Out("rdiff.delta")))
+if (!Wants("delta") && Wants("patch") && (!File.Exists(ourDelta) || !File.Exists(Out("rdiff.delta"))))
+{
+    // The patch rows need both deltas; without the delta rows they are made untimed.
+    Measure.Run(cli, "delta", pair.OldFile, pair.NewFile, ourDelta);
+    Measure.Run("rdiff", "-f", "signature", pair.OldFile, Out("rdiff.sig"));
+    Measure.Run("rdiff", "-f", "delta", Out("rdiff.sig"), pair.NewFile, Out("rdiff.delta"));
+}
+
+if (Wants("delta"))
 {
     var ourDeltaTime = Measure.Processes(null, [cli, "delta", pair.OldFile, pair.NewFile, ourDelta]);
     var rdiffTime = Measure.Processes(null, ["rdiff", "-f", "signature", pair.OldFile, Out("rdiff.sig")], ["rdiff", "-f", "delta", Out("rdiff.sig"), pair.NewFile, Out("rdiff.delta")]);
