@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Security.Cryptography;
 using LuaFramework;
 using Tarnvale.SideBySide;
@@ -10,10 +11,13 @@ using Tarnvale.Testing;
 // what it needs and calls this; every output is checked before its time counts.
 if (args is ["first-patch", var basisArgument, var deltaArgument, var outputArgument])
 {
-    // Child mode: the first PatchDeltaFile of a fresh process, timed inside it.
+    // Child mode: the first PatchDeltaFile of a fresh process, timed inside it, and the JIT's share of it.
+    var jitBefore = JitInfo.GetCompilationTime();
     var watch = Stopwatch.StartNew();
     if (!Patcher.PatchDeltaFile(basisArgument, deltaArgument, outputArgument)) return 1;
-    Console.WriteLine(watch.Elapsed.TotalSeconds.ToString("R", CultureInfo.InvariantCulture));
+    var seconds = watch.Elapsed.TotalSeconds;
+    var jitSeconds = (JitInfo.GetCompilationTime() - jitBefore).TotalSeconds;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{seconds:R} {jitSeconds:R}"));
     return 0;
 }
 
@@ -124,15 +128,16 @@ if (Wants("patch"))
         if (!Patcher.PatchDeltaFile(pair.OldFile, ourDelta, Out("ours.new"))) throw new InvalidOperationException("The patch did not verify.");
     }, Fresh(Out("ours.new")));
     Measure.SameContent(pair.NewFile, Out("ours.new"), "PatchDeltaFile");
-    var firstTimes = new List<double>();
+    var firstTimes = new List<(double Seconds, double JitSeconds)>();
     for (var i = 0; i < Measure.Runs; i++)
     {
         File.Delete(Out("first.new"));
-        firstTimes.Add(double.Parse(Measure.Run(Environment.ProcessPath!, "first-patch", pair.OldFile, ourDelta, Out("first.new")), CultureInfo.InvariantCulture));
+        var times = Measure.Run(Environment.ProcessPath!, "first-patch", pair.OldFile, ourDelta, Out("first.new")).Split(' ');
+        firstTimes.Add((double.Parse(times[0], CultureInfo.InvariantCulture), double.Parse(times[1], CultureInfo.InvariantCulture)));
     }
 
     firstTimes.Sort();
-    var firstCall = firstTimes[firstTimes.Count / 2];
+    var (firstCall, firstCallJit) = firstTimes[firstTimes.Count / 2];
     Measure.SameContent(pair.NewFile, Out("first.new"), "first PatchDeltaFile of a process");
     var cliPatch = Measure.Processes(Fresh(Out("cli.new")), [cli, "patch", pair.OldFile, ourDelta, Out("cli.new")]);
     Measure.SameContent(pair.NewFile, Out("cli.new"), "CLI patch");
@@ -147,6 +152,7 @@ if (Wants("patch"))
     table.Info("limit: writing the new file from memory / cp + sha1sum", Measure.Seconds(writeOnly), Measure.Seconds(limit), writeOnly / limit);
     table.Info("PatchDeltaFile warm / the slower of those two (they overlap in it)", Measure.Seconds(warmPatch), Measure.Seconds(Math.Max(hashOnly, writeOnly)), warmPatch / Math.Max(hashOnly, writeOnly));
     table.AtMost("PatchDeltaFile, first call of a process / cp + sha1sum", Measure.Seconds(firstCall), Measure.Seconds(limit), firstCall / limit, 0.6);
+    table.Info("PatchDeltaFile, first call: its time in the JIT / the whole call", Measure.Seconds(firstCallJit), Measure.Seconds(firstCall), firstCallJit / firstCall);
     table.AtMost("CLI patch as a process (writes durably) / cp + sha1sum", Measure.Seconds(cliPatch), Measure.Seconds(limit), cliPatch / limit, 1.0);
     table.Info("CLI patch as a process / rdiff patch", Measure.Seconds(cliPatch), Measure.Seconds(rdiffPatch), cliPatch / rdiffPatch);
 }
