@@ -244,9 +244,10 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Ends a burst of set-up (bindings, libraries) that lives as long as the state: one full collection
-    /// makes all of it old. Such a burst grows the heap several times over with nothing to free, which
-    /// leaves the generational collector marking the whole heap at every step until growth calms; after
-    /// this, the collections of the boot and of the frames are minor ones over what the scripts make.
+    /// makes all of it old. Such a burst grows the heap several times over with nothing to free, and the
+    /// generational collector, measuring growth from the small heap it started with, then runs major
+    /// collections over all of it while the heap keeps growing (through the boot's requires); after this,
+    /// its collections are minor ones over what the scripts make.
     /// </summary>
     public void SettleCollector()
     {
