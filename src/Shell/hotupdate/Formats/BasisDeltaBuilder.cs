@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -34,6 +35,20 @@ public sealed class BasisDeltaBuilder
     private const int IndexedBlocks = 1 << 17;
 
     private const int ProgressInterval = 4 * 1024 * 1024;
+
+    // Files up to this size get the cost-aware parse; it holds about 40 bytes a literal byte while it runs.
+    private const int CostAwareFileLength = 1 << 20;
+
+    // Cost sets whose parses, each kept where it deflates smallest, came closest to the least a content
+    // tree of scripts and binary assets could travel as: a copy costs five to seven bytes deflated, a
+    // literal byte of text about one.
+    private static readonly ParseCosts[] ParseCostsTried =
+    [
+        new(LiteralBits: 8, CopyBits: 44, DataHeaderBits: 44, MinimumCopyLength: 7),
+        new(LiteralBits: 8, CopyBits: 36, DataHeaderBits: 44, MinimumCopyLength: 5),
+        new(LiteralBits: 8, CopyBits: 44, DataHeaderBits: 44, MinimumCopyLength: 9),
+        new(LiteralBits: 8, CopyBits: 52, DataHeaderBits: 30, MinimumCopyLength: 5),
+    ];
 
     /// <summary>True when both lengths are within what this builder takes.</summary>
     public static bool Accepts(long oldLength, long newLength) => oldLength <= MaximumFileLength && newLength <= MaximumFileLength;
@@ -81,13 +96,23 @@ public sealed class BasisDeltaBuilder
     // The digest runs beside the index and the scan; all of them only read the new bytes.
     private static void Build(BlockIndex index, byte[] newBytes, Task<byte[]> digest, Stream delta, IProgressReporter? progress)
     {
+        var pieces = new Scan(index, newBytes, progress).Run();
+        if (index.Old.Length <= CostAwareFileLength && newBytes.Length <= CostAwareFileLength)
+        {
+#pragma warning disable RS0030 // delta worker: every candidate carries the digest, which deflates with it
+            var hash = digest.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+            delta.Write(SmallestDeflated(index.Old, newBytes, pieces, hash));
+            delta.Flush();
+            return;
+        }
+
         var writer = new DeltaWriter(delta);
         var fillHashLater = delta.CanSeek;
 #pragma warning disable RS0030 // delta worker: a stream that cannot seek takes the digest before the commands
         writer.WriteMetadata(BinaryFormat.Sha1AlgorithmName, fillHashLater ? new byte[BinaryFormat.Sha1HashLength] : digest.GetAwaiter().GetResult());
 #pragma warning restore RS0030
-
-        new Scan(index, newBytes, writer, progress).Run();
+        Write(writer, newBytes, pieces);
         writer.Finish();
         if (fillHashLater)
         {
@@ -95,6 +120,63 @@ public sealed class BasisDeltaBuilder
             writer.OverwriteExpectedHash(digest.GetAwaiter().GetResult());
 #pragma warning restore RS0030
             delta.Flush();
+        }
+    }
+
+    /// <summary>
+    /// A small file's delta travels deflated in the patch archive, where its fixed costs (the header, 17 bytes
+    /// a copy) weigh most: the scan's parse and cost-aware re-parses of its literal runs are each written
+    /// and deflated as the archive deflates them, and the smallest one is kept.
+    /// </summary>
+    private static byte[] SmallestDeflated(byte[] old, byte[] newBytes, List<DeltaPiece> scanned, byte[] hash)
+    {
+        var best = Serialize(newBytes, scanned, hash);
+        var bestDeflated = DeflatedLength(best);
+        if (scanned.All(piece => piece.IsCopy) || old.Length < ShortMatchIndex.KeyLength) return best;
+        var index = new ShortMatchIndex(old);
+        var parsers = scanned.Where(piece => !piece.IsCopy)
+            .ToDictionary(piece => piece.Start, piece => new LiteralRunParser(index, newBytes.AsSpan((int)piece.Start, (int)piece.Length), piece.Start));
+        foreach (var costs in ParseCostsTried)
+        {
+            if (parsers.Values.All(parser => parser.HasNoMatch(costs.MinimumCopyLength))) continue;
+            var pieces = new List<DeltaPiece>(scanned.Count * 4);
+            foreach (var piece in scanned)
+            {
+                if (piece.IsCopy) pieces.Add(piece);
+                else parsers[piece.Start].Parse(costs, pieces);
+            }
+
+            var candidate = Serialize(newBytes, pieces, hash);
+            var deflated = DeflatedLength(candidate);
+            if (deflated < bestDeflated) (best, bestDeflated) = (candidate, deflated);
+        }
+
+        return best;
+    }
+
+    private static byte[] Serialize(byte[] newBytes, List<DeltaPiece> pieces, byte[] hash)
+    {
+        using var output = new MemoryStream();
+        var writer = new DeltaWriter(output);
+        writer.WriteMetadata(BinaryFormat.Sha1AlgorithmName, hash);
+        Write(writer, newBytes, pieces);
+        writer.Finish();
+        return output.ToArray();
+    }
+
+    private static long DeflatedLength(byte[] delta)
+    {
+        using var output = new MemoryStream();
+        using (var deflate = new DeflateStream(output, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(delta);
+        return output.Length;
+    }
+
+    private static void Write(DeltaWriter writer, byte[] newBytes, List<DeltaPiece> pieces)
+    {
+        foreach (var piece in pieces)
+        {
+            if (piece.IsCopy) writer.WriteCopy(piece.Start, piece.Length);
+            else writer.WriteData(newBytes.AsSpan((int)piece.Start, (int)piece.Length));
         }
     }
 
@@ -160,27 +242,26 @@ public sealed class BasisDeltaBuilder
         public static int Candidate(ulong entry, ulong hash) => (uint)entry != 0 && (entry >> 32) == (uint)hash ? (int)(uint)entry - 1 : -1;
     }
 
-    /// <summary>One pass over the new file against the index of the old one.</summary>
+    /// <summary>One pass over the new file against the index of the old one, giving the delta's pieces in order.</summary>
     private sealed class Scan
     {
         private readonly byte[] old;
         private readonly byte[] current;
-        private readonly DeltaWriter writer;
         private readonly IProgressReporter? progress;
         private readonly ulong[] table;
         private readonly int shift;
+        private readonly List<DeltaPiece> pieces = new();
 
-        public Scan(BlockIndex index, byte[] current, DeltaWriter writer, IProgressReporter? progress)
+        public Scan(BlockIndex index, byte[] current, IProgressReporter? progress)
         {
             old = index.Old;
             table = index.Table;
             shift = index.Shift;
             this.current = current;
-            this.writer = writer;
             this.progress = progress;
         }
 
-        public void Run()
+        public List<DeltaPiece> Run()
         {
             var length = current.Length;
             var last = length - BlockLength;
@@ -213,15 +294,30 @@ public sealed class BasisDeltaBuilder
                     continue;
                 }
 
-                writer.WriteData(current.AsSpan(literalStart, position - backward - literalStart));
-                writer.WriteCopy(source - backward, forward + backward);
+                AddLiteral(literalStart, position - backward);
+                AddCopy(source - backward, forward + backward);
                 lastDistance = (long)source - position;
                 position += forward;
                 literalStart = position;
             }
 
-            writer.WriteData(current.AsSpan(literalStart));
+            AddLiteral(literalStart, length);
             progress?.ReportProgress("Building delta", length, length);
+            return pieces;
+        }
+
+        private void AddLiteral(int start, int end)
+        {
+            if (end > start) pieces.Add(DeltaPiece.Literal(start, end - start));
+        }
+
+        // Copies of adjacent old ranges become one piece, as the writer would merge their commands.
+        private void AddCopy(long start, long length)
+        {
+            if (pieces.Count > 0 && pieces[^1] is { IsCopy: true } previous && previous.Start + previous.Length == start)
+                pieces[^1] = DeltaPiece.Copy(previous.Start, previous.Length + length);
+            else
+                pieces.Add(DeltaPiece.Copy(start, length));
         }
 
         // Where in the old file the block at `position` also stands, or -1.

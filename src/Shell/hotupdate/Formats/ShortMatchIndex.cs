@@ -1,0 +1,62 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace LuaFramework;
+
+/// <summary>
+/// Every position of a small old file chained by its first four bytes, newest first, for finding short
+/// matches (a few words of a script) that the block index of the scan is too coarse to see.
+/// </summary>
+internal sealed class ShortMatchIndex
+{
+    public const int KeyLength = 4;
+
+    // Text repeats its words often; the walk stops after this many earlier positions of the same key.
+    private const int MaximumChainSteps = 256;
+
+    private readonly byte[] old;
+    private readonly int[] heads;
+    private readonly int[] previous;
+    private readonly int shift;
+
+    public ShortMatchIndex(byte[] old)
+    {
+        this.old = old;
+        var bits = Math.Clamp(BitOperations.Log2((uint)Math.Max(1, old.Length)) + 1, 8, 20);
+        shift = 32 - bits;
+        heads = new int[1 << bits];
+        Array.Fill(heads, -1);
+        previous = new int[Math.Max(0, old.Length - KeyLength + 1)];
+        for (var position = 0; position < previous.Length; position++)
+        {
+            ref var head = ref heads[Slot(old, position)];
+            previous[position] = head;
+            head = position;
+        }
+    }
+
+    /// <summary>
+    /// The longest stretch of the old file equal to <paramref name="target"/> from <paramref name="position"/>,
+    /// at most <paramref name="limit"/> bytes long: its start in the old file and its length (0 when none).
+    /// </summary>
+    public (int Start, int Length) LongestMatch(ReadOnlySpan<byte> target, int position, int limit)
+    {
+        if (limit < KeyLength || position + KeyLength > target.Length) return (0, 0);
+        var key = BinaryPrimitives.ReadUInt32LittleEndian(target[position..]);
+        var wanted = target.Slice(position, limit);
+        var (bestStart, bestLength) = (0, 0);
+        var steps = 0;
+        for (var candidate = heads[(int)(key * 0x9E3779B1u >> shift)]; candidate >= 0 && steps < MaximumChainSteps; candidate = previous[candidate], steps++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(old.AsSpan(candidate)) != key) continue;
+            var length = old.AsSpan(candidate).CommonPrefixLength(wanted);
+            if (length <= bestLength) continue;
+            (bestStart, bestLength) = (candidate, length);
+            if (length == limit) break;
+        }
+
+        return (bestStart, bestLength);
+    }
+
+    private int Slot(byte[] data, int position) => (int)(BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(position)) * 0x9E3779B1u >> shift);
+}
