@@ -50,8 +50,10 @@ var ourDelta = Out("ours.delta");
 long Size(string path) => new FileInfo(path).Length;
 if (Wants("delta") || !File.Exists(ourDelta))
 {
-    var ourDeltaTime = Measure.Processes(null, [cli, "delta", pair.OldFile, pair.NewFile, ourDelta]);
-    var rdiffTime = Measure.Processes(null, ["rdiff", "-f", "signature", pair.OldFile, Out("rdiff.sig")], ["rdiff", "-f", "delta", Out("rdiff.sig"), pair.NewFile, Out("rdiff.delta")]);
+    // Every timed run of either side writes to paths that do not exist: rewriting a file over an old one
+    // makes the file system write the old pages back first, which would time the disk, not the tool.
+    var ourDeltaTime = Measure.Processes(() => Measure.Delete(ourDelta), [cli, "delta", pair.OldFile, pair.NewFile, ourDelta]);
+    var rdiffTime = Measure.Processes(() => Measure.Delete(Out("rdiff.sig"), Out("rdiff.delta")), ["rdiff", "-f", "signature", pair.OldFile, Out("rdiff.sig")], ["rdiff", "-f", "delta", Out("rdiff.sig"), pair.NewFile, Out("rdiff.delta")]);
     Measure.Run("xdelta3", "-e", "-f", "-s", pair.OldFile, pair.NewFile, Out("x.delta"));
     Measure.Run("zstd", "-q", "-f", "--patch-from=" + pair.OldFile, pair.NewFile, "-o", Out("z.zst"));
     Patcher.PatchDeltaFile(pair.OldFile, ourDelta, Out("ours.new"));

@@ -50,6 +50,26 @@ public class BasisDeltaBuilderTests
         Assert.True(verified, name);
         Assert.Equal(newFile, output);
         Assert.True(delta.Length <= maximumDeltaLength, $"{name}: delta of {delta.Length} bytes, expected at most {maximumDeltaLength}");
+        // The same pair read from files through memory maps (empty files included) gives the same delta.
+        using var folder = new TempFolder();
+        using var fromFiles = new MemoryStream();
+        new BasisDeltaBuilder().Build(folder.Write("old.bin", basis), folder.Write("new.bin", newFile), fromFiles);
+        Assert.Equal(delta, fromFiles.ToArray());
+    }
+
+    [Fact]
+    public void A_file_rewritten_while_its_delta_is_made_is_refused()
+    {
+        using var folder = new TempFolder();
+        var basis = DeltaFixture.Random(200_000, 33);
+        var oldFile = folder.Write("old.bin", basis);
+        var newFile = folder.Write("new.bin", Splice(basis, 1000, 0, [1, 2, 3]));
+        // The scan reports its end before the delta is finished: the old file grows just then.
+        var growOldFile = new OnFirstReport(() => File.AppendAllText(oldFile, "more"));
+
+        var error = Assert.Throws<IOException>(() => new BasisDeltaBuilder().Build(oldFile, newFile, new MemoryStream(), growOldFile));
+
+        Assert.Contains("changed while the delta was made", error.Message);
     }
 
     [Fact]
@@ -103,6 +123,17 @@ public class BasisDeltaBuilderTests
     }
 
     private static byte[] Splice(byte[] source, int at, int remove, byte[] insert) => [.. source[..at], .. insert, .. source[(at + remove)..]];
+
+    private sealed class OnFirstReport(Action action) : IProgressReporter
+    {
+        private Action? pending = action;
+
+        public void ReportProgress(string operation, long currentPosition, long total)
+        {
+            pending?.Invoke();
+            pending = null;
+        }
+    }
 
     private sealed class ForwardOnlyStream(Stream inner) : Stream
     {

@@ -93,8 +93,41 @@ public sealed class BasisDeltaBuilder
     public void Build(byte[] oldBytes, byte[] newBytes, Stream delta, IProgressReporter? progress = null) =>
         Build(new BlockIndex(oldBytes), newBytes, Task.Run(() => SHA1.HashData(newBytes)), delta, progress);
 
+    /// <summary>
+    /// Writes the delta that turns the file <paramref name="oldFile"/> into <paramref name="newFile"/>,
+    /// reading both through memory maps. Neither file may be truncated meanwhile (the system ends a
+    /// process that reads a mapped page past a file's end); one rewritten meanwhile is an <see cref="IOException"/>.
+    /// </summary>
+    public void Build(string oldFile, string newFile, Stream delta, IProgressReporter? progress = null)
+    {
+        using var oldMap = new MappedFile(oldFile, MaximumFileLength, "old file");
+        using var newMap = new MappedFile(newFile, MaximumFileLength, "new file");
+        var newBytes = newMap.Memory;
+        var digest = Task.Run(() => SHA1.HashData(newBytes.Span));
+        try
+        {
+            Build(new BlockIndex(oldMap.Memory), newBytes, digest, delta, progress);
+        }
+        finally
+        {
+            // The digest reads the mapped new file: the map must outlive it, also when the delta failed.
+            try
+            {
+#pragma warning disable RS0030 // delta worker: waits for its own hashing thread before unmapping
+                digest.Wait();
+#pragma warning restore RS0030
+            }
+            catch (AggregateException)
+            {
+            }
+        }
+
+        oldMap.ThrowIfChanged("old file");
+        newMap.ThrowIfChanged("new file");
+    }
+
     // The digest runs beside the index and the scan; all of them only read the new bytes.
-    private static void Build(BlockIndex index, byte[] newBytes, Task<byte[]> digest, Stream delta, IProgressReporter? progress)
+    private static void Build(BlockIndex index, ReadOnlyMemory<byte> newBytes, Task<byte[]> digest, Stream delta, IProgressReporter? progress)
     {
         var pieces = new Scan(index, newBytes, progress).Run();
         if (index.Old.Length <= CostAwareFileLength && newBytes.Length <= CostAwareFileLength)
@@ -128,14 +161,14 @@ public sealed class BasisDeltaBuilder
     /// a copy) weigh most: the scan's parse and cost-aware re-parses of its literal runs are each written
     /// and deflated as the archive deflates them, and the smallest one is kept.
     /// </summary>
-    private static byte[] SmallestDeflated(byte[] old, byte[] newBytes, List<DeltaPiece> scanned, byte[] hash)
+    private static byte[] SmallestDeflated(ReadOnlyMemory<byte> old, ReadOnlyMemory<byte> newBytes, List<DeltaPiece> scanned, byte[] hash)
     {
         var best = Serialize(newBytes, scanned, hash);
         var bestDeflated = DeflatedLength(best);
         if (scanned.All(piece => piece.IsCopy) || old.Length < ShortMatchIndex.KeyLength) return best;
         var index = new ShortMatchIndex(old);
         var parsers = scanned.Where(piece => !piece.IsCopy)
-            .ToDictionary(piece => piece.Start, piece => new LiteralRunParser(index, newBytes.AsSpan((int)piece.Start, (int)piece.Length), piece.Start));
+            .ToDictionary(piece => piece.Start, piece => new LiteralRunParser(index, newBytes.Span.Slice((int)piece.Start, (int)piece.Length), piece.Start));
         foreach (var costs in ParseCostsTried)
         {
             if (parsers.Values.All(parser => parser.HasNoMatch(costs.MinimumCopyLength))) continue;
@@ -154,7 +187,7 @@ public sealed class BasisDeltaBuilder
         return best;
     }
 
-    private static byte[] Serialize(byte[] newBytes, List<DeltaPiece> pieces, byte[] hash)
+    private static byte[] Serialize(ReadOnlyMemory<byte> newBytes, List<DeltaPiece> pieces, byte[] hash)
     {
         using var output = new MemoryStream();
         var writer = new DeltaWriter(output);
@@ -171,12 +204,13 @@ public sealed class BasisDeltaBuilder
         return output.Length;
     }
 
-    private static void Write(DeltaWriter writer, byte[] newBytes, List<DeltaPiece> pieces)
+    private static void Write(DeltaWriter writer, ReadOnlyMemory<byte> newBytes, List<DeltaPiece> pieces)
     {
+        var bytes = newBytes.Span;
         foreach (var piece in pieces)
         {
             if (piece.IsCopy) writer.WriteCopy(piece.Start, piece.Length);
-            else writer.WriteData(newBytes.AsSpan((int)piece.Start, (int)piece.Length));
+            else writer.WriteData(bytes.Slice((int)piece.Start, (int)piece.Length));
         }
     }
 
@@ -200,9 +234,10 @@ public sealed class BasisDeltaBuilder
     /// <summary>Where each indexed 16-byte block of the old file starts.</summary>
     private sealed class BlockIndex
     {
-        public BlockIndex(byte[] old)
+        public BlockIndex(ReadOnlyMemory<byte> oldBytes)
         {
-            Old = old;
+            Old = oldBytes;
+            var old = oldBytes.Span;
             var blocks = Math.Max(0, old.Length - BlockLength + 1);
             var step = Math.Max(1, (blocks + IndexedBlocks - 1) / IndexedBlocks);
             var bits = Math.Clamp(64 - BitOperations.LeadingZeroCount((ulong)Math.Max(1, blocks / step - 1)) + 1, 8, 30);
@@ -217,7 +252,7 @@ public sealed class BasisDeltaBuilder
             }
         }
 
-        public byte[] Old { get; }
+        public ReadOnlyMemory<byte> Old { get; }
 
         /// <summary>
         /// Per slot (the top bits of a block's hash): the low 32 bits of the hash above block start + 1;
@@ -228,9 +263,9 @@ public sealed class BasisDeltaBuilder
 
         public int Shift { get; }
 
-        public static ulong Hash(byte[] data, int position)
+        public static ulong Hash(ReadOnlySpan<byte> data, int position)
         {
-            var span = data.AsSpan(position, BlockLength);
+            var span = data.Slice(position, BlockLength);
             var low = BinaryPrimitives.ReadUInt64LittleEndian(span);
             var high = BinaryPrimitives.ReadUInt64LittleEndian(span[8..]);
             return (low * 0x9E3779B97F4A7C15UL + BitOperations.RotateLeft(high, 31)) * 0xC2B2AE3D27D4EB4FUL;
@@ -245,24 +280,26 @@ public sealed class BasisDeltaBuilder
     /// <summary>One pass over the new file against the index of the old one, giving the delta's pieces in order.</summary>
     private sealed class Scan
     {
-        private readonly byte[] old;
-        private readonly byte[] current;
+        private readonly ReadOnlyMemory<byte> oldBytes;
+        private readonly ReadOnlyMemory<byte> newBytes;
         private readonly IProgressReporter? progress;
         private readonly ulong[] table;
         private readonly int shift;
         private readonly List<DeltaPiece> pieces = new();
 
-        public Scan(BlockIndex index, byte[] current, IProgressReporter? progress)
+        public Scan(BlockIndex index, ReadOnlyMemory<byte> newBytes, IProgressReporter? progress)
         {
-            old = index.Old;
+            oldBytes = index.Old;
             table = index.Table;
             shift = index.Shift;
-            this.current = current;
+            this.newBytes = newBytes;
             this.progress = progress;
         }
 
         public List<DeltaPiece> Run()
         {
+            var old = oldBytes.Span;
+            var current = newBytes.Span;
             var length = current.Length;
             var last = length - BlockLength;
             var position = 0;
@@ -278,14 +315,14 @@ public sealed class BasisDeltaBuilder
                     nextReport = position + ProgressInterval;
                 }
 
-                var source = FindSource(position, lastDistance);
+                var source = FindSource(old, current, position, lastDistance);
                 if (source < 0)
                 {
                     position++;
                     continue;
                 }
 
-                var forward = BlockLength + CommonLength(source + BlockLength, position + BlockLength);
+                var forward = BlockLength + CommonLength(old, current, source + BlockLength, position + BlockLength);
                 var backward = 0;
                 while (position - backward > literalStart && source - backward > 0 && old[source - backward - 1] == current[position - backward - 1]) backward++;
                 if (forward + backward < MinimumCopyLength)
@@ -321,27 +358,27 @@ public sealed class BasisDeltaBuilder
         }
 
         // Where in the old file the block at `position` also stands, or -1.
-        private int FindSource(int position, long lastDistance)
+        private int FindSource(ReadOnlySpan<byte> old, ReadOnlySpan<byte> current, int position, long lastDistance)
         {
             var resumed = position + lastDistance;
-            if (lastDistance != 0 && resumed >= 0 && resumed <= old.Length - BlockLength && BlockEquals((int)resumed, position)) return (int)resumed;
+            if (lastDistance != 0 && resumed >= 0 && resumed <= old.Length - BlockLength && BlockEquals(old, current, (int)resumed, position)) return (int)resumed;
             var hash = BlockIndex.Hash(current, position);
             var candidate = BlockIndex.Candidate(table[(int)(hash >> shift)], hash);
-            return candidate >= 0 && BlockEquals(candidate, position) ? candidate : -1;
+            return candidate >= 0 && BlockEquals(old, current, candidate, position) ? candidate : -1;
         }
 
-        private bool BlockEquals(int source, int position)
+        private static bool BlockEquals(ReadOnlySpan<byte> old, ReadOnlySpan<byte> current, int source, int position)
         {
-            ref var a = ref MemoryMarshal.GetArrayDataReference(old);
-            ref var b = ref MemoryMarshal.GetArrayDataReference(current);
+            ref var a = ref MemoryMarshal.GetReference(old);
+            ref var b = ref MemoryMarshal.GetReference(current);
             return Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, source)) == Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, position))
                 && Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, source + 8)) == Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, position + 8));
         }
 
-        private int CommonLength(int source, int position)
+        private static int CommonLength(ReadOnlySpan<byte> old, ReadOnlySpan<byte> current, int source, int position)
         {
             if (source >= old.Length || position >= current.Length) return 0;
-            return old.AsSpan(source).CommonPrefixLength(current.AsSpan(position));
+            return old[source..].CommonPrefixLength(current[position..]);
         }
     }
 }

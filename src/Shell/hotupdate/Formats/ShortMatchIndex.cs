@@ -14,14 +14,15 @@ internal sealed class ShortMatchIndex
     // Text repeats its words often; the walk stops after this many earlier positions of the same key.
     private const int MaximumChainSteps = 256;
 
-    private readonly byte[] old;
+    private readonly ReadOnlyMemory<byte> oldBytes;
     private readonly int[] heads;
     private readonly int[] previous;
     private readonly int shift;
 
-    public ShortMatchIndex(byte[] old)
+    public ShortMatchIndex(ReadOnlyMemory<byte> oldBytes)
     {
-        this.old = old;
+        this.oldBytes = oldBytes;
+        var old = oldBytes.Span;
         var bits = Math.Clamp(BitOperations.Log2((uint)Math.Max(1, old.Length)) + 1, 8, 20);
         shift = 32 - bits;
         heads = new int[1 << bits];
@@ -44,12 +45,13 @@ internal sealed class ShortMatchIndex
         if (limit < KeyLength || position + KeyLength > target.Length) return (0, 0);
         var key = BinaryPrimitives.ReadUInt32LittleEndian(target[position..]);
         var wanted = target.Slice(position, limit);
+        var old = oldBytes.Span;
         var (bestStart, bestLength) = (0, 0);
         var steps = 0;
         for (var candidate = heads[(int)(key * 0x9E3779B1u >> shift)]; candidate >= 0 && steps < MaximumChainSteps; candidate = previous[candidate], steps++)
         {
-            if (BinaryPrimitives.ReadUInt32LittleEndian(old.AsSpan(candidate)) != key) continue;
-            var length = old.AsSpan(candidate).CommonPrefixLength(wanted);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(old[candidate..]) != key) continue;
+            var length = old[candidate..].CommonPrefixLength(wanted);
             if (length <= bestLength) continue;
             (bestStart, bestLength) = (candidate, length);
             if (length == limit) break;
@@ -58,5 +60,5 @@ internal sealed class ShortMatchIndex
         return (bestStart, bestLength);
     }
 
-    private int Slot(byte[] data, int position) => (int)(BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(position)) * 0x9E3779B1u >> shift);
+    private int Slot(ReadOnlySpan<byte> data, int position) => (int)(BinaryPrimitives.ReadUInt32LittleEndian(data[position..]) * 0x9E3779B1u >> shift);
 }
