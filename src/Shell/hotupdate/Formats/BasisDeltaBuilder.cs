@@ -36,8 +36,11 @@ public sealed class BasisDeltaBuilder
 
     private const int ProgressInterval = 4 * 1024 * 1024;
 
-    // Files up to this size get the cost-aware parse; it holds about 40 bytes a literal byte while it runs.
-    private const int CostAwareFileLength = 1 << 20;
+    // Deltas of files up to this size, with up to this many literal bytes, get the cost-aware parse: there
+    // the fixed costs of commands weigh, and its time (about a millisecond per KiB of literals in the
+    // worst case, text in the same words) and memory (about 60 bytes a literal byte) stay small.
+    private const int CostAwareFileLength = 4 << 20;
+    private const int CostAwareLiteralLength = 64 << 10;
 
     // Cost sets whose parses, each kept where it deflates smallest, came closest to the least a content
     // tree of scripts and binary assets could travel as: a copy costs five to seven bytes deflated, a
@@ -130,7 +133,7 @@ public sealed class BasisDeltaBuilder
     private static void Build(BlockIndex index, ReadOnlyMemory<byte> newBytes, Task<byte[]> digest, Stream delta, IProgressReporter? progress)
     {
         var pieces = new Scan(index, newBytes, progress).Run();
-        if (index.Old.Length <= CostAwareFileLength && newBytes.Length <= CostAwareFileLength)
+        if (index.Old.Length <= CostAwareFileLength && newBytes.Length <= CostAwareFileLength && LiteralLength(pieces) <= CostAwareLiteralLength)
         {
 #pragma warning disable RS0030 // delta worker: every candidate carries the digest, which deflates with it
             var hash = digest.GetAwaiter().GetResult();
@@ -185,6 +188,17 @@ public sealed class BasisDeltaBuilder
         }
 
         return best;
+    }
+
+    private static long LiteralLength(List<DeltaPiece> pieces)
+    {
+        var length = 0L;
+        foreach (var piece in pieces)
+        {
+            if (!piece.IsCopy) length += piece.Length;
+        }
+
+        return length;
     }
 
     private static byte[] Serialize(ReadOnlyMemory<byte> newBytes, List<DeltaPiece> pieces, byte[] hash)
