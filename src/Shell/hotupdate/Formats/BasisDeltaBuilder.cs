@@ -182,12 +182,49 @@ public sealed class BasisDeltaBuilder
                 else parsers[piece.Start].Parse(costs, pieces);
             }
 
-            var candidate = Serialize(newBytes, pieces, hash);
-            var deflated = DeflatedLength(candidate);
-            if (deflated < bestDeflated) (best, bestDeflated) = (candidate, deflated);
+            foreach (var candidate in new[] { Serialize(newBytes, pieces, hash), Serialize(newBytes, OnRecentPages(index, pieces), hash) })
+            {
+                var deflated = DeflatedLength(candidate);
+                if (deflated < bestDeflated) (best, bestDeflated) = (candidate, deflated);
+            }
         }
 
         return best;
+    }
+
+    /// <summary>
+    /// Moves each short copy to another place in the old file that holds the same bytes, when one lies on
+    /// the same 256-byte page as a recent copy: the copy command then repeats bytes of that one's (the
+    /// start's upper bytes and the zeros after them), which deflate codes as one match instead of literals.
+    /// </summary>
+    private static List<DeltaPiece> OnRecentPages(ShortMatchIndex index, List<DeltaPiece> pieces)
+    {
+        const int ShortCopy = 64;
+        const int PagesRemembered = 8;
+        var moved = new List<DeltaPiece>(pieces.Count);
+        var pages = new List<long>(PagesRemembered);
+        foreach (var piece in pieces)
+        {
+            var placed = piece;
+            if (piece.IsCopy && piece.Length < ShortCopy && !pages.Contains(piece.Start >> 8))
+            {
+                for (var i = pages.Count - 1; i >= 0; i--)
+                {
+                    var found = index.FindOnPage((int)piece.Start, (int)piece.Length, pages[i]);
+                    if (found < 0) continue;
+                    placed = DeltaPiece.Copy(found, piece.Length);
+                    break;
+                }
+            }
+
+            moved.Add(placed);
+            if (!placed.IsCopy) continue;
+            pages.Remove(placed.Start >> 8);
+            if (pages.Count == PagesRemembered) pages.RemoveAt(0);
+            pages.Add(placed.Start >> 8);
+        }
+
+        return moved;
     }
 
     private static long LiteralLength(List<DeltaPiece> pieces)

@@ -60,5 +60,23 @@ internal sealed class ShortMatchIndex
         return (bestStart, bestLength);
     }
 
+    /// <summary>
+    /// Where else the old file holds the <paramref name="length"/> bytes at <paramref name="start"/> at an
+    /// offset whose bits above the lowest eight are <paramref name="page"/>, or -1.
+    /// </summary>
+    public int FindOnPage(int start, int length, long page)
+    {
+        var old = oldBytes.Span;
+        if (length < KeyLength) return -1;
+        var wanted = old.Slice(start, length);
+        var steps = 0;
+        for (var candidate = heads[Slot(old, start)]; candidate >= 0 && steps < MaximumChainSteps; candidate = previous[candidate], steps++)
+        {
+            if (candidate >> 8 == page && candidate + length <= old.Length && old.Slice(candidate, length).SequenceEqual(wanted)) return candidate;
+        }
+
+        return -1;
+    }
+
     private int Slot(ReadOnlySpan<byte> data, int position) => (int)(BinaryPrimitives.ReadUInt32LittleEndian(data[position..]) * 0x9E3779B1u >> shift);
 }
