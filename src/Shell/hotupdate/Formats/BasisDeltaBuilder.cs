@@ -12,11 +12,13 @@ namespace LuaFramework;
 /// blocks of the old file finds where a stretch of the new file came from; each hit is checked byte for
 /// byte and extended forwards and backwards, so copies start and end at the exact byte an edit begins or
 /// ends and the literal data shrinks to about the bytes that are really new. The copy command already
-/// takes any offset and length, so the output is the same delta format the device applies.
+/// takes any offset and length, so the output is the same delta format the device applies. For small
+/// files, whose deltas travel deflated and are mostly fixed costs, the commands are chosen by what the
+/// deflated delta weighs (see <c>SmallestDeflated</c>).
 /// </summary>
 /// <remarks>
-/// Both files are held in memory (the publisher's machine, not the device), up to <see cref="MaximumFileLength"/>
-/// each; beyond that, build from a signature with <see cref="DeltaBuilder"/>.
+/// Both files are held in memory or mapped (the publisher's machine, not the device), up to
+/// <see cref="MaximumFileLength"/> each; beyond that, build from a signature with <see cref="DeltaBuilder"/>.
 /// </remarks>
 public sealed class BasisDeltaBuilder
 {
@@ -37,8 +39,8 @@ public sealed class BasisDeltaBuilder
     private const int ProgressInterval = 4 * 1024 * 1024;
 
     // Deltas of files up to this size, with up to this many literal bytes, get the cost-aware parse: there
-    // the fixed costs of commands weigh, and its time (about a millisecond per KiB of literals in the
-    // worst case, text in the same words) and memory (about 60 bytes a literal byte) stay small.
+    // the fixed costs of commands weigh, and its time (about 4 ms per KiB of literals in the worst case,
+    // text rewritten in the same words) and memory (about 60 bytes a literal byte) stay small.
     private const int CostAwareFileLength = 4 << 20;
     private const int CostAwareLiteralLength = 64 << 10;
 
@@ -51,6 +53,9 @@ public sealed class BasisDeltaBuilder
         new(LiteralBits: 8, CopyBits: 36, DataHeaderBits: 44, MinimumCopyLength: 5),
         new(LiteralBits: 8, CopyBits: 44, DataHeaderBits: 44, MinimumCopyLength: 9),
         new(LiteralBits: 8, CopyBits: 52, DataHeaderBits: 30, MinimumCopyLength: 5),
+        new(LiteralBits: 8, CopyBits: 16, DataHeaderBits: 30, MinimumCopyLength: 10, LiteralBitsByFrequency: true),
+        new(LiteralBits: 8, CopyBits: 16, DataHeaderBits: 20, MinimumCopyLength: 6, LiteralBitsByFrequency: true),
+        new(LiteralBits: 8, CopyBits: 20, DataHeaderBits: 20, MinimumCopyLength: 8, LiteralBitsByFrequency: true),
     ];
 
     /// <summary>True when both lengths are within what this builder takes.</summary>
@@ -172,6 +177,7 @@ public sealed class BasisDeltaBuilder
         var index = new ShortMatchIndex(old);
         var parsers = scanned.Where(piece => !piece.IsCopy)
             .ToDictionary(piece => piece.Start, piece => new LiteralRunParser(index, newBytes.Span.Slice((int)piece.Start, (int)piece.Length), piece.Start));
+        var literalCosts = LiteralRunParser.LiteralCostsByFrequency(scanned.Where(piece => !piece.IsCopy).Select(piece => newBytes.Slice((int)piece.Start, (int)piece.Length)));
         foreach (var costs in ParseCostsTried)
         {
             if (parsers.Values.All(parser => parser.HasNoMatch(costs.MinimumCopyLength))) continue;
@@ -179,7 +185,7 @@ public sealed class BasisDeltaBuilder
             foreach (var piece in scanned)
             {
                 if (piece.IsCopy) pieces.Add(piece);
-                else parsers[piece.Start].Parse(costs, pieces);
+                else parsers[piece.Start].Parse(costs, newBytes.Span.Slice((int)piece.Start, (int)piece.Length), literalCosts, pieces);
             }
 
             foreach (var candidate in new[] { Serialize(newBytes, pieces, hash), Serialize(newBytes, OnRecentPages(index, pieces), hash) })

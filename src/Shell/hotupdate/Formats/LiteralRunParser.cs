@@ -12,6 +12,9 @@ internal sealed class LiteralRunParser
     // a match may end where a longer one starts; every length of a long match would make the parse quadratic.
     private const int ShorterLengthsTried = 64;
 
+    // Costs are summed in sixteenths of a bit, so that a literal by frequency keeps its fraction.
+    private const int Sixteenths = 16;
+
     private readonly long runStart;
     private readonly int[] matchStarts;
     private readonly int[] matchLengths;
@@ -29,8 +32,29 @@ internal sealed class LiteralRunParser
     /// <summary>True when no position of the run has a match of <paramref name="minimumLength"/> bytes: the run stays one literal.</summary>
     public bool HasNoMatch(int minimumLength) => !Array.Exists(matchLengths, length => length >= minimumLength);
 
-    /// <summary>Appends the cheapest pieces for the run under <paramref name="costs"/>; the piece before the run is a copy (or the file's start).</summary>
-    public void Parse(ParseCosts costs, List<DeltaPiece> pieces)
+    /// <summary>Each byte value's cost in sixteenths of a bit under a code fitted to how often it stands in <paramref name="literals"/>.</summary>
+    public static int[] LiteralCostsByFrequency(IEnumerable<ReadOnlyMemory<byte>> literals)
+    {
+        var counts = new long[256];
+        var total = 0L;
+        foreach (var literal in literals)
+        {
+            foreach (var value in literal.Span) counts[value]++;
+            total += literal.Length;
+        }
+
+        var costs = new int[256];
+        for (var value = 0; value < 256; value++)
+            costs[value] = (int)Math.Round(Sixteenths * Math.Log2((double)Math.Max(1, total) / Math.Max(1, counts[value])));
+        return costs;
+    }
+
+    /// <summary>
+    /// Appends the cheapest pieces for the run under <paramref name="costs"/>; the piece before the run is a
+    /// copy (or the file's start). <paramref name="run"/> is the run's bytes; <paramref name="literalCosts"/>,
+    /// the cost of each byte value in sixteenths of a bit when the costs take literals by frequency.
+    /// </summary>
+    public void Parse(ParseCosts costs, ReadOnlySpan<byte> run, ReadOnlySpan<int> literalCosts, List<DeltaPiece> pieces)
     {
         var length = matchLengths.Length;
         if (HasNoMatch(costs.MinimumCopyLength))
@@ -54,11 +78,11 @@ internal sealed class LiteralRunParser
             {
                 var here = cost[state, i];
                 if (here == long.MaxValue) continue;
-                var literal = here + costs.LiteralBits + (state == 0 ? costs.DataHeaderBits : 0);
+                var literal = here + (costs.LiteralBitsByFrequency ? literalCosts[run[i]] : costs.LiteralBits * Sixteenths) + (state == 0 ? costs.DataHeaderBits * Sixteenths : 0);
                 if (literal < cost[1, i + 1]) Step(1, i + 1, literal, i, state, -1);
                 var matchLength = matchLengths[i];
                 if (matchLength < costs.MinimumCopyLength) continue;
-                var copy = here + costs.CopyBits;
+                var copy = here + costs.CopyBits * Sixteenths;
                 var longestTried = Math.Min(matchLength, costs.MinimumCopyLength + ShorterLengthsTried);
                 for (var take = costs.MinimumCopyLength; take <= longestTried; take++)
                 {
