@@ -176,7 +176,7 @@ public sealed class BasisDeltaBuilder
         if (scanned.All(piece => piece.IsCopy) || old.Length < ShortMatchIndex.KeyLength) return best;
         var index = new ShortMatchIndex(old);
         var parsers = scanned.Where(piece => !piece.IsCopy)
-            .ToDictionary(piece => piece.Start, piece => new LiteralRunParser(index, newBytes.Span.Slice((int)piece.Start, (int)piece.Length), piece.Start));
+            .ToDictionary(piece => piece.Start, piece => new LiteralRunParser(index, newBytes.Slice((int)piece.Start, (int)piece.Length), piece.Start));
         var literalCosts = LiteralRunParser.LiteralCostsByFrequency(scanned.Where(piece => !piece.IsCopy).Select(piece => newBytes.Slice((int)piece.Start, (int)piece.Length)));
         foreach (var costs in ParseCostsTried)
         {
@@ -185,7 +185,7 @@ public sealed class BasisDeltaBuilder
             foreach (var piece in scanned)
             {
                 if (piece.IsCopy) pieces.Add(piece);
-                else parsers[piece.Start].Parse(costs, newBytes.Span.Slice((int)piece.Start, (int)piece.Length), literalCosts, pieces);
+                else parsers[piece.Start].Parse(costs, literalCosts, pieces);
             }
 
             foreach (var candidate in new[] { Serialize(newBytes, pieces, hash), Serialize(newBytes, OnRecentPages(index, pieces), hash) })

@@ -15,18 +15,21 @@ internal sealed class LiteralRunParser
     // Costs are summed in sixteenths of a bit, so that a literal by frequency keeps its fraction.
     private const int Sixteenths = 16;
 
+    private readonly ReadOnlyMemory<byte> run;
     private readonly long runStart;
     private readonly int[] matchStarts;
     private readonly int[] matchLengths;
 
     /// <summary>Finds, for every position of <paramref name="run"/> (at <paramref name="runStart"/> in the new file), its longest match in the old file.</summary>
-    public LiteralRunParser(ShortMatchIndex index, ReadOnlySpan<byte> run, long runStart)
+    public LiteralRunParser(ShortMatchIndex index, ReadOnlyMemory<byte> run, long runStart)
     {
+        this.run = run;
         this.runStart = runStart;
         matchStarts = new int[run.Length];
         matchLengths = new int[run.Length];
-        for (var position = 0; position < run.Length; position++)
-            (matchStarts[position], matchLengths[position]) = index.LongestMatch(run, position, run.Length - position);
+        var bytes = run.Span;
+        for (var position = 0; position < bytes.Length; position++)
+            (matchStarts[position], matchLengths[position]) = index.LongestMatch(bytes, position, bytes.Length - position);
     }
 
     /// <summary>True when no position of the run has a match of <paramref name="minimumLength"/> bytes: the run stays one literal.</summary>
@@ -51,11 +54,12 @@ internal sealed class LiteralRunParser
 
     /// <summary>
     /// Appends the cheapest pieces for the run under <paramref name="costs"/>; the piece before the run is a
-    /// copy (or the file's start). <paramref name="run"/> is the run's bytes; <paramref name="literalCosts"/>,
-    /// the cost of each byte value in sixteenths of a bit when the costs take literals by frequency.
+    /// copy (or the file's start). <paramref name="literalCosts"/> holds the cost of each byte value in
+    /// sixteenths of a bit, for costs that take literals by frequency.
     /// </summary>
-    public void Parse(ParseCosts costs, ReadOnlySpan<byte> run, ReadOnlySpan<int> literalCosts, List<DeltaPiece> pieces)
+    public void Parse(ParseCosts costs, ReadOnlySpan<int> literalCosts, List<DeltaPiece> pieces)
     {
+        var bytes = run.Span;
         var length = matchLengths.Length;
         if (HasNoMatch(costs.MinimumCopyLength))
         {
@@ -78,7 +82,7 @@ internal sealed class LiteralRunParser
             {
                 var here = cost[state, i];
                 if (here == long.MaxValue) continue;
-                var literal = here + (costs.LiteralBitsByFrequency ? literalCosts[run[i]] : costs.LiteralBits * Sixteenths) + (state == 0 ? costs.DataHeaderBits * Sixteenths : 0);
+                var literal = here + (costs.LiteralBitsByFrequency ? literalCosts[bytes[i]] : costs.LiteralBits * Sixteenths) + (state == 0 ? costs.DataHeaderBits * Sixteenths : 0);
                 if (literal < cost[1, i + 1]) Step(1, i + 1, literal, i, state, -1);
                 var matchLength = matchLengths[i];
                 if (matchLength < costs.MinimumCopyLength) continue;
