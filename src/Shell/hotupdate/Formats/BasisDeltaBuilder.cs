@@ -79,16 +79,7 @@ public sealed class BasisDeltaBuilder
         catch
         {
             // Never leave the reader running on a stream the caller is about to close; the first error is the one to raise.
-            try
-            {
-#pragma warning disable RS0030 // delta worker: the reader must stop before the caller closes its stream
-                newBytes.Wait();
-#pragma warning restore RS0030
-            }
-            catch (AggregateException)
-            {
-            }
-
+            WaitIgnoringFailure(newBytes);
             throw;
         }
 
@@ -119,15 +110,7 @@ public sealed class BasisDeltaBuilder
         finally
         {
             // The digest reads the mapped new file: the map must outlive it, also when the delta failed.
-            try
-            {
-#pragma warning disable RS0030 // delta worker: waits for its own hashing thread before unmapping
-                digest.Wait();
-#pragma warning restore RS0030
-            }
-            catch (AggregateException)
-            {
-            }
+            WaitIgnoringFailure(digest);
         }
 
         oldMap.ThrowIfChanged("old file");
@@ -268,6 +251,20 @@ public sealed class BasisDeltaBuilder
         {
             if (piece.IsCopy) writer.WriteCopy(piece.Start, piece.Length);
             else writer.WriteData(bytes.Slice((int)piece.Start, (int)piece.Length));
+        }
+    }
+
+    // For a worker of this builder's own that reads what the caller is about to close or unmap.
+    private static void WaitIgnoringFailure(Task task)
+    {
+        try
+        {
+#pragma warning disable RS0030 // delta worker: its own reader or digest must stop before its input goes away
+            task.Wait();
+#pragma warning restore RS0030
+        }
+        catch (AggregateException)
+        {
         }
     }
 
