@@ -21,8 +21,9 @@ public static class DisplayProbe
     /// <summary>
     /// True when a display is configured and, for X11, its server accepts a connection; otherwise the
     /// reason. The windowing library carries on past a display it cannot open and faults in its first GL
-    /// call, taking the process down, so the server is asked first. Only its socket is tried: Xlib itself
-    /// must not be called before the windowing library has set it up for threads.
+    /// call, taking the process down, so the server is asked first. Only its socket is tried, which tells
+    /// a missing server quickly and in words; the window itself then holds a connection of its own while
+    /// it opens (<see cref="XDisplayHold"/>).
     /// </summary>
     public static bool DisplayAnswers(out string reason)
     {

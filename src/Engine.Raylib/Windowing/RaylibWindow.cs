@@ -34,7 +34,9 @@ public sealed class RaylibWindow : IWindow, IDisposable
         Rl.SetConfigFlags(flags);
 
         var (w, h) = (options.Width ?? WindowOptions.DesignWidth, options.Height ?? WindowOptions.DesignHeight);
-        Rl.InitWindow(w, h, options.Title);
+        // The library does not return from a failed open (it faults in GL), so the display must be serving
+        // before it connects, and stay so until it has.
+        using (XDisplayHold.Open()) Rl.InitWindow(w, h, options.Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("Cannot open a window: the GL context could not be created (is a GL 3.3 driver such as Mesa installed?).");
         open = true;
         if (options.Width is null || options.Height is null)
