@@ -23,6 +23,7 @@ public sealed partial class DroppingXDisplay : IDisposable
     private readonly int drops;
     private readonly Thread acceptor;
     private int dropped;
+    private int unanswered;
 
     private DroppingXDisplay(Process server, Socket listener, int number, string link, int drops)
     {
@@ -40,6 +41,12 @@ public sealed partial class DroppingXDisplay : IDisposable
 
     /// <summary>Handshakes dropped so far.</summary>
     public int Dropped => Volatile.Read(ref dropped);
+
+    /// <summary>
+    /// Connections closed before they sent anything: each would make a real server with no other client
+    /// reset, and drop the connection that comes next.
+    /// </summary>
+    public int Unanswered => Volatile.Read(ref unanswered);
 
     /// <summary>Starts the Xvfb and the display in front of it, which drops the first <paramref name="drops"/> handshakes.</summary>
     public static DroppingXDisplay Start(int drops)
@@ -109,7 +116,12 @@ public sealed partial class DroppingXDisplay : IDisposable
                     continue;
                 }
 
-                if (read == 0) continue;
+                if (read == 0)
+                {
+                    Interlocked.Increment(ref unanswered);
+                    continue;
+                }
+
                 // The listener goes before the client hears of the drop, so a retry after the last drop finds the Xvfb.
                 if (Interlocked.Increment(ref dropped) >= drops) listener.Dispose();
             }

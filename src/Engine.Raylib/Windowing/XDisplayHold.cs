@@ -27,11 +27,13 @@ internal sealed partial class XDisplayHold : IDisposable
     /// Connects to the X server that DISPLAY names; null where windows do not open on X (another
     /// platform, or Wayland with DISPLAY unset).
     /// </summary>
-    /// <exception cref="InvalidOperationException">The server is gone, or took no connection of ours; the message says why.</exception>
+    /// <exception cref="WindowOpenException">The server is gone, or took no connection of ours; the message says why.</exception>
     public static XDisplayHold? Open()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return null;
+        // Xlib would wait as long as TCP does for a server across the network; its socket is tried with a limit first.
+        if (!DisplayProbe.IsLocal(name) && !DisplayProbe.XServerAnswers(name, out var unreachable)) throw new WindowOpenException(unreachable);
         try
         {
             // Xlib must be set up for threads before its first call; the windowing library asks the same again.
@@ -39,23 +41,21 @@ internal sealed partial class XDisplayHold : IDisposable
         }
         catch (DllNotFoundException)
         {
-            throw new InvalidOperationException($"Cannot open a window: {LibX11} is not installed (the X11 client library the window needs).");
+            throw new WindowOpenException($"{LibX11} is not installed (the X11 client library the window needs).");
         }
 
         for (var attempt = 1; attempt <= MaxAttempts; attempt++)
         {
             var handle = XOpenDisplay(null);
-            if (handle != 0)
-            {
-                if (attempt > 1) Log.Info(LogArea.Render, $"The X display {name} took our connection on try {attempt}: it dropped the ones before (a server resets when its last client leaves).");
-                return new XDisplayHold(handle);
-            }
-
-            // A server that has gone away fails the same way as one that resets; its socket tells them apart.
-            if (!DisplayProbe.XServerAnswers(name, out var reason)) throw new InvalidOperationException($"Cannot open a window: {reason}");
+            if (handle == 0) continue;
+            if (attempt > 1) Log.Info(LogArea.Render, $"The X display {name} took our connection on try {attempt}: it dropped the ones before (a server resets when its last client leaves).");
+            return new XDisplayHold(handle);
         }
 
-        throw new InvalidOperationException($"Cannot open a window: the X display {name} takes connections but refused ours {MaxAttempts} times " +
+        // Only now is the socket tried, to word the answer: a connection that closes unanswered makes a
+        // server with no other client reset, and would drop the next attempt in turn.
+        if (!DisplayProbe.XServerAnswers(name, out var reason)) throw new WindowOpenException(reason);
+        throw new WindowOpenException($"the X display {name} takes connections but refused ours {MaxAttempts} times " +
             "(is the server at its client limit, or does it need an authorization this user lacks? see XAUTHORITY).");
     }
 

@@ -5,12 +5,12 @@ using Tarnvale.Engine.Render;
 namespace Tarnvale.Engine.Raylib.Tests;
 
 /// <summary>
-/// An X server resets when its last client leaves and drops the connections that come meanwhile, as
-/// when one test's window closes and the next one's opens. The windowing library does not survive a
-/// dropped connection, so the window makes sure of the server before handing over.
+/// Opening the window where the windowing library would take the process down: an X server that drops
+/// connections (it resets when its last client leaves, as when one test's window closes and the next
+/// one's opens), and a second window while one is open.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class DroppedDisplayWindowTests
+public sealed class WindowOpeningTests
 {
     [WindowTheory]
     [InlineData(1)]
@@ -26,6 +26,7 @@ public sealed class DroppedDisplayWindowTests
         }
 
         Assert.Equal(drops, display.Dropped);
+        Assert.Equal(0, display.Unanswered);
     }
 
     [WindowFact]
@@ -34,7 +35,7 @@ public sealed class DroppedDisplayWindowTests
         using var display = DroppingXDisplay.Start(drops: int.MaxValue);
         using (display.Use())
         {
-            var error = Assert.Throws<InvalidOperationException>(() => new RaylibWindow(new WindowOptions { Width = 64, Height = 48, Resizable = false }));
+            var error = Assert.Throws<WindowOpenException>(() => new RaylibWindow(new WindowOptions { Width = 64, Height = 48, Resizable = false }));
             Assert.Contains($"the X display {display.Name} takes connections but refused ours", error.Message);
             Assert.True(display.Dropped > 1, $"dropped {display.Dropped}");
 
@@ -42,5 +43,21 @@ public sealed class DroppedDisplayWindowTests
             using var window = new RaylibWindow(new WindowOptions { Width = 64, Height = 48, Resizable = false });
             Assert.Equal(64, window.Width);
         }
+    }
+
+    [WindowFact]
+    public void A_second_window_while_one_is_open_is_refused_and_one_opens_again_once_the_first_is_closed()
+    {
+        var options = new WindowOptions { Width = 64, Height = 48, Resizable = false };
+        using (var first = new RaylibWindow(options))
+        {
+            var error = Assert.Throws<WindowOpenException>(() => new RaylibWindow(options with { Width = 32 }));
+            Assert.Contains("this process has one open already", error.Message);
+            first.PollChanges();
+            Assert.Equal(64, first.Width);
+        }
+
+        using var again = new RaylibWindow(options with { Width = 32 });
+        Assert.Equal(32, again.Width);
     }
 }
