@@ -20,13 +20,13 @@ if [ ${#missing[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
 fi
 
-for project in bench/HelloWorld bench/SideBySide; do
-  dotnet build "$root/$project" -c Release -nologo -v q >/dev/null
-done
-# The CLI as publishers install it: compiled natively for this platform.
+dotnet build "$root/bench/HelloWorld" -c Release -nologo -v q >/dev/null
 rid="linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')"
+# The harness precompiled (ReadyToRun) as the player ships, so the first patch of a process is the player's.
+dotnet publish "$root/bench/SideBySide" -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o "$work/sidebyside" -nologo -v q >/dev/null
+# The CLI as publishers install it: compiled natively for this platform.
 dotnet publish "$root/tools/Content" -c Release -r "$rid" -p:NativeCli=true -o "$work/cli" -nologo -v q >/dev/null
 
-exec "$root/bench/SideBySide/bin/Release/net10.0/SideBySide" "$work" \
+exec "$work/sidebyside/SideBySide" "$work" \
   "$work/cli/Tarnvale.Content" \
   "$root/bench/HelloWorld/bin/Release/net10.0/HelloWorld" "$runs"

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Security.Cryptography;
 using LuaFramework;
 using Tarnvale.SideBySide;
@@ -10,10 +11,13 @@ using Tarnvale.Testing;
 // what it needs and calls this; every output is checked before its time counts.
 if (args is ["first-patch", var basisArgument, var deltaArgument, var outputArgument])
 {
-    // Child mode: the first PatchDeltaFile of a fresh process, timed inside it.
+    // Child mode: the first PatchDeltaFile of a fresh process, timed inside it, and the JIT's share of it.
+    var jitBefore = JitInfo.GetCompilationTime();
     var watch = Stopwatch.StartNew();
     if (!Patcher.PatchDeltaFile(basisArgument, deltaArgument, outputArgument)) return 1;
-    Console.WriteLine(watch.Elapsed.TotalSeconds.ToString("R", CultureInfo.InvariantCulture));
+    var seconds = watch.Elapsed.TotalSeconds;
+    var jitSeconds = (JitInfo.GetCompilationTime() - jitBefore).TotalSeconds;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{seconds:R} {jitSeconds:R}"));
     return 0;
 }
 
@@ -48,7 +52,15 @@ Directory.CreateDirectory(Path.Combine(work, "out"));
 // Delta size and creation, whole processes from the old file.
 var ourDelta = Out("ours.delta");
 long Size(string path) => new FileInfo(path).Length;
-if (Wants("delta") || !File.Exists(ourDelta))
+if (!Wants("delta") && Wants("patch") && (!File.Exists(ourDelta) || !File.Exists(Out("rdiff.delta"))))
+{
+    // The patch rows need both deltas; without the delta rows they are made untimed.
+    Measure.Run(cli, "delta", pair.OldFile, pair.NewFile, ourDelta);
+    Measure.Run("rdiff", "-f", "signature", pair.OldFile, Out("rdiff.sig"));
+    Measure.Run("rdiff", "-f", "delta", Out("rdiff.sig"), pair.NewFile, Out("rdiff.delta"));
+}
+
+if (Wants("delta"))
 {
     var ourDeltaTime = Measure.Processes(null, [cli, "delta", pair.OldFile, pair.NewFile, ourDelta]);
     var rdiffTime = Measure.Processes(null, ["rdiff", "-f", "signature", pair.OldFile, Out("rdiff.sig")], ["rdiff", "-f", "delta", Out("rdiff.sig"), pair.NewFile, Out("rdiff.delta")]);
@@ -103,32 +115,44 @@ if (Wants("tree"))
     table.Info("content tree: deltas / xdelta3 -9 -S none's (no secondary compression)", Measure.Bytes(ours), Measure.Bytes(xdeltaPlain), (double)ours / xdeltaPlain);
 }
 
-// Patching: warm in-process, the first call of a process, the CLI as a process, beside cp + sha1sum.
+// Patching: warm in-process, the first call of a process, the CLI as a process, beside cp + sha1sum. Every
+// timed run of either side writes a file that does not exist yet, as the patch worker does (a fresh name in
+// the delta output folder): rewriting an existing file costs more on some file systems (ext4 starts its
+// writeback at close after a truncation), which is an artefact of the benchmark, not of the work.
 if (Wants("patch"))
 {
-    var limit = Measure.Processes(null, ["cp", pair.NewFile, Out("cp.new")], ["sha1sum", Out("cp.new")]);
+    Action Fresh(string path) => () => File.Delete(path);
+    var limit = Measure.Processes(Fresh(Out("cp.new")), ["cp", pair.NewFile, Out("cp.new")], ["sha1sum", Out("cp.new")]);
     var warmPatch = Measure.Warm(() =>
     {
         if (!Patcher.PatchDeltaFile(pair.OldFile, ourDelta, Out("ours.new"))) throw new InvalidOperationException("The patch did not verify.");
-    });
+    }, Fresh(Out("ours.new")));
     Measure.SameContent(pair.NewFile, Out("ours.new"), "PatchDeltaFile");
-    var firstTimes = new List<double>();
-    for (var i = 0; i < Measure.Runs; i++) firstTimes.Add(double.Parse(Measure.Run(Environment.ProcessPath!, "first-patch", pair.OldFile, ourDelta, Out("first.new")), CultureInfo.InvariantCulture));
+    var firstTimes = new List<(double Seconds, double JitSeconds)>();
+    for (var i = 0; i < Measure.Runs; i++)
+    {
+        File.Delete(Out("first.new"));
+        var times = Measure.Run(Environment.ProcessPath!, "first-patch", pair.OldFile, ourDelta, Out("first.new")).Split(' ');
+        firstTimes.Add((double.Parse(times[0], CultureInfo.InvariantCulture), double.Parse(times[1], CultureInfo.InvariantCulture)));
+    }
+
     firstTimes.Sort();
-    var firstCall = firstTimes[firstTimes.Count / 2];
+    var (firstCall, firstCallJit) = firstTimes[firstTimes.Count / 2];
     Measure.SameContent(pair.NewFile, Out("first.new"), "first PatchDeltaFile of a process");
-    var cliPatch = Measure.Processes(null, [cli, "patch", pair.OldFile, ourDelta, Out("cli.new")]);
+    var cliPatch = Measure.Processes(Fresh(Out("cli.new")), [cli, "patch", pair.OldFile, ourDelta, Out("cli.new")]);
     Measure.SameContent(pair.NewFile, Out("cli.new"), "CLI patch");
-    var rdiffPatch = Measure.Processes(null, ["rdiff", "-f", "patch", pair.OldFile, Out("rdiff.delta"), Out("rdiff.new")]);
+    var rdiffPatch = Measure.Processes(Fresh(Out("rdiff.new")), ["rdiff", "-f", "patch", pair.OldFile, Out("rdiff.delta"), Out("rdiff.new")]);
+    Measure.SameContent(pair.NewFile, Out("rdiff.new"), "rdiff patch");
     // The floor of the warm call: it writes the new file and hashes it; both in-process from memory here.
     var newBytes = File.ReadAllBytes(pair.NewFile);
     var hashOnly = Measure.Warm(() => SHA1.HashData(newBytes));
-    var writeOnly = Measure.Warm(() => File.WriteAllBytes(Out("write.new"), newBytes));
+    var writeOnly = Measure.Warm(() => File.WriteAllBytes(Out("write.new"), newBytes), Fresh(Out("write.new")));
     table.AtMost("PatchDeltaFile warm in-process / cp + sha1sum", Measure.Seconds(warmPatch), Measure.Seconds(limit), warmPatch / limit, 0.4);
     table.Info("limit: SHA-1 of the new file in memory / cp + sha1sum", Measure.Seconds(hashOnly), Measure.Seconds(limit), hashOnly / limit);
     table.Info("limit: writing the new file from memory / cp + sha1sum", Measure.Seconds(writeOnly), Measure.Seconds(limit), writeOnly / limit);
     table.Info("PatchDeltaFile warm / the slower of those two (they overlap in it)", Measure.Seconds(warmPatch), Measure.Seconds(Math.Max(hashOnly, writeOnly)), warmPatch / Math.Max(hashOnly, writeOnly));
     table.AtMost("PatchDeltaFile, first call of a process / cp + sha1sum", Measure.Seconds(firstCall), Measure.Seconds(limit), firstCall / limit, 0.6);
+    table.Info("PatchDeltaFile, first call: its time in the JIT / the whole call", Measure.Seconds(firstCallJit), Measure.Seconds(firstCall), firstCallJit / firstCall);
     table.AtMost("CLI patch as a process (writes durably) / cp + sha1sum", Measure.Seconds(cliPatch), Measure.Seconds(limit), cliPatch / limit, 1.0);
     table.Info("CLI patch as a process / rdiff patch", Measure.Seconds(cliPatch), Measure.Seconds(rdiffPatch), cliPatch / rdiffPatch);
 }

@@ -15,7 +15,7 @@ public static class Patcher
     {
         using var basis = OpenBasis(basisFile);
         using var delta = new FileStream(deltaFile, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
-        using var output = new FileStream(outputFile, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 64 * 1024);
+        using var output = CreateOrTruncate(outputFile);
         return DeltaApplier.Apply(basis, new DeltaReader(delta), output);
     }
 
@@ -37,6 +37,23 @@ public static class Patcher
             using var basis = OpenBasis(targetFile);
             return DeltaApplier.Apply(basis, reader, output);
         });
+    }
+
+    // FileMode.Create truncates even a file it has just created, and on ext4 a truncated file starts its
+    // writeback when it closes: the patch worker's fresh output would pay that on every patch.
+    private static FileStream CreateOrTruncate(string path)
+    {
+        var output = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 64 * 1024);
+        try
+        {
+            if (output.Length != 0) output.SetLength(0);
+            return output;
+        }
+        catch
+        {
+            output.Dispose();
+            throw;
+        }
     }
 
     // Copies seek all over the basis and read exactly the range they need into the applier's buffer, so a

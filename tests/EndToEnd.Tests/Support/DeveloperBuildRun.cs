@@ -25,7 +25,7 @@ public sealed partial class DeveloperBuildRun : IDisposable
     public DeveloperBuildRun(IReadOnlyDictionary<string, string>? settings = null, bool headless = true, TimeSpan? runFor = null)
     {
         var app = Path.Combine(root, "app");
-        FolderCopy.CopyTree(Path.GetDirectoryName(AppDll)!, app);
+        FolderCopy.CopyBuiltApp(Path.GetDirectoryName(AppDll)!, app);
         var build = new ContentBuilder(new LuaBytecodeCompiler()).Build(new BuildOptions(Path.Combine(Repository.Root, "content"), Path.Combine(root, "build"), "dev"));
         if (!build.Succeeded) throw new InvalidOperationException("the dev build of the sample failed: " + string.Join("; ", build.Errors));
         FolderCopy.CopyTree(Path.Combine(root, "build", "StreamingAssets"), Path.Combine(app, "StreamingAssets"));

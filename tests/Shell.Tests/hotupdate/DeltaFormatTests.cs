@@ -69,6 +69,71 @@ public class DeltaFormatTests
         Assert.Equal(payload, output);
     }
 
+    /// <summary>Output lengths around the applier's 128 KiB blocks and its ring of one stream piece, and past several laps of it.</summary>
+    public static TheoryData<int> OutputLengths() =>
+    [
+        1, 128 * 1024 - 1, 128 * 1024, 128 * 1024 + 1,
+        BinaryFormat.StreamPieceSize - 1, BinaryFormat.StreamPieceSize, BinaryFormat.StreamPieceSize + 1,
+        3 * BinaryFormat.StreamPieceSize + 12_345,
+    ];
+
+    [Theory]
+    [MemberData(nameof(OutputLengths))]
+    public void Copies_and_data_of_any_total_length_rebuild_the_file_and_verify_its_digest(int length)
+    {
+        var (delta, expected) = MixedDelta(length, seed: length);
+
+        var (verified, output) = DeltaFixture.Apply(LargeBasis, delta);
+        Assert.True(verified);
+        Assert.Equal(expected, output);
+
+        var wrongDigest = (byte[])delta.Clone();
+        wrongDigest[wrongDigest.AsSpan().IndexOf(SHA1.HashData(expected)) + 19] ^= 1;
+        (verified, output) = DeltaFixture.Apply(LargeBasis, wrongDigest);
+        Assert.False(verified);
+        Assert.Equal(expected, output);
+    }
+
+    [Fact]
+    public void A_copy_outside_the_basis_after_many_blocks_fails_and_the_apply_returns()
+    {
+        var (good, _) = MixedDelta(2 * BinaryFormat.StreamPieceSize + 5, seed: 23);
+        var delta = (byte[])[.. good, .. DeltaFixture.Copy(LargeBasis.Length - 10, 11)];
+
+        var exception = Assert.Throws<CorruptFileFormatException>(() => DeltaFixture.Apply(LargeBasis, delta));
+
+        Assert.Contains($"basis file has {LargeBasis.Length} bytes", exception.Message);
+    }
+
+    private static readonly byte[] LargeBasis = DeltaFixture.Random(5 * 1024 * 1024, 24);
+
+    /// <summary>A delta of alternating copies from <see cref="LargeBasis"/> and literal data of uneven sizes, and the file it makes.</summary>
+    private static (byte[] Delta, byte[] Expected) MixedDelta(int length, int seed)
+    {
+        var random = new Random(seed);
+        var expected = new List<byte>(length);
+        var commands = new List<byte[]>();
+        while (expected.Count < length)
+        {
+            var piece = Math.Min(length - expected.Count, random.Next(1, 300_000));
+            if (commands.Count % 2 == 0)
+            {
+                var start = random.Next(LargeBasis.Length - piece);
+                commands.Add(DeltaFixture.Copy(start, piece));
+                expected.AddRange(LargeBasis.AsSpan(start, piece));
+            }
+            else
+            {
+                var data = DeltaFixture.Random(piece, random.Next());
+                commands.Add(DeltaFixture.Data(piece, data));
+                expected.AddRange(data);
+            }
+        }
+
+        var bytes = expected.ToArray();
+        return (DeltaFixture.RawDelta(SHA1.HashData(bytes), [.. commands]), bytes);
+    }
+
     [Fact]
     public void The_reader_reports_progress_before_each_command()
     {

@@ -22,6 +22,24 @@ public class PatcherTests
         Assert.Equal(OldContent, File.ReadAllBytes(basis));
     }
 
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("longer than the result")]
+    public void PatchDeltaFile_leaves_exactly_the_new_file_whatever_the_output_held(string before)
+    {
+        using var folder = new TempFolder();
+        var basis = folder.Write("old.bin", OldContent);
+        var delta = folder.Write("old.bin.delta", DeltaFixture.Delta(OldContent, NewContent));
+        var output = before switch
+        {
+            "empty" => folder.Write("out.bin", []),
+            _ => folder.Write("out.bin", DeltaFixture.Random(NewContent.Length + 70_000, 33)),
+        };
+
+        Assert.True(Patcher.PatchDeltaFile(basis, delta, output));
+        Assert.Equal(NewContent, File.ReadAllBytes(output));
+    }
+
     [Fact]
     public void PatchDeltaFile_returns_false_on_a_digest_mismatch_and_leaves_the_output_as_written()
     {

@@ -37,7 +37,8 @@ public sealed class PatchCommand : FileCommand<PatchCommand.Settings>
         using var delta = new FileStream(deltaFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         var verified = AtomicFile.Replace(outputFile, output =>
         {
-            using var basis = new FileStream(oldFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            // Unbuffered: copies seek all over the old file, so read-ahead would read bytes the next seek drops.
+            using var basis = new FileStream(oldFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
             return ConsoleProgress.Run("Patch", delta.Length, progress => DeltaApplier.Apply(basis, new DeltaReader(delta, progress), output));
         });
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using Tarnvale.Engine.Logging;
 
@@ -8,7 +9,7 @@ namespace LuaFramework;
 /// Applies a delta to a basis stream, writing the new file to an output stream and verifying its SHA-1
 /// digest against the one the delta states. The digest is computed over the bytes as they are written,
 /// which gives the same value as reading the output back, without a second pass over the disk, and on a
-/// worker beside the reads and writes.
+/// thread of its own beside the reads and writes.
 /// </summary>
 public static class DeltaApplier
 {
@@ -29,7 +30,8 @@ public static class DeltaApplier
 
         var expected = delta.ExpectedHash;
         output.Seek(0, SeekOrigin.Begin);
-        output.SetLength(0);
+        // Truncating a file that is already empty is not free: ext4 then starts its writeback when the file closes.
+        if (output.Length != 0) output.SetLength(0);
         using var sink = new OutputSink(basis, output);
         delta.Apply(sink);
         var actual = sink.FinishHash();
@@ -46,25 +48,48 @@ public static class DeltaApplier
     }
 
     /// <summary>
-    /// Gathers the commands' bytes into blocks, writes each full block to the output and hashes it on a
-    /// worker while the next block is read: reading, writing and hashing overlap instead of taking turns.
-    /// Two blocks of half a stream piece each keep the memory of one piece.
+    /// Gathers the commands' bytes into a ring of small blocks. The calling thread reads the basis and writes
+    /// each full block to the output; a digest thread of the call's own hashes the written blocks in output
+    /// order right behind it, while they are still in the processor's cache. The ring lets the two threads
+    /// drift apart by up to one stream piece (its whole memory), so a stall of either on a busy machine does
+    /// not stop the other. An output that fits in one block is hashed on the calling thread: no thread starts.
     /// </summary>
-    private sealed class OutputSink(Stream basis, Stream output) : IDeltaCommandSink, IDisposable
+    private sealed class OutputSink : IDeltaCommandSink, IDisposable
     {
-        private const int BlockSize = BinaryFormat.StreamPieceSize / 2;
+        private const int BlockSize = 128 * 1024;
+        private const int BlockCount = BinaryFormat.StreamPieceSize / BlockSize;
+        private const int EndOfBlocks = -1;
+
+        private readonly Stream basis;
+        private readonly Stream output;
         private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
-        private readonly byte[][] blocks = [ArrayPool<byte>.Shared.Rent(BlockSize), ArrayPool<byte>.Shared.Rent(BlockSize)];
+        private readonly byte[] ring = ArrayPool<byte>.Shared.Rent(BlockSize * BlockCount);
+        private readonly int[] lengths = new int[BlockCount];
+
+        // Blocks written and waiting for the digest thread, and blocks free to fill besides the current one.
+        private readonly SemaphoreSlim written = new(0, BlockCount);
+        private readonly SemaphoreSlim free = new(BlockCount - 1, BlockCount);
+        private Thread? digestThread;
+        private Exception? digestFailure;
         private int current;
         private int filled;
-        private Task hashing = Task.CompletedTask;
+        private bool stopped;
+
+        public OutputSink(Stream basis, Stream output)
+        {
+            this.basis = basis;
+            this.output = output;
+        }
+
+        private Span<byte> Unfilled => ring.AsSpan(current * BlockSize + filled, BlockSize - filled);
 
         public void WriteData(ReadOnlySpan<byte> data)
         {
             while (!data.IsEmpty)
             {
-                var piece = Math.Min(data.Length, BlockSize - filled);
-                data[..piece].CopyTo(blocks[current].AsSpan(filled));
+                var unfilled = Unfilled;
+                var piece = Math.Min(data.Length, unfilled.Length);
+                data[..piece].CopyTo(unfilled);
                 filled += piece;
                 data = data[piece..];
                 if (filled == BlockSize) FlushBlock();
@@ -82,7 +107,8 @@ public static class DeltaApplier
             basis.Seek(start, SeekOrigin.Begin);
             while (length > 0)
             {
-                var read = basis.Read(blocks[current], filled, (int)Math.Min(length, BlockSize - filled));
+                var unfilled = Unfilled;
+                var read = basis.Read(unfilled[..(int)Math.Min(length, unfilled.Length)]);
                 if (read == 0) break;
                 filled += read;
                 length -= read;
@@ -92,45 +118,81 @@ public static class DeltaApplier
 
         public byte[] FinishHash()
         {
-            FlushBlock();
-#pragma warning disable RS0030 // patch worker: the digest is read only once the side hash finished
-            hashing.GetAwaiter().GetResult();
-#pragma warning restore RS0030
+            if (digestThread is null)
+            {
+                output.Write(ring, 0, filled);
+                hash.AppendData(ring, 0, filled);
+                filled = 0;
+            }
+            else
+            {
+                FlushBlock();
+                StopDigestThread();
+                if (digestFailure is not null) ExceptionDispatchInfo.Throw(digestFailure);
+            }
+
             return hash.GetHashAndReset();
         }
 
-        /// <summary>Writes the current block, hands it to the hasher and switches to the other block.</summary>
+        /// <summary>Writes the current block, hands it to the digest thread and moves on to a free block.</summary>
         private void FlushBlock()
         {
             if (filled == 0) return;
-            var block = blocks[current];
-            var count = filled;
-            output.Write(block, 0, count);
-            // The other block is free once its hash is done; hashes are appended in output order.
-#pragma warning disable RS0030 // patch worker: the other block is reused only once its side hash is done
-            hashing.GetAwaiter().GetResult();
-#pragma warning restore RS0030
-            hashing = Task.Run(() => hash.AppendData(block, 0, count));
-            current ^= 1;
+            output.Write(ring, current * BlockSize, filled);
+            if (digestThread is null)
+            {
+                var thread = new Thread(HashWrittenBlocks) { IsBackground = true, Name = "Patch digest" };
+                thread.Start();
+                digestThread = thread;
+            }
+
+            lengths[current] = filled;
+            written.Release();
+            current = (current + 1) % BlockCount;
             filled = 0;
+            // The next block still holds bytes the digest thread has not hashed until it says so.
+            free.Wait();
+        }
+
+        private void HashWrittenBlocks()
+        {
+            for (var block = 0; ; block = (block + 1) % BlockCount)
+            {
+                written.Wait();
+                var length = lengths[block];
+                if (length == EndOfBlocks) return;
+                try
+                {
+                    if (digestFailure is null) hash.AppendData(ring, block * BlockSize, length);
+                }
+                catch (Exception exception)
+                {
+                    // Raised by FinishHash; the blocks keep being released so the writer never waits forever.
+                    digestFailure = exception;
+                }
+
+                free.Release();
+            }
+        }
+
+        /// <summary>Tells the digest thread that no block follows the ones handed to it and waits for it to end.</summary>
+        private void StopDigestThread()
+        {
+            if (digestThread is null || stopped) return;
+            stopped = true;
+            lengths[current] = EndOfBlocks;
+            written.Release();
+            digestThread.Join();
         }
 
         public void Dispose()
         {
-            // The hasher may still read a block: it goes back to the pool only after.
-            try
-            {
-#pragma warning disable RS0030 // patch worker: the pooled block is returned only once the side hash stopped reading it
-                hashing.Wait();
-#pragma warning restore RS0030
-            }
-            catch (AggregateException)
-            {
-                // Raised by FinishHash already, or the apply failed first and its error is the one that matters.
-            }
-
+            // After a failure the digest thread may still read blocks of the ring: it goes back to the pool only after.
+            StopDigestThread();
             hash.Dispose();
-            foreach (var block in blocks) ArrayPool<byte>.Shared.Return(block);
+            written.Dispose();
+            free.Dispose();
+            ArrayPool<byte>.Shared.Return(ring);
         }
     }
 }
