@@ -15,7 +15,9 @@ if [ -z "${DISPLAY:-}" ]; then
   # Xvfb takes a free display number itself and writes it to fd 3. (xvfb-run -a probes for a free number
   # first, so two runs starting together on one machine can pick the same one, and the first to end takes
   # the other's screen away: its next window then fails to open and the windowing library crashes.)
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$displays" >/dev/null 2>&1 &
+  # -noreset: by default the server resets whenever its last client leaves, and drops connections that
+  # arrive meanwhile; the window tests close one window and open the next right away.
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$displays" >/dev/null 2>&1 &
   xvfb=$!
   for _ in $(seq 1 300); do
     if [ -s "$displays" ] || ! kill -0 "$xvfb" 2>/dev/null; then break; fi

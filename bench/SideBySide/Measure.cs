@@ -54,6 +54,12 @@ public static class Measure
             foreach (var command in commands) Run(command[0], command[1..]);
         }, before);
 
+    /// <summary>Removes files before a timed run, so that it writes new ones.</summary>
+    public static void Delete(params string[] paths)
+    {
+        foreach (var path in paths) File.Delete(path);
+    }
+
     public static string Sha256(string path)
     {
         using var stream = File.OpenRead(path);

@@ -62,8 +62,10 @@ if (!Wants("delta") && Wants("patch") && (!File.Exists(ourDelta) || !File.Exists
 
 if (Wants("delta"))
 {
-    var ourDeltaTime = Measure.Processes(null, [cli, "delta", pair.OldFile, pair.NewFile, ourDelta]);
-    var rdiffTime = Measure.Processes(null, ["rdiff", "-f", "signature", pair.OldFile, Out("rdiff.sig")], ["rdiff", "-f", "delta", Out("rdiff.sig"), pair.NewFile, Out("rdiff.delta")]);
+    // Every timed run of either side writes to paths that do not exist: rewriting a file over an old one
+    // makes the file system write the old pages back first, which would time the disk, not the tool.
+    var ourDeltaTime = Measure.Processes(() => Measure.Delete(ourDelta), [cli, "delta", pair.OldFile, pair.NewFile, ourDelta]);
+    var rdiffTime = Measure.Processes(() => Measure.Delete(Out("rdiff.sig"), Out("rdiff.delta")), ["rdiff", "-f", "signature", pair.OldFile, Out("rdiff.sig")], ["rdiff", "-f", "delta", Out("rdiff.sig"), pair.NewFile, Out("rdiff.delta")]);
     Measure.Run("xdelta3", "-e", "-f", "-s", pair.OldFile, pair.NewFile, Out("x.delta"));
     Measure.Run("zstd", "-q", "-f", "--patch-from=" + pair.OldFile, pair.NewFile, "-o", Out("z.zst"));
     Patcher.PatchDeltaFile(pair.OldFile, ourDelta, Out("ours.new"));
@@ -89,6 +91,9 @@ if (Wants("tree"))
 {
     var tree = new ContentTree(Path.Combine(work, "tree"));
     long ours = 0, oursDeflated = 0, xdelta = 0, xdeltaDeflated = 0, xdeltaPlain = 0;
+    // TREE_FILES=1 prints where the bytes go, file by file.
+    var perFile = Environment.GetEnvironmentVariable("TREE_FILES") == "1";
+    if (perFile) Console.WriteLine("| File | Old | New | Ours | Ours deflated | xdelta3 -9 | deflated | -S none |\n|---|---:|---:|---:|---:|---:|---:|---:|");
     foreach (var file in tree.EditedFiles)
     {
         var oldPath = Path.Combine(tree.OldRoot, file);
@@ -100,13 +105,16 @@ if (Wants("tree"))
             new BasisDeltaBuilder().Build(basis, source, output);
         if (!Patcher.PatchDeltaFile(oldPath, delta, Out("tree.new"))) throw new InvalidOperationException($"{file}: our delta does not verify.");
         Measure.SameContent(newPath, Out("tree.new"), file);
-        ours += Size(delta);
-        oursDeflated += Measure.DeflatedSize(delta);
+        var (oursSize, oursDeflatedSize) = (Size(delta), Measure.DeflatedSize(delta));
+        ours += oursSize;
+        oursDeflated += oursDeflatedSize;
         Measure.Run("xdelta3", "-9", "-e", "-f", "-s", oldPath, newPath, Out("tree.x"));
-        xdelta += Size(Out("tree.x"));
-        xdeltaDeflated += Measure.DeflatedSize(Out("tree.x"));
+        var (xSize, xDeflated) = (Size(Out("tree.x")), Measure.DeflatedSize(Out("tree.x")));
+        xdelta += xSize;
+        xdeltaDeflated += xDeflated;
         Measure.Run("xdelta3", "-9", "-S", "none", "-e", "-f", "-s", oldPath, newPath, Out("tree.x"));
         xdeltaPlain += Size(Out("tree.x"));
+        if (perFile) Console.WriteLine($"| {file} | {Size(oldPath)} | {Size(newPath)} | {oursSize} | {oursDeflatedSize} | {xSize} | {xDeflated} | {Size(Out("tree.x"))} |");
     }
 
     table.AtMost($"content tree ({tree.EditedFiles.Count} edited files): deltas as they travel, deflated in the patch archive / xdelta3 -9's deflated the same", Measure.Bytes(oursDeflated), Measure.Bytes(xdeltaDeflated), (double)oursDeflated / xdeltaDeflated, 1.1);

@@ -42,7 +42,7 @@ public sealed class DeltaCommand : FileCommand<DeltaCommand.Settings>
         }
         else if (BasisDeltaBuilder.Accepts(basis.Length, source.Length))
         {
-            WriteOutput(deltaFile, "Delta", source.Length, (output, progress) => new BasisDeltaBuilder().Build(basis, source, output, progress));
+            WriteOutput(deltaFile, "Delta", source.Length, (output, progress) => new BasisDeltaBuilder().Build(basisFile, newFile, output, progress));
         }
         else
         {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -11,11 +12,13 @@ namespace LuaFramework;
 /// blocks of the old file finds where a stretch of the new file came from; each hit is checked byte for
 /// byte and extended forwards and backwards, so copies start and end at the exact byte an edit begins or
 /// ends and the literal data shrinks to about the bytes that are really new. The copy command already
-/// takes any offset and length, so the output is the same delta format the device applies.
+/// takes any offset and length, so the output is the same delta format the device applies. For small
+/// files, whose deltas travel deflated and are mostly fixed costs, the commands are chosen by what the
+/// deflated delta weighs (see <c>SmallestDeflated</c>).
 /// </summary>
 /// <remarks>
-/// Both files are held in memory (the publisher's machine, not the device), up to <see cref="MaximumFileLength"/>
-/// each; beyond that, build from a signature with <see cref="DeltaBuilder"/>.
+/// Both files are held in memory or mapped (the publisher's machine, not the device), up to
+/// <see cref="MaximumFileLength"/> each; beyond that, build from a signature with <see cref="DeltaBuilder"/>.
 /// </remarks>
 public sealed class BasisDeltaBuilder
 {
@@ -34,6 +37,26 @@ public sealed class BasisDeltaBuilder
     private const int IndexedBlocks = 1 << 17;
 
     private const int ProgressInterval = 4 * 1024 * 1024;
+
+    // Deltas of files up to this size, with up to this many literal bytes, get the cost-aware parse: there
+    // the fixed costs of commands weigh, and its time (about 4 ms per KiB of literals in the worst case,
+    // text rewritten in the same words) and memory (about 60 bytes a literal byte) stay small.
+    private const int CostAwareFileLength = 4 << 20;
+    private const int CostAwareLiteralLength = 64 << 10;
+
+    // Cost sets whose parses, each kept where it deflates smallest, came closest to the least a content
+    // tree of scripts and binary assets could travel as: a copy costs five to seven bytes deflated, a
+    // literal byte of text about one.
+    private static readonly ParseCosts[] ParseCostsTried =
+    [
+        new(LiteralBits: 8, CopyBits: 44, DataHeaderBits: 44, MinimumCopyLength: 7),
+        new(LiteralBits: 8, CopyBits: 36, DataHeaderBits: 44, MinimumCopyLength: 5),
+        new(LiteralBits: 8, CopyBits: 44, DataHeaderBits: 44, MinimumCopyLength: 9),
+        new(LiteralBits: 8, CopyBits: 52, DataHeaderBits: 30, MinimumCopyLength: 5),
+        new(LiteralBits: 8, CopyBits: 16, DataHeaderBits: 30, MinimumCopyLength: 10, LiteralBitsByFrequency: true),
+        new(LiteralBits: 8, CopyBits: 16, DataHeaderBits: 20, MinimumCopyLength: 6, LiteralBitsByFrequency: true),
+        new(LiteralBits: 8, CopyBits: 20, DataHeaderBits: 20, MinimumCopyLength: 8, LiteralBitsByFrequency: true),
+    ];
 
     /// <summary>True when both lengths are within what this builder takes.</summary>
     public static bool Accepts(long oldLength, long newLength) => oldLength <= MaximumFileLength && newLength <= MaximumFileLength;
@@ -56,16 +79,7 @@ public sealed class BasisDeltaBuilder
         catch
         {
             // Never leave the reader running on a stream the caller is about to close; the first error is the one to raise.
-            try
-            {
-#pragma warning disable RS0030 // delta worker: the reader must stop before the caller closes its stream
-                newBytes.Wait();
-#pragma warning restore RS0030
-            }
-            catch (AggregateException)
-            {
-            }
-
+            WaitIgnoringFailure(newBytes);
             throw;
         }
 
@@ -78,16 +92,51 @@ public sealed class BasisDeltaBuilder
     public void Build(byte[] oldBytes, byte[] newBytes, Stream delta, IProgressReporter? progress = null) =>
         Build(new BlockIndex(oldBytes), newBytes, Task.Run(() => SHA1.HashData(newBytes)), delta, progress);
 
-    // The digest runs beside the index and the scan; all of them only read the new bytes.
-    private static void Build(BlockIndex index, byte[] newBytes, Task<byte[]> digest, Stream delta, IProgressReporter? progress)
+    /// <summary>
+    /// Writes the delta that turns the file <paramref name="oldFile"/> into <paramref name="newFile"/>,
+    /// reading both through memory maps. Neither file may be truncated meanwhile (the system ends a
+    /// process that reads a mapped page past a file's end); one rewritten meanwhile is an <see cref="IOException"/>.
+    /// </summary>
+    public void Build(string oldFile, string newFile, Stream delta, IProgressReporter? progress = null)
     {
+        using var oldMap = new MappedFile(oldFile, MaximumFileLength, "old file");
+        using var newMap = new MappedFile(newFile, MaximumFileLength, "new file");
+        var newBytes = newMap.Memory;
+        var digest = Task.Run(() => SHA1.HashData(newBytes.Span));
+        try
+        {
+            Build(new BlockIndex(oldMap.Memory), newBytes, digest, delta, progress);
+        }
+        finally
+        {
+            // The digest reads the mapped new file: the map must outlive it, also when the delta failed.
+            WaitIgnoringFailure(digest);
+        }
+
+        oldMap.ThrowIfChanged("old file");
+        newMap.ThrowIfChanged("new file");
+    }
+
+    // The digest runs beside the index and the scan; all of them only read the new bytes.
+    private static void Build(BlockIndex index, ReadOnlyMemory<byte> newBytes, Task<byte[]> digest, Stream delta, IProgressReporter? progress)
+    {
+        var pieces = new Scan(index, newBytes, progress).Run();
+        if (index.Old.Length <= CostAwareFileLength && newBytes.Length <= CostAwareFileLength && LiteralLength(pieces) <= CostAwareLiteralLength)
+        {
+#pragma warning disable RS0030 // delta worker: every candidate carries the digest, which deflates with it
+            var hash = digest.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+            delta.Write(SmallestDeflated(index.Old, newBytes, pieces, hash));
+            delta.Flush();
+            return;
+        }
+
         var writer = new DeltaWriter(delta);
         var fillHashLater = delta.CanSeek;
 #pragma warning disable RS0030 // delta worker: a stream that cannot seek takes the digest before the commands
         writer.WriteMetadata(BinaryFormat.Sha1AlgorithmName, fillHashLater ? new byte[BinaryFormat.Sha1HashLength] : digest.GetAwaiter().GetResult());
 #pragma warning restore RS0030
-
-        new Scan(index, newBytes, writer, progress).Run();
+        Write(writer, newBytes, pieces);
         writer.Finish();
         if (fillHashLater)
         {
@@ -95,6 +144,127 @@ public sealed class BasisDeltaBuilder
             writer.OverwriteExpectedHash(digest.GetAwaiter().GetResult());
 #pragma warning restore RS0030
             delta.Flush();
+        }
+    }
+
+    /// <summary>
+    /// A small file's delta travels deflated in the patch archive, where its fixed costs (the header, 17 bytes
+    /// a copy) weigh most: the scan's parse and cost-aware re-parses of its literal runs are each written
+    /// and deflated as the archive deflates them, and the smallest one is kept.
+    /// </summary>
+    private static byte[] SmallestDeflated(ReadOnlyMemory<byte> old, ReadOnlyMemory<byte> newBytes, List<DeltaPiece> scanned, byte[] hash)
+    {
+        var best = Serialize(newBytes, scanned, hash);
+        var bestDeflated = DeflatedLength(best);
+        if (scanned.All(piece => piece.IsCopy) || old.Length < ShortMatchIndex.KeyLength) return best;
+        var index = new ShortMatchIndex(old);
+        var parsers = scanned.Where(piece => !piece.IsCopy)
+            .ToDictionary(piece => piece.Start, piece => new LiteralRunParser(index, newBytes.Slice((int)piece.Start, (int)piece.Length), piece.Start));
+        var literalCosts = LiteralRunParser.LiteralCostsByFrequency(scanned.Where(piece => !piece.IsCopy).Select(piece => newBytes.Slice((int)piece.Start, (int)piece.Length)));
+        foreach (var costs in ParseCostsTried)
+        {
+            if (parsers.Values.All(parser => parser.HasNoMatch(costs.MinimumCopyLength))) continue;
+            var pieces = new List<DeltaPiece>(scanned.Count * 4);
+            foreach (var piece in scanned)
+            {
+                if (piece.IsCopy) pieces.Add(piece);
+                else parsers[piece.Start].Parse(costs, literalCosts, pieces);
+            }
+
+            foreach (var candidate in new[] { Serialize(newBytes, pieces, hash), Serialize(newBytes, OnRecentPages(index, pieces), hash) })
+            {
+                var deflated = DeflatedLength(candidate);
+                if (deflated < bestDeflated) (best, bestDeflated) = (candidate, deflated);
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// Moves each short copy to another place in the old file that holds the same bytes, when one lies on
+    /// the same 256-byte page as a recent copy: the copy command then repeats bytes of that one's (the
+    /// start's upper bytes and the zeros after them), which deflate codes as one match instead of literals.
+    /// </summary>
+    private static List<DeltaPiece> OnRecentPages(ShortMatchIndex index, List<DeltaPiece> pieces)
+    {
+        const int ShortCopy = 64;
+        const int PagesRemembered = 8;
+        var moved = new List<DeltaPiece>(pieces.Count);
+        var pages = new List<long>(PagesRemembered);
+        foreach (var piece in pieces)
+        {
+            var placed = piece;
+            if (piece.IsCopy && piece.Length < ShortCopy && !pages.Contains(piece.Start >> 8))
+            {
+                for (var i = pages.Count - 1; i >= 0; i--)
+                {
+                    var found = index.FindOnPage((int)piece.Start, (int)piece.Length, pages[i]);
+                    if (found < 0) continue;
+                    placed = DeltaPiece.Copy(found, piece.Length);
+                    break;
+                }
+            }
+
+            moved.Add(placed);
+            if (!placed.IsCopy) continue;
+            pages.Remove(placed.Start >> 8);
+            if (pages.Count == PagesRemembered) pages.RemoveAt(0);
+            pages.Add(placed.Start >> 8);
+        }
+
+        return moved;
+    }
+
+    private static long LiteralLength(List<DeltaPiece> pieces)
+    {
+        var length = 0L;
+        foreach (var piece in pieces)
+        {
+            if (!piece.IsCopy) length += piece.Length;
+        }
+
+        return length;
+    }
+
+    private static byte[] Serialize(ReadOnlyMemory<byte> newBytes, List<DeltaPiece> pieces, byte[] hash)
+    {
+        using var output = new MemoryStream();
+        var writer = new DeltaWriter(output);
+        writer.WriteMetadata(BinaryFormat.Sha1AlgorithmName, hash);
+        Write(writer, newBytes, pieces);
+        writer.Finish();
+        return output.ToArray();
+    }
+
+    private static long DeflatedLength(byte[] delta)
+    {
+        using var output = new MemoryStream();
+        using (var deflate = new DeflateStream(output, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(delta);
+        return output.Length;
+    }
+
+    private static void Write(DeltaWriter writer, ReadOnlyMemory<byte> newBytes, List<DeltaPiece> pieces)
+    {
+        var bytes = newBytes.Span;
+        foreach (var piece in pieces)
+        {
+            if (piece.IsCopy) writer.WriteCopy(piece.Start, piece.Length);
+            else writer.WriteData(bytes.Slice((int)piece.Start, (int)piece.Length));
+        }
+    }
+
+    // For a worker of this builder's own that reads what the caller is about to close or unmap.
+    private static void WaitIgnoringFailure(Task task)
+    {
+        try
+        {
+#pragma warning disable RS0030 // delta worker: its own reader or digest must stop before its input goes away
+            task.Wait();
+#pragma warning restore RS0030
+        }
+        catch (AggregateException)
+        {
         }
     }
 
@@ -118,9 +288,10 @@ public sealed class BasisDeltaBuilder
     /// <summary>Where each indexed 16-byte block of the old file starts.</summary>
     private sealed class BlockIndex
     {
-        public BlockIndex(byte[] old)
+        public BlockIndex(ReadOnlyMemory<byte> oldBytes)
         {
-            Old = old;
+            Old = oldBytes;
+            var old = oldBytes.Span;
             var blocks = Math.Max(0, old.Length - BlockLength + 1);
             var step = Math.Max(1, (blocks + IndexedBlocks - 1) / IndexedBlocks);
             var bits = Math.Clamp(64 - BitOperations.LeadingZeroCount((ulong)Math.Max(1, blocks / step - 1)) + 1, 8, 30);
@@ -135,7 +306,7 @@ public sealed class BasisDeltaBuilder
             }
         }
 
-        public byte[] Old { get; }
+        public ReadOnlyMemory<byte> Old { get; }
 
         /// <summary>
         /// Per slot (the top bits of a block's hash): the low 32 bits of the hash above block start + 1;
@@ -146,9 +317,9 @@ public sealed class BasisDeltaBuilder
 
         public int Shift { get; }
 
-        public static ulong Hash(byte[] data, int position)
+        public static ulong Hash(ReadOnlySpan<byte> data, int position)
         {
-            var span = data.AsSpan(position, BlockLength);
+            var span = data.Slice(position, BlockLength);
             var low = BinaryPrimitives.ReadUInt64LittleEndian(span);
             var high = BinaryPrimitives.ReadUInt64LittleEndian(span[8..]);
             return (low * 0x9E3779B97F4A7C15UL + BitOperations.RotateLeft(high, 31)) * 0xC2B2AE3D27D4EB4FUL;
@@ -160,28 +331,29 @@ public sealed class BasisDeltaBuilder
         public static int Candidate(ulong entry, ulong hash) => (uint)entry != 0 && (entry >> 32) == (uint)hash ? (int)(uint)entry - 1 : -1;
     }
 
-    /// <summary>One pass over the new file against the index of the old one.</summary>
+    /// <summary>One pass over the new file against the index of the old one, giving the delta's pieces in order.</summary>
     private sealed class Scan
     {
-        private readonly byte[] old;
-        private readonly byte[] current;
-        private readonly DeltaWriter writer;
+        private readonly ReadOnlyMemory<byte> oldBytes;
+        private readonly ReadOnlyMemory<byte> newBytes;
         private readonly IProgressReporter? progress;
         private readonly ulong[] table;
         private readonly int shift;
+        private readonly List<DeltaPiece> pieces = new();
 
-        public Scan(BlockIndex index, byte[] current, DeltaWriter writer, IProgressReporter? progress)
+        public Scan(BlockIndex index, ReadOnlyMemory<byte> newBytes, IProgressReporter? progress)
         {
-            old = index.Old;
+            oldBytes = index.Old;
             table = index.Table;
             shift = index.Shift;
-            this.current = current;
-            this.writer = writer;
+            this.newBytes = newBytes;
             this.progress = progress;
         }
 
-        public void Run()
+        public List<DeltaPiece> Run()
         {
+            var old = oldBytes.Span;
+            var current = newBytes.Span;
             var length = current.Length;
             var last = length - BlockLength;
             var position = 0;
@@ -197,14 +369,14 @@ public sealed class BasisDeltaBuilder
                     nextReport = position + ProgressInterval;
                 }
 
-                var source = FindSource(position, lastDistance);
+                var source = FindSource(old, current, position, lastDistance);
                 if (source < 0)
                 {
                     position++;
                     continue;
                 }
 
-                var forward = BlockLength + CommonLength(source + BlockLength, position + BlockLength);
+                var forward = BlockLength + CommonLength(old, current, source + BlockLength, position + BlockLength);
                 var backward = 0;
                 while (position - backward > literalStart && source - backward > 0 && old[source - backward - 1] == current[position - backward - 1]) backward++;
                 if (forward + backward < MinimumCopyLength)
@@ -213,39 +385,54 @@ public sealed class BasisDeltaBuilder
                     continue;
                 }
 
-                writer.WriteData(current.AsSpan(literalStart, position - backward - literalStart));
-                writer.WriteCopy(source - backward, forward + backward);
+                AddLiteral(literalStart, position - backward);
+                AddCopy(source - backward, forward + backward);
                 lastDistance = (long)source - position;
                 position += forward;
                 literalStart = position;
             }
 
-            writer.WriteData(current.AsSpan(literalStart));
+            AddLiteral(literalStart, length);
             progress?.ReportProgress("Building delta", length, length);
+            return pieces;
+        }
+
+        private void AddLiteral(int start, int end)
+        {
+            if (end > start) pieces.Add(DeltaPiece.Literal(start, end - start));
+        }
+
+        // Copies of adjacent old ranges become one piece, as the writer would merge their commands.
+        private void AddCopy(long start, long length)
+        {
+            if (pieces.Count > 0 && pieces[^1] is { IsCopy: true } previous && previous.Start + previous.Length == start)
+                pieces[^1] = DeltaPiece.Copy(previous.Start, previous.Length + length);
+            else
+                pieces.Add(DeltaPiece.Copy(start, length));
         }
 
         // Where in the old file the block at `position` also stands, or -1.
-        private int FindSource(int position, long lastDistance)
+        private int FindSource(ReadOnlySpan<byte> old, ReadOnlySpan<byte> current, int position, long lastDistance)
         {
             var resumed = position + lastDistance;
-            if (lastDistance != 0 && resumed >= 0 && resumed <= old.Length - BlockLength && BlockEquals((int)resumed, position)) return (int)resumed;
+            if (lastDistance != 0 && resumed >= 0 && resumed <= old.Length - BlockLength && BlockEquals(old, current, (int)resumed, position)) return (int)resumed;
             var hash = BlockIndex.Hash(current, position);
             var candidate = BlockIndex.Candidate(table[(int)(hash >> shift)], hash);
-            return candidate >= 0 && BlockEquals(candidate, position) ? candidate : -1;
+            return candidate >= 0 && BlockEquals(old, current, candidate, position) ? candidate : -1;
         }
 
-        private bool BlockEquals(int source, int position)
+        private static bool BlockEquals(ReadOnlySpan<byte> old, ReadOnlySpan<byte> current, int source, int position)
         {
-            ref var a = ref MemoryMarshal.GetArrayDataReference(old);
-            ref var b = ref MemoryMarshal.GetArrayDataReference(current);
+            ref var a = ref MemoryMarshal.GetReference(old);
+            ref var b = ref MemoryMarshal.GetReference(current);
             return Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, source)) == Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, position))
                 && Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, source + 8)) == Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, position + 8));
         }
 
-        private int CommonLength(int source, int position)
+        private static int CommonLength(ReadOnlySpan<byte> old, ReadOnlySpan<byte> current, int source, int position)
         {
             if (source >= old.Length || position >= current.Length) return 0;
-            return old.AsSpan(source).CommonPrefixLength(current.AsSpan(position));
+            return old[source..].CommonPrefixLength(current[position..]);
         }
     }
 }
