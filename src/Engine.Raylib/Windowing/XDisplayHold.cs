@@ -15,7 +15,7 @@ namespace Tarnvale.Engine.Raylib.Windowing;
 /// </remarks>
 internal sealed partial class XDisplayHold : IDisposable
 {
-    // One reset drops the connections that arrived during it; a server that refuses this often refuses for good.
+    // A reset drops only the connections the server took as it began one; a server that refuses this often refuses for good.
     private const int MaxAttempts = 10;
     private const string LibX11 = "libX11.so.6";
 
