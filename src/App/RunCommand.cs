@@ -40,7 +40,7 @@ public sealed class RunCommand(IDevelopmentRun developmentRun) : Command<RunSett
             return 0;
         }
 
-        using var window = new RaylibHost(new WindowOptions { Title = "Tarnvale", TargetFrameRate = 60 });
+        using var window = StartChecks.OpenWindow(new WindowOptions { Title = "Tarnvale", TargetFrameRate = 60 });
         using (var session = Boot(window.Engine, settings, profile, repository, "window"))
         using (StopOn(window.Engine, cancellationToken))
         {

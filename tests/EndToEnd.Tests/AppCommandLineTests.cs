@@ -86,6 +86,31 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
+    public async Task A_display_that_takes_connections_but_refuses_them_exits_2_naming_it()
+    {
+        // An X server at its client limit, or one that wants an authorization we lack, accepts the socket and then closes it.
+        var (refusing, number) = ListenOnFreeDisplay();
+        using var listener = refusing;
+        using var stop = new CancellationTokenSource();
+        var handshakes = 0;
+        var refusals = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var connection = await refusing.AcceptAsync(stop.Token);
+                if (await connection.ReceiveAsync(new byte[12], stop.Token) > 0) Interlocked.Increment(ref handshakes);
+            }
+        });
+
+        var (code, output) = Run(["--data-dir", Path.Combine(folder, "data")], display: $":{number}");
+        await stop.CancelAsync();
+
+        AssertUsageError("refusing display", code, output, $"the X display :{number} takes connections but refused ours");
+        Assert.Contains("--headless", output);
+        Assert.True(Volatile.Read(ref handshakes) > 1, $"the app tried {handshakes} time(s)");
+    }
+
+    [Fact]
     public async Task A_dev_server_port_held_by_another_program_exits_2_naming_the_port_and_its_setting()
     {
         using var other = new TcpListener(IPAddress.Loopback, 0);
@@ -112,6 +137,27 @@ public sealed class AppCommandLineTests : IDisposable
         AssertUsageError("port taken", code, answer, $"port {port} (CdnPort) is held by another program");
         Assert.Contains("HTTP 404", answer);
         Assert.Contains($"\"CdnPort\" in tools/DevHost/bin/", answer);
+    }
+
+    private static (Socket Listener, int Number) ListenOnFreeDisplay()
+    {
+        foreach (var number in Enumerable.Range(4342, 100).Where(n => !File.Exists($"/tmp/.X11-unix/X{n}")))
+        {
+            var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            try
+            {
+                // Xlib tries the abstract socket of the display first.
+                socket.Bind(new UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{number}"));
+                socket.Listen(16);
+                return (socket, number);
+            }
+            catch (SocketException)
+            {
+                socket.Dispose();
+            }
+        }
+
+        throw new InvalidOperationException("no free X display number between 4342 and 4441");
     }
 
     private static void AssertUsageError(string name, int code, string output, string expected)

@@ -8,9 +8,12 @@ namespace Tarnvale.Engine.Raylib.Tests;
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute() => Skip = SkipReason();
+
+    /// <summary>Why a window test cannot run here, or null when it can.</summary>
+    internal static string? SkipReason()
     {
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)) return;
-        if (!DisplayProbe.HasDisplay(out var reason)) Skip = $"Needs a display: {reason}";
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)) return null;
+        return DisplayProbe.HasDisplay(out var reason) ? null : $"Needs a display: {reason}";
     }
 }

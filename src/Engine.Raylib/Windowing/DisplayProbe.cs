@@ -20,9 +20,10 @@ public static class DisplayProbe
 
     /// <summary>
     /// True when a display is configured and, for X11, its server accepts a connection; otherwise the
-    /// reason. The windowing library carries on past a display it cannot open and faults in its first GL
-    /// call, taking the process down, so the server is asked first. Only its socket is tried: Xlib itself
-    /// must not be called before the windowing library has set it up for threads.
+    /// reason. Only the server's socket is tried, which tells a missing server quickly and in words. The
+    /// connection closes unanswered, which makes a server with no other client reset (and drop the
+    /// connections that come meanwhile), so the window does not ask this before it opens: it holds a
+    /// connection of its own while it does (<see cref="XDisplayHold"/>).
     /// </summary>
     public static bool DisplayAnswers(out string reason)
     {
@@ -57,6 +58,14 @@ public static class DisplayProbe
         if (local ? LocalServerAnswers(number) : TcpServerAnswers(host, 6000 + number)) return true;
         reason = $"the X display {display} named by DISPLAY does not answer (start its X server, or run under xvfb-run for a virtual screen).";
         return false;
+    }
+
+    /// <summary>True when <paramref name="display"/> names a server on this machine (no host, or "unix"), or is no X display name at all.</summary>
+    public static bool IsLocal(string display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        var colon = display.LastIndexOf(':');
+        return colon <= 0 || display[..colon] == "unix";
     }
 
     private static bool LocalServerAnswers(int number)

@@ -22,10 +22,14 @@ public sealed class RaylibWindow : IWindow, IDisposable
     private int height;
     private bool open;
 
-    /// <summary>Opens the window. Throws with the reason when no display or GL driver is there.</summary>
+    /// <summary>Opens the window.</summary>
+    /// <exception cref="WindowOpenException">No display or GL driver is there, or a window is open already.</exception>
     public RaylibWindow(WindowOptions options)
     {
-        if (!DisplayProbe.DisplayAnswers(out var reason)) throw new InvalidOperationException($"Cannot open a window: {reason}");
+        // Only the settings here: trying the server's socket would make a server with no other client reset.
+        if (!DisplayProbe.HasDisplay(out var reason)) throw new WindowOpenException(reason);
+        // The library opens a second window over the first and then frees the first one's memory twice on close.
+        if (Rl.IsWindowReady()) throw new WindowOpenException("this process has one open already (the windowing library holds one per process); dispose it first.");
         RaylibLog.Install();
         var flags = Flags.AlwaysRunWindow;
         if (options.Resizable) flags |= Flags.ResizableWindow;
@@ -34,8 +38,10 @@ public sealed class RaylibWindow : IWindow, IDisposable
         Rl.SetConfigFlags(flags);
 
         var (w, h) = (options.Width ?? WindowOptions.DesignWidth, options.Height ?? WindowOptions.DesignHeight);
-        Rl.InitWindow(w, h, options.Title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("Cannot open a window: the GL context could not be created (is a GL 3.3 driver such as Mesa installed?).");
+        // The library does not return from a failed open (it faults in GL), so the display must be serving
+        // before it connects, and stay so until it has.
+        using (XDisplayHold.Open()) Rl.InitWindow(w, h, options.Title);
+        if (!Rl.IsWindowReady()) throw new WindowOpenException("the GL context could not be created (is a GL 3.3 driver such as Mesa installed?).");
         open = true;
         if (options.Width is null || options.Height is null)
         {
