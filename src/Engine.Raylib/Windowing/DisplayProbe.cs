@@ -19,24 +19,10 @@ public static class DisplayProbe
     }
 
     /// <summary>
-    /// True when a display is configured and, for X11, its server accepts a connection; otherwise the
-    /// reason. Only the server's socket is tried, which tells a missing server quickly and in words. The
-    /// connection closes unanswered, which makes a server with no other client reset (and drop the
-    /// connections that come meanwhile), so the window does not ask this before it opens: it holds a
-    /// connection of its own while it does (<see cref="XDisplayHold"/>).
-    /// </summary>
-    public static bool DisplayAnswers(out string reason)
-    {
-        if (!HasDisplay(out reason)) return false;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return true;
-        return XServerAnswers(display, out reason);
-    }
-
-    /// <summary>
     /// True when the X server that <paramref name="display"/> ("[host]:number[.screen]") names accepts a
     /// connection; false with the reason when it does not, or when the name is not an X display name
-    /// (Xlib could not open it either).
+    /// (Xlib could not open it either). The connection closes unanswered, which makes a server with no other
+    /// client reset and drop the connections that come meanwhile: ask this only when no window is opening.
     /// </summary>
     public static bool XServerAnswers(string display, out string reason)
     {
@@ -52,10 +38,7 @@ public static class DisplayProbe
             return false;
         }
 
-        var host = display[..colon];
-
-        var local = host.Length == 0 || host == "unix";
-        if (local ? LocalServerAnswers(number) : TcpServerAnswers(host, 6000 + number)) return true;
+        if (IsLocal(display) ? LocalServerAnswers(number) : TcpServerAnswers(display[..colon], 6000 + number)) return true;
         reason = $"the X display {display} named by DISPLAY does not answer (start its X server, or run under xvfb-run for a virtual screen).";
         return false;
     }
